@@ -1,0 +1,104 @@
+namespace Tarnwick.Engine;
+
+/// <summary>
+/// The process-wide engine: one world, one clock, one frame loop. A frame runs, in order:
+/// clock → pending Starts → Update → repeating calls and timed destroys → routines → LateUpdate →
+/// pre-render systems (layout) → the host's drawing → end-of-frame routines → deferred destroys.
+/// </summary>
+public static class Engine
+{
+    static readonly List<Action> resetHooks = new();
+    static readonly List<Action> preRender = new();
+    static IClock clock = new SystemClock();
+    static double lastNow, startNow;
+    static bool firstFrame = true;
+
+    internal static World World { get; private set; } = new();
+
+    public static IClock Clock
+    {
+        get => clock;
+        set
+        {
+            clock = value;
+            firstFrame = true;
+        }
+    }
+
+    public static bool QuitRequested { get; private set; }
+
+    /// <summary>Raised once when the app asks to quit, before the host closes.</summary>
+    public static event Action? Quitting;
+
+    /// <summary>Runs one frame. <paramref name="draw"/> is the host's drawing, between LateUpdate and end of frame.</summary>
+    public static void Step(Action? draw = null)
+    {
+        var now = clock.Now;
+        if (firstFrame)
+        {
+            lastNow = now;
+            if (Time.frameCount == 0) startNow = now;
+            firstFrame = false;
+        }
+        var realDt = Math.Max(0, now - lastNow);
+        lastNow = now;
+        Time.unscaledDeltaTime = (float)realDt;
+        Time.unscaledTimeD += realDt;
+        var dt = (float)Math.Min(realDt, Time.maximumDeltaTime) * Time.timeScale;
+        Time.deltaTime = dt;
+        Time.gameTime += dt;
+        Time.realtime = now - startNow;
+        Time.frameCount++;
+
+        var w = World;
+        w.RunStarts();
+        w.RunUpdate();
+        w.Timers.Run();
+        w.RunTimedDestroys();
+        w.Routines.RunFrame();
+        w.RunLateUpdate();
+        foreach (var system in preRender) Guard(system);
+        if (draw is not null) Guard(draw);
+        w.Routines.RunEndOfFrame();
+        w.ProcessDestroys();
+    }
+
+    /// <summary>Clears the world, the clock's frame state and every registered singleton.</summary>
+    public static void Reset()
+    {
+        World.Abandon();
+        World = new World();
+        Time.Reset();
+        Scenes.Reset();
+        QuitRequested = false;
+        Quitting = null;
+        firstFrame = true;
+        foreach (var hook in resetHooks.ToArray()) Guard(hook);
+    }
+
+    /// <summary>Registers a hook that clears a static (a singleton's instance, a cache) on <see cref="Reset"/>.</summary>
+    public static void RegisterReset(Action hook)
+    {
+        lock (resetHooks) if (!resetHooks.Contains(hook)) resetHooks.Add(hook);
+    }
+
+    /// <summary>Registers a system that runs every frame just before drawing (UI layout); survives resets.</summary>
+    public static void RegisterPreRender(Action system)
+    {
+        if (!preRender.Contains(system)) preRender.Add(system);
+    }
+
+    public static void Quit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        try { Quitting?.Invoke(); }
+        catch (Exception e) { Log.Exception(e, "Quit handler failed"); }
+    }
+
+    static void Guard(Action a)
+    {
+        try { a(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+}

@@ -1,0 +1,60 @@
+namespace Tarnwick.Engine;
+
+public enum LoadSceneMode { Single, Additive }
+
+/// <summary>A set of root objects loaded together; unloading destroys them.</summary>
+public sealed class Scene
+{
+    internal readonly List<SceneObject> roots = new();
+    public string name { get; }
+    public bool isLoaded { get; internal set; } = true;
+    public IReadOnlyList<SceneObject> rootObjects => roots;
+
+    internal Scene(string name) => this.name = name;
+
+    internal void AddRoot(SceneObject o) => roots.Add(o);
+    internal void RemoveRoot(SceneObject o) => roots.Remove(o);
+    internal int RootIndex(SceneObject o) => roots.IndexOf(o);
+
+    internal void SetRootIndex(SceneObject o, int index)
+    {
+        roots.Remove(o);
+        roots.Insert(Math.Clamp(index, 0, roots.Count), o);
+    }
+
+    public override string ToString() => name;
+}
+
+/// <summary>Named scene builders (the C# form of scene files), loaded and unloaded by name.</summary>
+public static class Scenes
+{
+    static readonly Dictionary<string, Action<Scene>> builders = new();
+
+    public static Scene Active => Engine.World.ActiveScene;
+    public static IReadOnlyList<Scene> Loaded => Engine.World.LoadedScenes;
+
+    public static void Register(string name, Action<Scene> build) => builders[name] = build;
+    public static bool IsRegistered(string name) => builders.ContainsKey(name);
+
+    /// <summary>
+    /// Builds the named scene and makes it active. In single mode every other scene is unloaded
+    /// (its objects destroyed at the end of the frame) except objects kept across loads.
+    /// </summary>
+    public static Scene Load(string name, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        if (!builders.TryGetValue(name, out var build))
+            throw new ArgumentException($"No scene named '{name}' is registered.", nameof(name));
+        var scene = Engine.World.NewScene(name, mode);
+        build(scene);
+        return scene;
+    }
+
+    /// <summary>An empty scene, made active (tests and builders that need no registration).</summary>
+    public static Scene Create(string name, LoadSceneMode mode = LoadSceneMode.Additive) => Engine.World.NewScene(name, mode);
+
+    public static void Unload(Scene scene) => Engine.World.UnloadScene(scene);
+
+    public static void SetActive(Scene scene) => Engine.World.ActiveScene = scene;
+
+    internal static void Reset() => builders.Clear();
+}
