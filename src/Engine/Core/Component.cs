@@ -41,8 +41,8 @@ public abstract class Component
             enabledSelf = value;
             if (owner is { activeInHierarchy: true } && awoken && !destroyed)
             {
-                if (value) Engine.World.CallEnable(this);
-                else Engine.World.CallDisable(this);
+                if (value) Runtime.World.CallEnable(this);
+                else Runtime.World.CallDisable(this);
             }
         }
     }
@@ -80,7 +80,7 @@ public abstract class Component
         }
         var r = new Routine(this, routine);
         (routines ??= new()).Add(r);
-        Engine.World.Routines.Start(r);
+        Runtime.World.Routines.Start(r);
         return r;
     }
 
@@ -103,24 +103,24 @@ public abstract class Component
     // ---- timed calls ----
 
     /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/> seconds of game time.</summary>
-    public void Invoke(Action action, float delay) => Engine.World.Timers.Add(this, action, delay, 0f);
+    public void Invoke(Action action, float delay) => Runtime.World.Timers.Add(this, action, delay, 0f);
 
     /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/> and then every <paramref name="rate"/> seconds.</summary>
     public void InvokeRepeating(Action action, float delay, float rate)
     {
         if (rate <= 0f) throw new ArgumentOutOfRangeException(nameof(rate), "Repeat rate must be positive.");
-        Engine.World.Timers.Add(this, action, delay, rate);
+        Runtime.World.Timers.Add(this, action, delay, rate);
     }
 
-    public void CancelInvoke() => Engine.World.Timers.Cancel(this, null);
-    public void CancelInvoke(Action action) => Engine.World.Timers.Cancel(this, action);
-    public bool IsInvoking() => Engine.World.Timers.Has(this, null);
-    public bool IsInvoking(Action action) => Engine.World.Timers.Has(this, action);
+    public void CancelInvoke() => Runtime.World.Timers.Cancel(this, null);
+    public void CancelInvoke(Action action) => Runtime.World.Timers.Cancel(this, action);
+    public bool IsInvoking() => Runtime.World.Timers.Has(this, null);
+    public bool IsInvoking(Action action) => Runtime.World.Timers.Has(this, action);
 
     internal void EndRunningWork()
     {
         StopAllRoutines();
-        Engine.World.Timers.Cancel(this, null);
+        Runtime.World.Timers.Cancel(this, null);
     }
 
     public override string ToString() => $"{GetType().Name} on '{owner?.name}'";

@@ -30,8 +30,8 @@ public static class Scenes
 {
     static readonly Dictionary<string, Action<Scene>> builders = new();
 
-    public static Scene Active => Engine.World.ActiveScene;
-    public static IReadOnlyList<Scene> Loaded => Engine.World.LoadedScenes;
+    public static Scene Active => Runtime.World.ActiveScene;
+    public static IReadOnlyList<Scene> Loaded => Runtime.World.LoadedScenes;
 
     public static void Register(string name, Action<Scene> build) => builders[name] = build;
     public static bool IsRegistered(string name) => builders.ContainsKey(name);
@@ -44,17 +44,17 @@ public static class Scenes
     {
         if (!builders.TryGetValue(name, out var build))
             throw new ArgumentException($"No scene named '{name}' is registered.", nameof(name));
-        var scene = Engine.World.NewScene(name, mode);
+        var scene = Runtime.World.NewScene(name, mode);
         build(scene);
         return scene;
     }
 
     /// <summary>An empty scene, made active (tests and builders that need no registration).</summary>
-    public static Scene Create(string name, LoadSceneMode mode = LoadSceneMode.Additive) => Engine.World.NewScene(name, mode);
+    public static Scene Create(string name, LoadSceneMode mode = LoadSceneMode.Additive) => Runtime.World.NewScene(name, mode);
 
-    public static void Unload(Scene scene) => Engine.World.UnloadScene(scene);
+    public static void Unload(Scene scene) => Runtime.World.UnloadScene(scene);
 
-    public static void SetActive(Scene scene) => Engine.World.ActiveScene = scene;
+    public static void SetActive(Scene scene) => Runtime.World.ActiveScene = scene;
 
     internal static void Reset() => builders.Clear();
 }

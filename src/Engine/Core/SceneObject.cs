@@ -37,7 +37,7 @@ public sealed partial class SceneObject
         if (!attach) return;
         if (parent is null)
         {
-            sceneV = Engine.World.ActiveScene;
+            sceneV = Runtime.World.ActiveScene;
             sceneV.AddRoot(this);
             activeInHierarchyV = true;
         }
@@ -73,7 +73,7 @@ public sealed partial class SceneObject
         c.Attach(this);
         components.Add(c);
         init?.Invoke(c);
-        if (activeInHierarchyV) Engine.World.Activate(c);
+        if (activeInHierarchyV) Runtime.World.Activate(c);
         return c;
     }
 
@@ -157,7 +157,7 @@ public sealed partial class SceneObject
         if (activeSelfV == value || destroyed) return;
         activeSelfV = value;
         var parentActive = transform.parentT?.sceneObject.activeInHierarchyV ?? sceneV is not null;
-        Engine.World.SetHierarchyActive(this, value && parentActive);
+        Runtime.World.SetHierarchyActive(this, value && parentActive);
         (transform.parentT as RectTransform)?.MarkLayoutDirty();
         (transform as RectTransform)?.MarkLayoutDirty();
     }
@@ -182,13 +182,13 @@ public sealed partial class SceneObject
         }
         else
         {
-            newScene = sceneV ?? Engine.World.ActiveScene;
+            newScene = sceneV ?? Runtime.World.ActiveScene;
             newScene.AddRoot(this);
         }
         if (!ReferenceEquals(newScene, sceneV)) SetSceneRecursive(newScene);
 
         var nowActive = activeSelfV && (newParent is null ? newScene is not null : newParent.sceneObject.activeInHierarchyV);
-        if (nowActive != activeInHierarchyV) Engine.World.SetHierarchyActive(this, nowActive);
+        if (nowActive != activeInHierarchyV) Runtime.World.SetHierarchyActive(this, nowActive);
     }
 
     internal void SetSceneRecursive(Scene? s)
@@ -211,20 +211,20 @@ public sealed partial class SceneObject
     }
 
     /// <summary>Destroys at the end of the frame (or after <paramref name="delay"/> seconds).</summary>
-    public static void Destroy(SceneObject? obj, float delay = 0f) => Engine.World.Destroy(obj, delay);
-    public static void Destroy(Component? component, float delay = 0f) => Engine.World.Destroy(component, delay);
-    public static void DestroyImmediate(SceneObject? obj) => Engine.World.DestroyNow(obj);
-    public static void DestroyImmediate(Component? component) => Engine.World.DestroyNow(component);
+    public static void Destroy(SceneObject? obj, float delay = 0f) => Runtime.World.Destroy(obj, delay);
+    public static void Destroy(Component? component, float delay = 0f) => Runtime.World.Destroy(component, delay);
+    public static void DestroyImmediate(SceneObject? obj) => Runtime.World.DestroyNow(obj);
+    public static void DestroyImmediate(Component? component) => Runtime.World.DestroyNow(component);
 
     /// <summary>Keeps the object's root alive when scenes are loaded.</summary>
-    public static void DontDestroyOnLoad(SceneObject obj) => Engine.World.KeepAcrossLoads(obj);
+    public static void DontDestroyOnLoad(SceneObject obj) => Runtime.World.KeepAcrossLoads(obj);
 
     /// <summary>An active object by name, or by "/"-separated path from a root.</summary>
-    public static SceneObject? Find(string nameOrPath) => Engine.World.Find(nameOrPath);
+    public static SceneObject? Find(string nameOrPath) => Runtime.World.Find(nameOrPath);
 
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var root in Engine.World.AllRoots())
+        foreach (var root in Runtime.World.AllRoots())
         {
             var found = root.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
@@ -235,7 +235,7 @@ public sealed partial class SceneObject
     public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var root in Engine.World.AllRoots()) root.CollectInChildren(list, includeInactive);
+        foreach (var root in Runtime.World.AllRoots()) root.CollectInChildren(list, includeInactive);
         return list.ToArray();
     }
 
@@ -269,10 +269,10 @@ public sealed partial class SceneObject
     {
         if (parent is null)
         {
-            var scene = Engine.World.ActiveScene;
+            var scene = Runtime.World.ActiveScene;
             scene.AddRoot(this);
             SetSceneRecursive(scene);
-            Engine.World.SetHierarchyActive(this, activeSelf);
+            Runtime.World.SetHierarchyActive(this, activeSelf);
         }
         else
         {
@@ -280,7 +280,7 @@ public sealed partial class SceneObject
             parent.children.Add(transform);
             SetSceneRecursive(parent.sceneObject.sceneV);
             parent.OnHierarchyOrderChanged();
-            Engine.World.SetHierarchyActive(this, activeSelf && parent.sceneObject.activeInHierarchy);
+            Runtime.World.SetHierarchyActive(this, activeSelf && parent.sceneObject.activeInHierarchy);
         }
     }
 }

@@ -26,7 +26,7 @@ public sealed class ManualClock : IClock
     }
 }
 
-/// <summary>The frame clock as the app sees it. Updated once per frame by <see cref="Engine.Step"/>.</summary>
+/// <summary>The frame clock as the app sees it. Updated once per frame by <see cref="Runtime.Step"/>.</summary>
 public static class Time
 {
     internal static double gameTime, unscaledTimeD, realtime;

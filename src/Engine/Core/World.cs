@@ -293,7 +293,7 @@ internal sealed class World
         c.sceneObject.components.Remove(c);
     }
 
-    /// <summary>Drops everything without callbacks; used by <see cref="Engine.Reset"/>.</summary>
+    /// <summary>Drops everything without callbacks; used by <see cref="Runtime.Reset"/>.</summary>
     public void Abandon()
     {
         foreach (var root in AllRoots().ToList()) MarkDestroyed(root);

@@ -5,7 +5,7 @@ namespace Tarnwick.Engine;
 /// clock → pending Starts → Update → repeating calls and timed destroys → routines → LateUpdate →
 /// pre-render systems (layout) → the host's drawing → end-of-frame routines → deferred destroys.
 /// </summary>
-public static class Engine
+public static class Runtime
 {
     static readonly List<Action> resetHooks = new();
     static readonly List<Action> preRender = new();
