@@ -2,7 +2,7 @@ namespace Tarnwick.Engine;
 
 /// <summary>
 /// The process-wide engine: one world, one clock, one frame loop. A frame runs, in order:
-/// clock → pending Starts → Update → repeating calls and timed destroys → routines → LateUpdate →
+/// clock → input → pending Starts → Update → repeating calls and timed destroys → routines → LateUpdate →
 /// pre-render systems (layout) → the host's drawing → end-of-frame routines → deferred destroys.
 /// </summary>
 public static class Runtime
@@ -50,6 +50,7 @@ public static class Runtime
         Time.realtime = now - startNow;
         Time.frameCount++;
 
+        Input.BeginFrame();
         var w = World;
         w.RunStarts();
         w.RunUpdate();
@@ -70,6 +71,8 @@ public static class Runtime
         World = new World();
         Time.Reset();
         Scenes.Reset();
+        Input.Reset();
+        Clipboard.Current = new MemoryClipboard();
         QuitRequested = false;
         Quitting = null;
         firstFrame = true;

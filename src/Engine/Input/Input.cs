@@ -1,0 +1,187 @@
+using System.Numerics;
+
+namespace Tarnwick.Engine;
+
+public enum Key
+{
+    None, Escape, Enter, Backspace, Delete, Tab, Left, Right, Up, Down, Home, End, PageUp, PageDown,
+    Space, LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
+
+public enum PointerButton { Left = 0, Right = 1, Middle = 2, Back = 3, Forward = 4 }
+
+/// <summary>One input happening, as the window host or a test reports it.</summary>
+public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position = default, PointerButton Button = default, Key Key = default, char Character = default, Vector2 Scroll = default)
+{
+    public static InputEvent Move(float x, float y) => new(InputEventKind.PointerMove, new Vector2(x, y));
+    public static InputEvent Down(PointerButton b = PointerButton.Left) => new(InputEventKind.PointerDown, Button: b);
+    public static InputEvent Up(PointerButton b = PointerButton.Left) => new(InputEventKind.PointerUp, Button: b);
+    public static InputEvent Wheel(float dy, float dx = 0) => new(InputEventKind.Scroll, Scroll: new Vector2(dx, dy));
+    public static InputEvent Press(Key k) => new(InputEventKind.KeyDown, Key: k);
+    public static InputEvent Release(Key k) => new(InputEventKind.KeyUp, Key: k);
+    public static InputEvent Text(char c) => new(InputEventKind.Character, Character: c);
+}
+
+public enum InputEventKind { PointerMove, PointerDown, PointerUp, Scroll, KeyDown, KeyUp, Character }
+
+/// <summary>
+/// Per-frame input state. Hosts and tests <see cref="Feed"/> events; at the start of each frame
+/// the queue is applied. A button or key changes at most once per frame, so a press and a release
+/// fed together show as down in one frame and up in the next — a click is never lost.
+/// Positions are window pixels, origin top-left, y down.
+/// </summary>
+public static class Input
+{
+    static readonly Queue<InputEvent> queue = new();
+    static readonly object gate = new();
+    static readonly bool[] buttons = new bool[5], buttonsDown = new bool[5], buttonsUp = new bool[5];
+    static readonly HashSet<Key> keys = new(), keysDown = new(), keysUp = new();
+    static readonly System.Text.StringBuilder typed = new();
+
+    public static Vector2 pointerPosition { get; private set; }
+    public static Vector2 scrollDelta { get; private set; }
+    /// <summary>Characters typed this frame.</summary>
+    public static string inputString { get; private set; } = "";
+    public static bool ctrl => keys.Contains(Key.LeftControl) || keys.Contains(Key.RightControl);
+    public static bool shift => keys.Contains(Key.LeftShift) || keys.Contains(Key.RightShift);
+    public static bool anyPointerActivity { get; private set; }
+
+    public static bool GetButton(PointerButton b) => buttons[(int)b];
+    public static bool GetButtonDown(PointerButton b) => buttonsDown[(int)b];
+    public static bool GetButtonUp(PointerButton b) => buttonsUp[(int)b];
+    public static bool GetKey(Key k) => keys.Contains(k);
+    public static bool GetKeyDown(Key k) => keysDown.Contains(k);
+    public static bool GetKeyUp(Key k) => keysUp.Contains(k);
+
+    /// <summary>Queues an event for the next frame; safe from any thread.</summary>
+    public static void Feed(InputEvent e)
+    {
+        lock (gate) queue.Enqueue(e);
+    }
+
+    public static void Feed(IEnumerable<InputEvent> events)
+    {
+        lock (gate) foreach (var e in events) queue.Enqueue(e);
+    }
+
+    internal static void BeginFrame()
+    {
+        Array.Clear(buttonsDown);
+        Array.Clear(buttonsUp);
+        keysDown.Clear();
+        keysUp.Clear();
+        typed.Clear();
+        var scroll = Vector2.Zero;
+        var activity = false;
+        Span<bool> buttonChanged = stackalloc bool[5];
+        var keyChanged = new HashSet<Key>();
+        lock (gate)
+        {
+            while (queue.Count > 0)
+            {
+                var e = queue.Peek();
+                switch (e.Kind)
+                {
+                    case InputEventKind.PointerMove:
+                        // a move after a press/release this frame waits, so the press happens where it was aimed
+                        if (buttonChanged.Contains(true)) goto done;
+                        pointerPosition = e.Position;
+                        activity = true;
+                        break;
+                    case InputEventKind.PointerDown:
+                    case InputEventKind.PointerUp:
+                        var bi = (int)e.Button;
+                        if (buttonChanged[bi]) goto done;
+                        buttonChanged[bi] = true;
+                        var down = e.Kind == InputEventKind.PointerDown;
+                        if (buttons[bi] != down)
+                        {
+                            buttons[bi] = down;
+                            (down ? buttonsDown : buttonsUp)[bi] = true;
+                        }
+                        activity = true;
+                        break;
+                    case InputEventKind.Scroll:
+                        scroll += e.Scroll;
+                        activity = true;
+                        break;
+                    case InputEventKind.KeyDown:
+                    case InputEventKind.KeyUp:
+                        if (!keyChanged.Add(e.Key)) goto done;
+                        if (e.Kind == InputEventKind.KeyDown)
+                        {
+                            if (keys.Add(e.Key)) keysDown.Add(e.Key);
+                        }
+                        else if (keys.Remove(e.Key)) keysUp.Add(e.Key);
+                        break;
+                    case InputEventKind.Character:
+                        typed.Append(e.Character);
+                        break;
+                }
+                queue.Dequeue();
+            }
+        done:;
+        }
+        scrollDelta = scroll;
+        inputString = typed.ToString();
+        anyPointerActivity = activity;
+    }
+
+    /// <summary>True while events wait to be applied (tests step until input is drained).</summary>
+    public static bool Pending
+    {
+        get { lock (gate) return queue.Count > 0; }
+    }
+
+    internal static void Reset()
+    {
+        lock (gate) queue.Clear();
+        Array.Clear(buttons);
+        keys.Clear();
+        BeginFrame();
+        pointerPosition = Vector2.Zero;
+    }
+}
+
+/// <summary>The window's size in pixels and its pixel density; the host keeps it current.</summary>
+public static class Screen
+{
+    public static int width { get; private set; } = 540;
+    public static int height { get; private set; } = 960;
+    public static float dpi { get; private set; } = 96f;
+    public static int Version { get; private set; }
+
+    public static bool IsPortrait => height >= width;
+
+    public static void SetSize(int w, int h, float? dpiValue = null)
+    {
+        if (w <= 0 || h <= 0) return;
+        if (w == width && h == height && (dpiValue is null || dpiValue == dpi)) return;
+        width = w;
+        height = h;
+        if (dpiValue is { } d) dpi = d;
+        Version++;
+    }
+}
+
+/// <summary>Text clipboard; the window host installs the system one, tests keep this in-memory default.</summary>
+public interface IClipboard
+{
+    string GetText();
+    void SetText(string text);
+}
+
+public sealed class MemoryClipboard : IClipboard
+{
+    string text = "";
+    public string GetText() => text;
+    public void SetText(string value) => text = value ?? "";
+}
+
+public static class Clipboard
+{
+    public static IClipboard Current { get; set; } = new MemoryClipboard();
+}
