@@ -42,7 +42,24 @@ public sealed class Routine : IRoutineWait
 
     internal static Routine Finished(Component owner) => new(owner);
 
-    internal void Stop() => IsDone = true;
+    /// <summary>Ends the routine from outside; the iterators are disposed so their finally blocks run.</summary>
+    internal void Stop()
+    {
+        if (IsDone) return;
+        IsDone = true;
+        condition = null;
+        DisposeIterators();
+    }
+
+    void DisposeIterators()
+    {
+        try
+        {
+            (top as IDisposable)?.Dispose();
+            while (nested is { Count: > 0 }) (nested.Pop() as IDisposable)?.Dispose();
+        }
+        catch (Exception e) { Log.Exception(e, $"Ending routine on {Owner}"); }
+    }
 
     /// <summary>True when the current wait is over in the normal (after Update) phase.</summary>
     internal bool Ready(int frame)
@@ -71,6 +88,7 @@ public sealed class Routine : IRoutineWait
             catch (Exception e)
             {
                 Log.Exception(e, $"Routine on {Owner}");
+                DisposeIterators();
                 Finish();
                 return;
             }
