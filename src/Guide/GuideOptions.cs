@@ -1,0 +1,102 @@
+using System.Globalization;
+
+namespace Tarnwick.Guide;
+
+/// <summary>The desktop program's command line.</summary>
+public sealed record GuideOptions
+{
+    public string? Server { get; init; }
+    public string? PublicServer { get; init; }
+    public string? DataDir { get; init; }
+    public string? Network { get; init; }
+    public int? Language { get; init; }
+    public string Scene { get; init; } = "main";
+    public IReadOnlyList<string> SceneArgs { get; init; } = [];
+    public bool Headless { get; init; }
+    public double? QuitAfter { get; init; }
+    public string? Screenshot { get; init; }
+    public string? Content { get; init; }
+    public bool Help { get; init; }
+
+    public const string Usage = """
+        Usage: dotnet run --project src/Guide -- [options]
+
+          --server URL          content server base URL (default: an embedded server on the demo content)
+          --public-server URL   public base URL of the same content service
+          --content DIR         content folder for the embedded server (default: content/demo)
+          --data-dir DIR        keep data and cache under DIR instead of the XDG folders
+          --network MODE        none, carrier or local (default: detected)
+          --lang N              content language index
+          --scene NAME [ARGS]   start in a developer scene (gallery; record TYPE ID)
+          --headless            run without a window, on the real clock
+          --quit-after SECONDS  quit after this many seconds
+          --screenshot FILE     save a PNG of the window when quitting (with --quit-after)
+          --help                show this text
+        """;
+
+    /// <summary>Parses arguments; answers an error text instead of options for a bad command line.</summary>
+    public static (GuideOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
+    {
+        var o = new GuideOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new FormatException($"{a} needs a value.");
+                return args[++i];
+            }
+            try
+            {
+                switch (a)
+                {
+                    case "--help" or "-h": o = o with { Help = true }; break;
+                    case "--headless": o = o with { Headless = true }; break;
+                    case "--server": o = o with { Server = AbsoluteUrl(a, Value()) }; break;
+                    case "--public-server": o = o with { PublicServer = AbsoluteUrl(a, Value()) }; break;
+                    case "--content": o = o with { Content = Value() }; break;
+                    case "--data-dir": o = o with { DataDir = Value() }; break;
+                    case "--screenshot": o = o with { Screenshot = Value() }; break;
+                    case "--network":
+                        var n = Value();
+                        if (n is not ("none" or "carrier" or "local")) throw new FormatException($"--network takes none, carrier or local, not '{n}'.");
+                        o = o with { Network = n };
+                        break;
+                    case "--lang":
+                        var l = Value();
+                        if (!int.TryParse(l, NumberStyles.None, CultureInfo.InvariantCulture, out var li)) throw new FormatException($"--lang takes a language index (0, 1, ...), not '{l}'.");
+                        o = o with { Language = li };
+                        break;
+                    case "--quit-after":
+                        var q = Value();
+                        if (!double.TryParse(q, NumberStyles.Float, CultureInfo.InvariantCulture, out var qs) || qs <= 0 || double.IsInfinity(qs))
+                            throw new FormatException($"--quit-after takes a number of seconds above 0, not '{q}'.");
+                        o = o with { QuitAfter = qs };
+                        break;
+                    case "--scene":
+                        var name = Value();
+                        var rest = new List<string>();
+                        while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) rest.Add(args[++i]);
+                        o = o with { Scene = name, SceneArgs = rest };
+                        break;
+                    default:
+                        throw new FormatException($"Unknown option '{a}'.");
+                }
+            }
+            catch (FormatException e)
+            {
+                return (null, e.Message);
+            }
+        }
+        if (o.Screenshot is not null && o.QuitAfter is null) return (null, "--screenshot needs --quit-after.");
+        return (o, null);
+    }
+
+    static string AbsoluteUrl(string option, string value)
+    {
+        if (!Uri.TryCreate(value, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))
+            throw new FormatException($"{option} takes an http or https address, not '{value}'.");
+        return value.EndsWith('/') ? value : value + "/";
+    }
+}

@@ -1,0 +1,50 @@
+using System.Diagnostics;
+using Tarnwick.Engine;
+
+namespace Tarnwick.Guide;
+
+/// <summary>Composes the app for the desktop and runs it until it quits.</summary>
+public static class GuideProgram
+{
+    public static int Run(GuideOptions options)
+    {
+        Log.SetSinks([new ConsoleLogSink()]);
+        Runtime.Reset();
+        if (options.QuitAfter is { } seconds) QuitAfter(seconds);
+        return options.Headless ? RunHeadless() : RunHeadless();
+    }
+
+    /// <summary>The same app without a window, on the real clock, at about 60 frames a second.</summary>
+    static int RunHeadless()
+    {
+        Runtime.Clock = new SystemClock();
+        var frame = TimeSpan.FromSeconds(1 / 60.0);
+        var watch = Stopwatch.StartNew();
+        var next = TimeSpan.Zero;
+        while (!Runtime.QuitRequested)
+        {
+            Runtime.Step();
+            next += frame;
+            var wait = next - watch.Elapsed;
+            if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+            else next = watch.Elapsed;
+        }
+        return 0;
+    }
+
+    static void QuitAfter(double seconds)
+    {
+        var timer = new SceneObject("QuitTimer").AddComponent<QuitTimer>(t => t.seconds = seconds);
+        SceneObject.DontDestroyOnLoad(timer.sceneObject);
+    }
+
+    sealed class QuitTimer : Component
+    {
+        public double seconds;
+        protected override void Start() => Invoke(() =>
+        {
+            Log.Info($"Quitting after {seconds} s as asked.");
+            Runtime.Quit();
+        }, (float)seconds);
+    }
+}

@@ -1,0 +1,35 @@
+namespace Tarnwick.Guide.Tests;
+
+public sealed class GuideOptionsTests
+{
+    [Fact]
+    public void ParsesEveryOption()
+    {
+        var (o, error) = GuideOptions.Parse(["--server", "http://127.0.0.1:8080", "--data-dir", "/tmp/d", "--network", "carrier",
+            "--lang", "1", "--headless", "--quit-after", "2.5", "--scene", "record", "Tarnwick.Appframework.AF_UITemplate_Article", "a-1"]);
+        Assert.Null(error);
+        Assert.Equal("http://127.0.0.1:8080/", o!.Server);
+        Assert.Equal("/tmp/d", o.DataDir);
+        Assert.Equal("carrier", o.Network);
+        Assert.Equal(1, o.Language);
+        Assert.True(o.Headless);
+        Assert.Equal(2.5, o.QuitAfter);
+        Assert.Equal("record", o.Scene);
+        Assert.Equal(["Tarnwick.Appframework.AF_UITemplate_Article", "a-1"], o.SceneArgs);
+    }
+
+    [Theory]
+    [InlineData("--bogus", "Unknown option '--bogus'.")]
+    [InlineData("--server", "--server needs a value.")]
+    [InlineData("--server ftp://x", "--server takes an http or https address, not 'ftp://x'.")]
+    [InlineData("--network wifi", "--network takes none, carrier or local, not 'wifi'.")]
+    [InlineData("--lang -1", "--lang takes a language index (0, 1, ...), not '-1'.")]
+    [InlineData("--quit-after 0", "--quit-after takes a number of seconds above 0, not '0'.")]
+    [InlineData("--screenshot a.png", "--screenshot needs --quit-after.")]
+    public void BadCommandLinesGiveAClearMessage(string line, string message)
+    {
+        var (o, error) = GuideOptions.Parse(line.Split(' '));
+        Assert.Null(o);
+        Assert.Equal(message, error);
+    }
+}
