@@ -137,7 +137,7 @@ internal static class FieldCopier
         {
             foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if ((f.Attributes & FieldAttributes.NotSerialized) != 0) continue;
+                if (f.IsDefined(typeof(NonSerializedAttribute), false)) continue;
                 if (!f.IsPublic && !f.IsDefined(typeof(CopyFieldAttribute), false)) continue;
                 yield return f;
             }
