@@ -8,7 +8,10 @@ public static class GuideProgram
 {
     public static int Run(GuideOptions options)
     {
-        Log.SetSinks([new ConsoleLogSink()]);
+        if (options.DataDir is { } dir) DataPaths.UseRoot(Path.GetFullPath(dir));
+        using var logFile = new FileLogSink();
+        Log.SetSinks([new ConsoleLogSink(), logFile]);
+        if (options.Network is { } network) Reachability.Override = Reachability.Parse(network);
         Runtime.Reset();
         if (options.QuitAfter is { } seconds) QuitAfter(seconds);
         return options.Headless ? RunHeadless() : RunHeadless();
