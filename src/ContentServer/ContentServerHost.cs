@@ -89,5 +89,6 @@ public sealed class ContentServerHost : IAsyncDisposable
     {
         await app.StopAsync();
         await app.DisposeAsync();
+        Database.ReleaseConnections();
     }
 }

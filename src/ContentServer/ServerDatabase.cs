@@ -80,6 +80,13 @@ public sealed class ServerDatabase
         return connection;
     }
 
+    /// <summary>Closes pooled connections so the file can be moved or deleted.</summary>
+    public void ReleaseConnections()
+    {
+        using var connection = new SqliteConnection(connectionString);
+        SqliteConnection.ClearPool(connection);
+    }
+
     public int SchemaVersion()
     {
         using var connection = Connect();
