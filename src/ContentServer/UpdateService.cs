@@ -43,7 +43,7 @@ public sealed class UpdateService(ContentFolder content, DocumentVersions versio
             bytes = File.ReadAllBytes(file);
             fileTimeUtc = File.GetLastWriteTimeUtc(file);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             logger.LogError("Cannot read {File}: {Message}; answering unchanged", file, e.Message);
             return new UpdateAnswer(UpdateAnswerKind.Unchanged, "");
