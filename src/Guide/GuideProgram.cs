@@ -12,7 +12,46 @@ public static class GuideProgram
         using var logFile = new FileLogSink();
         Log.SetSinks([new ConsoleLogSink(), logFile]);
         if (options.Network is { } network) Reachability.Override = Reachability.Parse(network);
+        var context = new GuideContext { Options = options, ServerUrl = options.Server, PublicServerUrl = options.PublicServer ?? options.Server };
+        Tarnwick.ContentServer.ContentServerHost? server = null;
+        try
+        {
+            if (options.Server is null)
+            {
+                var folder = options.Content is { } c ? Path.GetFullPath(c) : EmbeddedServer.FindDemoContent();
+                if (folder is null || !Directory.Exists(folder))
+                {
+                    Console.Error.WriteLine(options.Content is null
+                        ? "The demo content (content/demo) was not found; give --content DIR or --server URL."
+                        : $"Content folder not found: {folder}");
+                    return 2;
+                }
+                server = EmbeddedServer.Start(folder);
+                context.ServerUrl = server.BaseUrl;
+                context.PublicServerUrl = options.PublicServer ?? server.BaseUrl;
+                context.ContentFolder = folder;
+                // the embedded server is on loopback: reachable whatever the interfaces say
+                Reachability.Override ??= NetworkReachability.ReachableViaLocalAreaNetwork;
+            }
+            return RunScene(context);
+        }
+        finally
+        {
+            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    static int RunScene(GuideContext context)
+    {
+        var options = context.Options;
         Runtime.Reset();
+        GuideScenes.RegisterAll(context);
+        if (!Scenes.IsRegistered(options.Scene))
+        {
+            Console.Error.WriteLine($"No scene named '{options.Scene}'. Scenes: {string.Join(", ", GuideScenes.All.Keys.Order())}.");
+            return 2;
+        }
+        Scenes.Load(options.Scene);
         if (options.QuitAfter is { } seconds) QuitAfter(seconds);
         return options.Headless ? RunHeadless() : RunHeadless();
     }
