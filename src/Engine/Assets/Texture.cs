@@ -20,7 +20,12 @@ public abstract class Texture
     public int GpuVersion { get; set; } = -1;
 
     public bool filterPoint;
+
+    /// <summary>Clamp suits UI images (no bleeding at the edges); model textures that tile ask for repeat.</summary>
+    public TextureWrapMode wrapMode = TextureWrapMode.Clamp;
 }
+
+public enum TextureWrapMode { Clamp, Repeat }
 
 /// <summary>RGBA, 8 bits a channel, rows top to bottom.</summary>
 public sealed class Texture2D : Texture

@@ -106,6 +106,7 @@ public sealed class ModelAsset
             if (tex is not null)
             {
                 tex.filterPoint = t.Sampler?.MagFilter == TextureInterpolationFilter.NEAREST;
+                tex.wrapMode = t.Sampler?.WrapS == SharpGLTF.Schema2.TextureWrapMode.CLAMP_TO_EDGE ? TextureWrapMode.Clamp : TextureWrapMode.Repeat;
                 textures.Add(tex);
             }
             return textureOf[t.LogicalIndex] = tex;
