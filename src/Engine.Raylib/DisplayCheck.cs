@@ -28,7 +28,7 @@ public static class DisplayCheck
             if (!TryLoad(out var gl, "libGL.so.1", "libGL.so"))
                 return $"No display to open a window on: OpenGL (libGL) cannot be loaded; install libgl1. {Hint}";
             NativeLibrary.Free(gl);
-            if (!string.IsNullOrEmpty(x) && !DisplayAnswers(xlib))
+            if (!string.IsNullOrEmpty(x) && !DisplayAnswers(xlib, x))
                 return $"No display to open a window on: the X display '{x}' does not answer. {Hint}";
             return null;
         }
@@ -52,10 +52,14 @@ public static class DisplayCheck
         return false;
     }
 
-    static unsafe bool DisplayAnswers(IntPtr xlib)
+    static unsafe bool DisplayAnswers(IntPtr xlib, string name)
     {
         if (!NativeLibrary.TryGetExport(xlib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(xlib, "XCloseDisplay", out var close)) return false;
-        var display = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
+        // The name is passed explicitly: the process's native environment may differ from the managed one.
+        var native = Marshal.StringToHGlobalAnsi(name);
+        IntPtr display;
+        try { display = ((delegate* unmanaged<IntPtr, IntPtr>)open)(native); }
+        finally { Marshal.FreeHGlobal(native); }
         if (display == IntPtr.Zero) return false;
         ((delegate* unmanaged<IntPtr, int>)close)(display);
         return true;

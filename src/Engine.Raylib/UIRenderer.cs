@@ -224,13 +224,11 @@ internal sealed class UIRenderer : IDisposable
         var r = info.Pixels;
         float x0 = r.xMin - target.xMin, y0 = r.yMin - target.yMin, x1 = r.xMax - target.xMin, y1 = r.yMax - target.yMin;
         Rlgl.SetTexture(e.Target.Texture.Id);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(alpha, alpha, alpha, alpha);
         // Render textures come back upside down: v runs from 1 at the top to 0 at the bottom.
         Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(x0, y0);
         Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(x0, y1);
-        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(x1, y1);
-        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(x0, y0);
         Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(x1, y1);
         Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(x1, y0);
         Rlgl.End();
@@ -269,30 +267,49 @@ internal sealed class UIRenderer : IDisposable
         var idx = list.Indices;
         float ox = target.xMin, oy = target.yMin;
         var end = Math.Min(batch.IndexStart + batch.IndexCount, idx.Count);
-        for (var k = batch.IndexStart; k < end;)
+        // The native batcher keeps its texture only in quad mode, so triangles go as quads:
+        // the UI's own quads (a b c a c d) as one, other triangles with their last corner repeated.
+        for (var k = batch.IndexStart; k + 2 < end;)
         {
-            var n = Math.Min(ChunkVertices, end - k);
-            n -= n % 3;
-            if (n <= 0) break;
-            Rlgl.CheckRenderBatchLimit(n);
+            Rlgl.CheckRenderBatchLimit(ChunkVertices);
             Rlgl.SetTexture(textureId);
-            Rlgl.Begin(DrawMode.Triangles);
-            for (var m = 0; m < n; m++)
+            Rlgl.Begin(DrawMode.Quads);
+            var emitted = 0;
+            while (k + 2 < end && emitted < ChunkVertices)
             {
-                var vi = idx[k + m];
-                if ((uint)vi >= (uint)verts.Count) vi = 0;
-                var v = verts[vi];
-                var col = v.color;
-                var a = Math.Clamp(col.a, 0f, 1f);
-                Rlgl.Color4ub(ToByte(col.r * a), ToByte(col.g * a), ToByte(col.b * a), ToByte(a));
-                Rlgl.TexCoord2f(v.uv.X, flip ? 1f - v.uv.Y : v.uv.Y);
-                Rlgl.Vertex2f(v.position.X - ox, v.position.Y - oy);
+                int a = idx[k], b = idx[k + 1], c = idx[k + 2];
+                if (k + 5 < end && idx[k + 3] == a && idx[k + 4] == c)
+                {
+                    Emit(verts, a, flip, ox, oy);
+                    Emit(verts, b, flip, ox, oy);
+                    Emit(verts, c, flip, ox, oy);
+                    Emit(verts, idx[k + 5], flip, ox, oy);
+                    k += 6;
+                }
+                else
+                {
+                    Emit(verts, a, flip, ox, oy);
+                    Emit(verts, b, flip, ox, oy);
+                    Emit(verts, c, flip, ox, oy);
+                    Emit(verts, c, flip, ox, oy);
+                    k += 3;
+                }
+                emitted += 4;
             }
             Rlgl.End();
             Rlgl.SetTexture(0);
-            k += n;
         }
         if (scissor) RL.EndScissorMode();
+    }
+
+    static void Emit(List<UIVertex> verts, int i, bool flip, float ox, float oy)
+    {
+        var v = (uint)i < (uint)verts.Count ? verts[i] : default;
+        var col = v.color;
+        var a = Math.Clamp(col.a, 0f, 1f);
+        Rlgl.Color4ub(ToByte(col.r * a), ToByte(col.g * a), ToByte(col.b * a), ToByte(a));
+        Rlgl.TexCoord2f(v.uv.X, flip ? 1f - v.uv.Y : v.uv.Y);
+        Rlgl.Vertex2f(v.position.X - ox, v.position.Y - oy);
     }
 
     static byte ToByte(float f) => (byte)Math.Clamp((int)(f * 255f + 0.5f), 0, 255);
