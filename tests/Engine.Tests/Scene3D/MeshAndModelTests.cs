@@ -65,7 +65,7 @@ public sealed class MeshAndModelTests : IDisposable
         var plain = model.CreateMaterial("Plain");
         plain.InitializeUnlit();
         var plainColour = plain.FindChannel("BaseColor")!.Value;
-        plainColour.Parameter = new Vector4(0.5f, 0.5f, 0.5f, 1f);
+        plainColour.Color = new Vector4(0.5f, 0.5f, 0.5f, 1f);
 
         var quadMesh = model.CreateMesh("Quad");
         AddPrimitive(model, quadMesh, textured, [new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0)], withNormals: true);
@@ -88,7 +88,7 @@ public sealed class MeshAndModelTests : IDisposable
         if (withNormals) prim.SetVertexAccessor("NORMAL", Accessor(model, positions.Select(_ => Vector3.UnitZ).ToArray()));
         var uvBytes = positions.SelectMany(p => BitConverter.GetBytes((p.X + 1) / 2).Concat(BitConverter.GetBytes((1 - p.Y) / 2))).ToArray();
         var uvAcc = model.CreateAccessor();
-        uvAcc.SetVertexData(model.UseBufferView(uvBytes), 0, positions.Length, DimensionType.VEC2, EncodingType.FLOAT, false);
+        uvAcc.SetVertexData(model.UseBufferView(uvBytes), 0, positions.Length, SharpGLTF.Memory.AttributeFormat.Float2);
         prim.SetVertexAccessor("TEXCOORD_0", uvAcc);
         var idxBytes = new byte[] { 0, 0, 1, 0, 2, 0 };
         var idx = model.CreateAccessor();
@@ -100,7 +100,7 @@ public sealed class MeshAndModelTests : IDisposable
     {
         var bytes = v.SelectMany(p => BitConverter.GetBytes(p.X).Concat(BitConverter.GetBytes(p.Y)).Concat(BitConverter.GetBytes(p.Z))).ToArray();
         var acc = model.CreateAccessor();
-        acc.SetVertexData(model.UseBufferView(bytes), 0, v.Length, DimensionType.VEC3, EncodingType.FLOAT, false);
+        acc.SetVertexData(model.UseBufferView(bytes), 0, v.Length, SharpGLTF.Memory.AttributeFormat.Float3);
         return acc;
     }
 
