@@ -126,8 +126,9 @@ public partial class Transform : Component
 
     public Quaternion rotation
     {
-        get => parentT is null ? localRot : localRot * parentT.rotation;
-        set => localRotation = parentT is null ? value : value * Quaternion.Inverse(parentT.rotation);
+        // System.Numerics' a * b rotates by b first, then a: the parent's turn comes last.
+        get => parentT is null ? localRot : parentT.rotation * localRot;
+        set => localRotation = parentT is null ? value : Quaternion.Inverse(parentT.rotation) * value;
     }
 
     public Vector3 eulerAngles
@@ -162,15 +163,15 @@ public partial class Transform : Component
     public void Rotate(Vector3 eulerDegrees, bool worldSpace = false)
     {
         var q = MathUtil.FromEulerDegrees(eulerDegrees);
-        if (worldSpace) rotation = rotation * q;
-        else localRotation = q * localRot;
+        if (worldSpace) rotation = q * rotation;
+        else localRotation = localRot * q;
     }
 
     public void RotateAround(Vector3 point, Vector3 axis, float degrees)
     {
         var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathF.PI / 180f);
         position = point + Vector3.Transform(position - point, q);
-        rotation = rotation * q;
+        rotation = q * rotation;
     }
 
     public void LookAt(Vector3 target, Vector3? worldUp = null)

@@ -1,0 +1,67 @@
+using System.Runtime.InteropServices;
+
+namespace Tarnwick.Engine.Raylib;
+
+/// <summary>Thrown instead of opening a window where none can be opened (the native library would crash the process).</summary>
+public sealed class DisplayUnavailableException(string message) : Exception(message);
+
+/// <summary>
+/// Checks, before the native window library is touched, that a display can be reached: DISPLAY or
+/// WAYLAND_DISPLAY set, Xlib and GL loadable, and (for X) the display actually answering.
+/// </summary>
+public static class DisplayCheck
+{
+    const string Hint = "Run it under a virtual display (xvfb-run -a <command>) or start it with --headless.";
+
+    /// <summary>Null when a window can be opened, otherwise the reason and what to do about it.</summary>
+    public static string? Problem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        var x = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(x) && string.IsNullOrEmpty(wayland))
+            return $"No display to open a window on: neither DISPLAY nor WAYLAND_DISPLAY is set. {Hint}";
+        if (!TryLoad(out var xlib, "libX11.so.6", "libX11.so"))
+            return $"No display to open a window on: Xlib (libX11) cannot be loaded; install libx11-6. {Hint}";
+        try
+        {
+            if (!TryLoad(out var gl, "libGL.so.1", "libGL.so"))
+                return $"No display to open a window on: OpenGL (libGL) cannot be loaded; install libgl1. {Hint}";
+            NativeLibrary.Free(gl);
+            if (!string.IsNullOrEmpty(x) && !DisplayAnswers(xlib, x))
+                return $"No display to open a window on: the X display '{x}' does not answer. {Hint}";
+            return null;
+        }
+        finally
+        {
+            NativeLibrary.Free(xlib);
+        }
+    }
+
+    /// <summary>Throws <see cref="DisplayUnavailableException"/> when <see cref="Problem"/> finds one.</summary>
+    public static void EnsureAvailable()
+    {
+        if (Problem() is { } problem) throw new DisplayUnavailableException(problem);
+    }
+
+    static bool TryLoad(out IntPtr handle, params string[] names)
+    {
+        foreach (var n in names)
+            if (NativeLibrary.TryLoad(n, out handle)) return true;
+        handle = IntPtr.Zero;
+        return false;
+    }
+
+    static unsafe bool DisplayAnswers(IntPtr xlib, string name)
+    {
+        if (!NativeLibrary.TryGetExport(xlib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(xlib, "XCloseDisplay", out var close)) return false;
+        // The name is passed explicitly: the process's native environment may differ from the managed one.
+        var native = Marshal.StringToHGlobalAnsi(name);
+        IntPtr display;
+        try { display = ((delegate* unmanaged<IntPtr, IntPtr>)open)(native); }
+        finally { Marshal.FreeHGlobal(native); }
+        if (display == IntPtr.Zero) return false;
+        ((delegate* unmanaged<IntPtr, int>)close)(display);
+        return true;
+    }
+}

@@ -1,0 +1,300 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Tarnwick.Engine.Rendering;
+using RL = Raylib_cs.Raylib;
+
+namespace Tarnwick.Engine.Raylib;
+
+/// <summary>
+/// The native window: opens it (after checking a display exists), runs the engine's frame loop in it,
+/// feeds input and the window size to the engine, installs the system clipboard, and draws each
+/// frame — the 3D cameras, then the UI draw list. Every GL call happens on the thread that opened
+/// the window. Screenshots read the finished frame, before it is shown.
+/// </summary>
+public sealed class WindowHost : IRenderHost, IDisposable
+{
+    readonly WindowOptions options;
+    readonly DrawList drawList = new();
+    readonly RaylibInput input = new();
+    readonly List<(string? path, Engine.Texture2D? texture)> pendingCaptures = new();
+    GpuTextures? textures;
+    UIRenderer? ui;
+    SceneRenderer? scene;
+    int windowThread = -1;
+    bool open, drawing, frameDrawn;
+    int qualitySeen = -1;
+    bool msaaOn;
+    readonly Stopwatch frameWatch = new();
+
+    public WindowHost(WindowOptions? options = null) => this.options = options ?? new WindowOptions();
+
+    public bool IsOpen => open;
+
+    /// <summary>Seconds the last frame took from input to buffer swap.</summary>
+    public double LastFrameSeconds { get; private set; }
+
+    internal int LayerRenders => ui?.LayerRenders ?? 0;
+    internal int TextureUploads => textures?.Uploads ?? 0;
+    internal int MeshDraws => scene?.MeshDraws ?? 0;
+    internal DrawList DrawList => drawList;
+
+    /// <summary>Opens the window. Throws <see cref="DisplayUnavailableException"/> when there is no display to open it on.</summary>
+    public void Open()
+    {
+        if (open) return;
+        DisplayCheck.EnsureAvailable();
+        RL.SetTraceLogLevel(options.VerboseNativeLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        var flags = (ConfigFlags)0;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.HighDpi) flags |= ConfigFlags.HighDpiWindow;
+        if (options.VSync && options.TargetFps >= 0) flags |= ConfigFlags.VSyncHint;
+        msaaOn = options.Msaa ?? QualitySettings.antiAliasing > 0;
+        if (msaaOn) flags |= ConfigFlags.Msaa4xHint;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        if (!RL.IsWindowReady())
+        {
+            RL.CloseWindow();
+            throw new DisplayUnavailableException("The window could not be opened (no usable OpenGL 3.3 context). Try xvfb-run -a <command>, or --headless.");
+        }
+        windowThread = Environment.CurrentManagedThreadId;
+        open = true;
+        RL.SetExitKey(KeyboardKey.Null); // Escape is the app's back button, not "close"
+        var fps = options.TargetFps;
+        if (fps == 0)
+        {
+            var rate = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
+            fps = rate > 0 ? rate : 60;
+        }
+        RL.SetTargetFPS(Math.Max(0, fps));
+        textures = new GpuTextures();
+        ui = new UIRenderer(textures);
+        scene = new SceneRenderer(textures);
+        Clipboard.Current = new RaylibClipboard();
+        RenderHost.Current = this;
+        qualitySeen = QualitySettings.Version;
+        UpdateScreenSize();
+        Log.Info($"Window open: {RL.GetScreenWidth()}x{RL.GetScreenHeight()}, {fps} fps target, multisampling {(msaaOn ? "on" : "off")}.");
+    }
+
+    /// <summary>Runs frames until the window is closed or the app quits (or <paramref name="maxFrames"/> have run).</summary>
+    public void Run(int? maxFrames = null)
+    {
+        Open();
+        var n = 0;
+        while (RunFrame())
+            if (maxFrames is { } max && ++n >= max) break;
+    }
+
+    /// <summary>One frame; false once the window should close.</summary>
+    public bool RunFrame()
+    {
+        if (!open) return false;
+        CheckThread();
+        if (RL.WindowShouldClose() || Runtime.QuitRequested) return false;
+        frameWatch.Restart();
+        UpdateScreenSize();
+        ApplyQuality();
+        input.Poll();
+        try
+        {
+            Runtime.Step(DrawFrame);
+            if (!drawing)
+            {
+                // the frame's drawing failed before it began: still swap a cleared frame
+                RL.BeginDrawing();
+                drawing = true;
+                RL.ClearBackground(Raylib_cs.Color.Black);
+            }
+            FlushCaptures();
+        }
+        finally
+        {
+            if (drawing) RL.EndDrawing();
+            drawing = false;
+            frameDrawn = false;
+            textures!.EndFrame();
+            scene!.EndFrame();
+        }
+        LastFrameSeconds = frameWatch.Elapsed.TotalSeconds;
+        return true;
+    }
+
+    void DrawFrame()
+    {
+        if (drawing) return;
+        var w = RL.GetScreenWidth();
+        var h = RL.GetScreenHeight();
+        drawList.Clear();
+        try { FrameDrawing.BuildUI?.Invoke(drawList); }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Building the UI's draw list failed");
+            drawList.Clear();
+        }
+        drawList.Flush();
+
+        // Off-screen work first: render textures of cameras and changed UI layers.
+        scene!.RenderOffscreen(w, h, QualitySettings.resolutionScale);
+        ui!.Prepare(drawList, w, h);
+
+        RL.BeginDrawing();
+        drawing = true;
+        RL.ClearBackground(Raylib_cs.Color.Black);
+        scene.DrawScreen(w, h);
+        ui.Draw(drawList, w, h);
+        Rlgl.DrawRenderBatchActive();
+        frameDrawn = true;
+    }
+
+    void UpdateScreenSize()
+    {
+        var dpi = RL.GetWindowScaleDPI();
+        Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight(), 96f * (dpi.X > 0 ? dpi.X : 1f));
+    }
+
+    void ApplyQuality()
+    {
+        if (QualitySettings.Version == qualitySeen) return;
+        qualitySeen = QualitySettings.Version;
+        var wants = QualitySettings.antiAliasing > 0;
+        if (wants != msaaOn && QualitySettings.ApplyExpensive)
+            Log.Info($"Quality '{QualitySettings.currentLevel.name}': multisampling {(wants ? "on" : "off")} takes effect when the window opens next.");
+    }
+
+    // ---- screenshots ----
+
+    public bool CaptureScreenshot(string pngPath)
+    {
+        if (!OnWindowThread("screenshot")) return false;
+        if (frameDrawn) return WriteScreen(pngPath);
+        pendingCaptures.Add((pngPath, null));
+        return true;
+    }
+
+    public Engine.Texture2D? CaptureScreenshotAsTexture()
+    {
+        if (!OnWindowThread("screenshot")) return null;
+        if (frameDrawn) return ReadScreen();
+        // Asked before this frame was drawn: the texture is filled once it is.
+        var t = new Engine.Texture2D(Math.Max(1, RL.GetRenderWidth()), Math.Max(1, RL.GetRenderHeight())) { name = "Screenshot" };
+        pendingCaptures.Add((null, t));
+        return t;
+    }
+
+    void FlushCaptures()
+    {
+        if (pendingCaptures.Count == 0 || !frameDrawn) return;
+        var list = pendingCaptures.ToArray();
+        pendingCaptures.Clear();
+        foreach (var (path, texture) in list)
+        {
+            if (path is not null)
+            {
+                if (!WriteScreen(path)) Log.Error($"Screenshot '{path}' could not be written.");
+            }
+            else if (texture is not null && ReadScreen() is { } shot)
+            {
+                texture.Resize(shot.width, shot.height, shot.Pixels);
+            }
+        }
+    }
+
+    Engine.Texture2D? ReadScreen()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            if (!RL.IsImageValid(image))
+            {
+                Log.Error("The screen could not be read back.");
+                return null;
+            }
+            RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new byte[image.Width * image.Height * 4];
+            unsafe
+            {
+                new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+            }
+            return new Engine.Texture2D(image.Width, image.Height, bytes) { name = "Screenshot" };
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    bool WriteScreen(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            Log.Error($"Screenshot path '{path}' is not usable: {e.Message}");
+            return false;
+        }
+        var image = RL.LoadImageFromScreen();
+        string? temp = null;
+        try
+        {
+            if (!RL.IsImageValid(image))
+            {
+                Log.Error("The screen could not be read back.");
+                return false;
+            }
+            var dir = Path.GetDirectoryName(full)!;
+            Directory.CreateDirectory(dir);
+            // Written beside the target and renamed, so a failed write never leaves half a file.
+            temp = Path.Combine(dir, $".{Path.GetFileNameWithoutExtension(full)}.{Guid.NewGuid():N}.png");
+            if (!RL.ExportImage(image, temp))
+            {
+                Log.Error($"Screenshot '{path}' could not be encoded.");
+                return false;
+            }
+            File.Move(temp, full, overwrite: true);
+            temp = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Screenshot '{path}' could not be written: {e.Message}");
+            return false;
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+            if (temp is not null) try { File.Delete(temp); } catch (IOException) { }
+        }
+    }
+
+    bool OnWindowThread(string what)
+    {
+        if (open && Environment.CurrentManagedThreadId == windowThread) return true;
+        Log.Error($"The {what} must be taken on the window's thread while the window is open.");
+        return false;
+    }
+
+    void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != windowThread)
+            throw new InvalidOperationException("The window must be driven from the thread that opened it.");
+    }
+
+    public void Close()
+    {
+        if (!open) return;
+        CheckThread();
+        if (ReferenceEquals(RenderHost.Current, this)) RenderHost.Current = null;
+        if (Clipboard.Current is RaylibClipboard) Clipboard.Current = new MemoryClipboard();
+        scene?.Dispose();
+        ui?.Dispose();
+        textures?.Dispose();
+        pendingCaptures.Clear();
+        RL.CloseWindow();
+        open = false;
+    }
+
+    public void Dispose() => Close();
+}

@@ -1,0 +1,18 @@
+namespace Tarnwick.Engine.Raylib;
+
+/// <summary>How the window opens. Defaults: a 540×960 portrait window, resizable, high-DPI aware, paced to the display.</summary>
+public sealed record WindowOptions
+{
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string Title { get; init; } = "Tarnwick";
+    public bool Resizable { get; init; } = true;
+    public bool HighDpi { get; init; } = true;
+    public bool VSync { get; init; } = true;
+    /// <summary>Frames a second: 0 follows the display's refresh rate (60 when unknown), negative runs unpaced.</summary>
+    public int TargetFps { get; init; }
+    /// <summary>Multisampling; null takes it from the current quality level.</summary>
+    public bool? Msaa { get; init; }
+    /// <summary>Native library chatter below this level is dropped.</summary>
+    public bool VerboseNativeLog { get; init; }
+}

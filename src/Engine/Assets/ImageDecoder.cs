@@ -1,0 +1,92 @@
+using StbImageSharp;
+
+namespace Tarnwick.Engine;
+
+/// <summary>RGBA pixels, 8 bits a channel, rows top to bottom.</summary>
+public readonly record struct DecodedImage(int Width, int Height, byte[] Pixels);
+
+/// <summary>
+/// Decodes PNG, JPEG, BMP, TGA and GIF (first frame) in managed code. Safe on any thread: decode on a
+/// worker, make the <see cref="Texture2D"/> wherever. Bad data is logged and answered with false.
+/// </summary>
+public static class ImageDecoder
+{
+    /// <summary>Larger images are refused before decoding, so a hostile header cannot exhaust memory.</summary>
+    public const int MaxDimension = 16384;
+    public const long MaxPixels = 64L * 1024 * 1024;
+
+    public static bool TryDecode(ReadOnlySpan<byte> data, out DecodedImage image, string? source = null)
+    {
+        image = default;
+        var what = source ?? "image data";
+        if (data.IsEmpty)
+        {
+            Log.Error($"Could not decode {what}: no bytes.");
+            return false;
+        }
+        try
+        {
+            var bytes = data.ToArray();
+            using (var probe = new MemoryStream(bytes, writable: false))
+            {
+                var info = ImageInfo.FromStream(probe);
+                if (info is null)
+                {
+                    Log.Error($"Could not decode {what}: not a PNG, JPEG, BMP, TGA or GIF image ({data.Length} bytes).");
+                    return false;
+                }
+                var (w, h) = (info.Value.Width, info.Value.Height);
+                if (w <= 0 || h <= 0 || w > MaxDimension || h > MaxDimension || (long)w * h > MaxPixels)
+                {
+                    Log.Error($"Could not decode {what}: size {w}x{h} is outside the supported range.");
+                    return false;
+                }
+            }
+            var result = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+            if (result?.Data is null || result.Width <= 0 || result.Height <= 0 || result.Data.Length != result.Width * result.Height * 4)
+            {
+                Log.Error($"Could not decode {what}: the decoder gave no pixels.");
+                return false;
+            }
+            image = new DecodedImage(result.Width, result.Height, result.Data);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Could not decode {what}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Reads and decodes a file; a missing or unreadable file is logged and answers false.</summary>
+    public static bool TryDecodeFile(string path, out DecodedImage image)
+    {
+        image = default;
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Could not read image '{path}': {e.Message}");
+            return false;
+        }
+        return TryDecode(bytes, out image, $"image '{path}'");
+    }
+
+    /// <summary>Width and height from the header alone, without decoding pixels.</summary>
+    public static bool TryReadSize(ReadOnlySpan<byte> data, out int width, out int height)
+    {
+        width = height = 0;
+        try
+        {
+            using var s = new MemoryStream(data.ToArray(), writable: false);
+            var info = ImageInfo.FromStream(s);
+            if (info is null) return false;
+            (width, height) = (info.Value.Width, info.Value.Height);
+            return width > 0 && height > 0;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+}

@@ -1,0 +1,45 @@
+namespace Tarnwick.Engine;
+
+public enum MaterialShading
+{
+    /// <summary>Colour × texture, no lighting.</summary>
+    Unlit,
+    /// <summary>Ambient plus one directional light, diffuse only.</summary>
+    Lit,
+}
+
+/// <summary>How a mesh surface looks: a colour, an optional texture, unlit or basic lit.</summary>
+public sealed class Material
+{
+    public string name = "";
+    public Color color = Color.white;
+    public Texture? mainTexture;
+    public MaterialShading shading;
+    /// <summary>Drawn after opaque surfaces, far to near, blended by alpha.</summary>
+    public bool transparent;
+    /// <summary>Both faces drawn (no back-face culling).</summary>
+    public bool doubleSided;
+
+    public Material(MaterialShading shading = MaterialShading.Lit) => this.shading = shading;
+
+    public Material(Material source)
+    {
+        name = source.name;
+        color = source.color;
+        mainTexture = source.mainTexture;
+        shading = source.shading;
+        transparent = source.transparent;
+        doubleSided = source.doubleSided;
+    }
+
+    public override string ToString() => $"Material '{name}' ({shading})";
+}
+
+/// <summary>Scene-wide lighting that is not a light component.</summary>
+public static class RenderSettings
+{
+    static RenderSettings() => Runtime.RegisterReset(() => ambientLight = DefaultAmbient);
+
+    public static readonly Color DefaultAmbient = new(0.35f, 0.35f, 0.38f);
+    public static Color ambientLight = DefaultAmbient;
+}
