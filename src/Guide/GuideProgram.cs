@@ -12,6 +12,11 @@ public static class GuideProgram
         using var logFile = new FileLogSink();
         Log.SetSinks([new ConsoleLogSink(), logFile]);
         if (options.Network is { } network) Reachability.Override = Reachability.Parse(network);
+        if (!options.Headless && Tarnwick.Engine.Raylib.DisplayCheck.Problem() is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            return 1;
+        }
         var context = new GuideContext { Options = options, ServerUrl = options.Server, PublicServerUrl = options.PublicServer ?? options.Server };
         Tarnwick.ContentServer.ContentServerHost? server = null;
         try
@@ -52,8 +57,24 @@ public static class GuideProgram
             return 2;
         }
         Scenes.Load(options.Scene);
-        if (options.QuitAfter is { } seconds) QuitAfter(seconds);
-        return options.Headless ? RunHeadless() : RunHeadless();
+        if (options.QuitAfter is { } seconds) QuitAfter(seconds, options.Screenshot);
+        return options.Headless ? RunHeadless() : RunWindow();
+    }
+
+    static int RunWindow()
+    {
+        using var window = new Tarnwick.Engine.Raylib.WindowHost(new Tarnwick.Engine.Raylib.WindowOptions { Title = "Tarnwick Guide" });
+        try
+        {
+            window.Open();
+        }
+        catch (Tarnwick.Engine.Raylib.DisplayUnavailableException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        window.Run();
+        return 0;
     }
 
     /// <summary>The same app without a window, on the real clock, at about 60 frames a second.</summary>
@@ -74,19 +95,39 @@ public static class GuideProgram
         return 0;
     }
 
-    static void QuitAfter(double seconds)
+    static void QuitAfter(double seconds, string? screenshot)
     {
-        var timer = new SceneObject("QuitTimer").AddComponent<QuitTimer>(t => t.seconds = seconds);
+        var timer = new SceneObject("QuitTimer").AddComponent<QuitTimer>(t =>
+        {
+            t.seconds = seconds;
+            t.screenshot = screenshot;
+        });
         SceneObject.DontDestroyOnLoad(timer.sceneObject);
     }
 
     sealed class QuitTimer : Component
     {
         public double seconds;
-        protected override void Start() => Invoke(() =>
+        public string? screenshot;
+
+        protected override void Start() => StartRoutine(QuitLater());
+
+        System.Collections.IEnumerator QuitLater()
         {
+            yield return new WaitForSecondsRealtime((float)seconds);
+            if (screenshot is not null)
+            {
+                var path = Path.GetFullPath(screenshot);
+                if (ScreenCapture.CaptureScreenshot(path))
+                {
+                    // the capture is written once this frame has been drawn
+                    yield return WaitForEndOfFrame.Instance;
+                    yield return null;
+                    Log.Info($"Screenshot saved: {path}");
+                }
+            }
             Log.Info($"Quitting after {seconds} s as asked.");
             Runtime.Quit();
-        }, (float)seconds);
+        }
     }
 }
