@@ -123,7 +123,8 @@ public sealed class HorizontalScrollSnap : Component, IInitializePotentialDragHa
         if (e.button != PointerButton.Left || Strip is not { } strip) return;
         if (!initialised) Init(CurrentPage, jump: true);
         dragging = true;
-        dragStartX = LocalX(e);
+        // From the press, so the strip stays under the finger once the drag threshold is passed.
+        dragStartX = rectTransform?.WindowToLocal(e.pressPosition).X ?? 0;
         contentStartX = strip.anchoredPosition.X;
     }
 

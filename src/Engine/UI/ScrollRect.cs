@@ -110,7 +110,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     {
         if (e.button != PointerButton.Left || !isActiveAndEnabled || !content.IsAlive() || ViewRect is not { } v) return;
         UpdateBounds();
-        pointerStartLocal = v.WindowToLocal(e.position);
+        pointerStartLocal = v.WindowToLocal(e.pressPosition);
         contentStartPosition = content!.anchoredPosition;
         dragging = true;
     }
