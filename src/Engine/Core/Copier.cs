@@ -137,7 +137,9 @@ internal static class FieldCopier
         {
             foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
+#pragma warning disable SYSLIB0050 // [NonSerialized] is how components mark fields that copies leave out
                 if (f.IsNotSerialized) continue;
+#pragma warning restore SYSLIB0050
                 if (!f.IsPublic && !f.IsDefined(typeof(CopyFieldAttribute), false)) continue;
                 yield return f;
             }

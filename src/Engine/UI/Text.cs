@@ -100,8 +100,9 @@ public class Text : Graphic, ILayoutElement
 
     // ---- layout element ----
 
-    public void CalculateLayoutInputHorizontal() => hasWidth = false;
-    public void CalculateLayoutInputVertical() => hasHeight = false;
+    // The preferred sizes are cached against every input they depend on, so there is nothing to reset here.
+    public void CalculateLayoutInputHorizontal() { }
+    public void CalculateLayoutInputVertical() { }
 
     public float minWidth => 0;
     public float minHeight => 0;
