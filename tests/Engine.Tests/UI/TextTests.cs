@@ -1,0 +1,132 @@
+using System.Numerics;
+
+namespace Tarnwick.Engine.Tests.UI;
+
+public sealed class TextTests : UiTestBase
+{
+    Text Label(string text, float w, float h, Action<Text>? init = null)
+    {
+        var rt = Box("Label", Canvas, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(w, h));
+        return rt.sceneObject.AddComponent<Text>(t =>
+        {
+            t.text = text;
+            t.fontSize = 40;
+            init?.Invoke(t);
+        });
+    }
+
+    [Fact]
+    public void Default_font_measures_text_headless()
+    {
+        Assert.True(Font.Default.IsValid);
+        var wide = Label("WWWW", 1000, 100);
+        host.Step();
+        var narrow = Label("iiii", 1000, 100);
+        host.Step();
+        Assert.True(wide.preferredWidth > 2 * narrow.preferredWidth);
+        Assert.InRange(wide.preferredHeight, 40, 60);
+    }
+
+    [Fact]
+    public void Long_text_wraps_at_spaces_inside_the_width_and_truncates_below_the_rect()
+    {
+        var t = Label("the quick brown fox jumps over the lazy dog again and again", 300, 2000);
+        host.Step();
+        var layout = t.CurrentLayout();
+        Assert.True(layout.Lines.Count >= 4);
+        Assert.All(layout.Quads, q => Assert.InRange(q.Rect.xMax, 0, 300 * 0.5f + 1));
+        // every line break falls on a space: no word is split
+        var words = t.text.Split(' ').ToHashSet();
+        foreach (var line in layout.Lines)
+        {
+            var chars = layout.Chars.Where(c => c.Line == layout.Lines.IndexOf(line)).Select(c => t.text[c.Source]);
+            foreach (var w in new string(chars.ToArray()).Split(' ', StringSplitOptions.RemoveEmptyEntries)) Assert.Contains(w, words);
+        }
+
+        var overflow = Label("one two three four five six seven", 100, 2000, x => x.horizontalOverflow = HorizontalWrapMode.Overflow);
+        host.Step();
+        Assert.Single(overflow.CurrentLayout().Lines);
+
+        var truncated = Label("the quick brown fox jumps over the lazy dog again and again", 300, 100);
+        host.Step();
+        Assert.Equal(2, truncated.CurrentLayout().Lines.Count);
+    }
+
+    [Fact]
+    public void Best_fit_picks_the_largest_size_that_fits()
+    {
+        var small = Label("Heritage trail of the old mill", 300, 120, t => { t.resizeTextForBestFit = true; t.resizeTextMinSize = 10; t.resizeTextMaxSize = 80; });
+        var large = Label("Heritage trail of the old mill", 1000, 600, t => { t.resizeTextForBestFit = true; t.resizeTextMinSize = 10; t.resizeTextMaxSize = 80; });
+        host.Step();
+        Assert.InRange(small.resizedFontSize, 11, 79);
+        Assert.Equal(80, large.resizedFontSize);
+        var layout = small.CurrentLayout();
+        Assert.True(layout.TextHeight <= 120 * 0.5f + 0.5f);
+        // one size up would not fit
+        var bigger = Label(small.text, 300, 120, t => t.fontSize = small.resizedFontSize + 1);
+        host.Step();
+        Assert.True(bigger.preferredHeight > 120);
+    }
+
+    [Fact]
+    public void Rich_text_styles_colours_and_sizes_land_on_their_glyphs()
+    {
+        var t = Label("a<b>B</b><i>I</i><color=#ff0000>R</color><size=80>S</size><x>z", 1000, 200);
+        host.Step();
+        var quads = t.CurrentLayout().Quads.ToDictionary(q => t.text[q.Source]);
+        Assert.Equal(FontStyle.Normal, quads['a'].Style);
+        Assert.Equal(FontStyle.Bold, quads['B'].Style);
+        Assert.Equal(FontStyle.Italic, quads['I'].Style);
+        Assert.False(quads['R'].BaseColor);
+        Assert.Equal(Color.red, quads['R'].Color);
+        Assert.True(quads['a'].BaseColor);
+        Assert.Equal(20, quads['a'].PixelSize);
+        Assert.Equal(40, quads['S'].PixelSize);
+        Assert.True(quads['S'].Rect.height > quads['a'].Rect.height * 1.5f);
+        // an unknown tag is shown as written
+        Assert.Contains('x', quads.Keys);
+        Assert.Contains('<', quads.Keys);
+
+        var plain = Label("<b>B</b>", 1000, 200, x => x.supportRichText = false);
+        host.Step();
+        Assert.Equal(8, plain.CurrentLayout().Quads.Count);
+
+        t.color = Color.blue;
+        var list = Draw();
+        var colours = list.Vertices.Select(v => v.color).Distinct().ToList();
+        Assert.Contains(Color.red, colours);
+        Assert.Contains(Color.blue, colours);
+    }
+
+    [Fact]
+    public void Glyphs_are_rasterised_at_the_drawn_pixel_size()
+    {
+        var t = Label("Mill", 1000, 200);
+        host.Step();
+        var small = t.CurrentLayout().Quads[0].Rect.height;
+        Screen.SetSize(1080, 1920);
+        host.Step();
+        var big = t.CurrentLayout().Quads[0].Rect.height;
+        Assert.InRange(big / small, 1.8f, 2.2f);
+        Assert.Equal(40, t.CurrentLayout().PixelSize);
+    }
+
+    [Fact]
+    public void Missing_or_broken_fonts_log_once_and_draw_nothing()
+    {
+        var missing = Font.FromFile(host.Folder.Combine("nope.ttf"));
+        File.WriteAllBytes(host.Folder.Combine("junk.ttf"), [0, 1, 0, 0, 0, 9, 1, 2, 3, 4, 5, 6, 7, 8]);
+        var junk = Font.FromFile(host.Folder.Combine("junk.ttf"));
+        Assert.False(missing.IsValid);
+        Assert.False(junk.IsValid);
+        Assert.Single(host.Logs.Messages(LogLevel.Error), m => m.Contains("nope.ttf"));
+        Assert.Single(host.Logs.Messages(LogLevel.Error), m => m.Contains("junk"));
+
+        var t = Label("invisible", 400, 100, x => x.font = missing);
+        host.Step(3);
+        var list = Draw();
+        Assert.Empty(list.Vertices);
+        Assert.Equal(0, t.preferredWidth);
+        Assert.Equal(2, host.Logs.Messages(LogLevel.Error).Count());
+    }
+}
