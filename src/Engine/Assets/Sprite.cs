@@ -10,18 +10,20 @@ namespace Tarnwick.Engine;
 public sealed class Sprite
 {
     public string name = "";
-    public Texture texture;
+    public Texture? texture;
     public Rect rect;
     public Vector4 border;
     public Vector2 pivot;
     public float pixelsPerUnit = 100f;
 
-    Sprite(Texture texture, Rect rect, Vector2 pivot, Vector4 border)
+    /// <summary>A sprite without checks (a texture may arrive later); <see cref="Create"/> checks the rect and border.</summary>
+    public Sprite(Texture? texture, Rect? rect = null, Vector4 border = default, float pixelsPerUnit = 100f, Vector2? pivot = null)
     {
         this.texture = texture;
-        this.rect = rect;
-        this.pivot = pivot;
+        this.rect = rect ?? (texture is null ? Rect.zero : new Rect(0, 0, texture.width, texture.height));
         this.border = border;
+        this.pixelsPerUnit = pixelsPerUnit > 0 ? pixelsPerUnit : 100f;
+        this.pivot = pivot ?? new Vector2(0.5f, 0.5f);
     }
 
     /// <summary>A sprite over <paramref name="rect"/> of the texture (the whole texture when null), pivot at the centre by default.</summary>
@@ -34,11 +36,18 @@ public sealed class Sprite
         var b = border ?? Vector4.Zero;
         if (b.X < 0 || b.Y < 0 || b.Z < 0 || b.W < 0 || b.X + b.Z > r.width || b.Y + b.W > r.height)
             throw new ArgumentOutOfRangeException(nameof(border), $"Sprite border {b} does not fit the {r.width}x{r.height} rect.");
-        return new Sprite(texture, r, pivot ?? new Vector2(0.5f, 0.5f), b) { name = texture.name };
+        return new Sprite(texture, r, b, 100f, pivot) { name = texture.name };
     }
 
     /// <summary>The rect in 0..1 texture coordinates, v down like <see cref="Rendering.DrawList"/>.</summary>
-    public Rect uv => new(rect.x / texture.width, rect.y / texture.height, rect.width / texture.width, rect.height / texture.height);
+    public Rect uv => texture is null || texture.width == 0 || texture.height == 0
+        ? new Rect(0, 0, 1, 1)
+        : new Rect(rect.x / texture.width, rect.y / texture.height, rect.width / texture.width, rect.height / texture.height);
+
+    /// <summary>Size in canvas units (the reference 100 pixels per unit).</summary>
+    internal Vector2 CanvasSize => new(rect.width * 100f / pixelsPerUnit, rect.height * 100f / pixelsPerUnit);
+
+    public override string ToString() => name;
 
     public bool hasBorder => border != Vector4.Zero;
 

@@ -159,40 +159,6 @@ public abstract class Graphic : Component
     internal abstract void PopulateMesh(GraphicMesh m, Rect window, Color color, float scale);
 }
 
-/// <summary>A region of a texture with optional nine-slice borders (left, bottom, right, top) in texture pixels.</summary>
-public sealed class Sprite
-{
-    public string name = "";
-    public Texture? texture { get; }
-    /// <summary>Region in texture pixels, origin top-left.</summary>
-    public Rect rect { get; }
-    /// <summary>Borders in texture pixels: X left, Y bottom, Z right, W top.</summary>
-    public Vector4 border { get; }
-    public Vector2 pivot { get; }
-    public float pixelsPerUnit { get; }
-
-    public Sprite(Texture? texture, Rect? rect = null, Vector4 border = default, float pixelsPerUnit = 100f, Vector2? pivot = null)
-    {
-        this.texture = texture;
-        this.rect = rect ?? (texture is null ? Rect.zero : new Rect(0, 0, texture.width, texture.height));
-        this.border = border;
-        this.pixelsPerUnit = pixelsPerUnit > 0 ? pixelsPerUnit : 100f;
-        this.pivot = pivot ?? new Vector2(0.5f, 0.5f);
-    }
-
-    public static Sprite Create(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, Vector4 border = default) =>
-        new(texture, rect, border, pixelsPerUnit, pivot);
-
-    internal Rect Uv => texture is null || texture.width == 0 || texture.height == 0
-        ? new Rect(0, 0, 1, 1)
-        : new Rect(rect.x / texture.width, rect.y / texture.height, rect.width / texture.width, rect.height / texture.height);
-
-    /// <summary>Size in canvas units (the reference 100 pixels per unit).</summary>
-    internal Vector2 CanvasSize => new(rect.width * 100f / pixelsPerUnit, rect.height * 100f / pixelsPerUnit);
-
-    public override string ToString() => name;
-}
-
 /// <summary>Renderer-colour tweens started by cross-fades; stepped once per frame before layout.</summary>
 internal static class GraphicTweens
 {

@@ -60,7 +60,7 @@ public class Image : Graphic, ILayoutElement
     internal override void PopulateMesh(GraphicMesh m, Rect window, Color c, float scale)
     {
         var tex = spriteV?.texture ?? textureV;
-        var uv = spriteV?.Uv ?? new Rect(0, 0, 1, 1);
+        var uv = spriteV?.uv ?? new Rect(0, 0, 1, 1);
         var r = window;
         var content = ContentSize();
         if (preserveAspectV && typeV != ImageType.Sliced && content.X > 0 && content.Y > 0) r = Fit(window, content.X / content.Y);
