@@ -172,16 +172,29 @@ public static class StoredPrefs
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the top level is not an object");
         foreach (var section in doc.RootElement.EnumerateObject())
         {
+            var kind = section.Name switch
+            {
+                "int" => Kind.Int,
+                "float" => Kind.Float,
+                "string" => Kind.String,
+                _ => throw new InvalidDataException($"unknown section '{section.Name}'"),
+            };
             if (section.Value.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"section '{section.Name}' is not an object");
             foreach (var item in section.Value.EnumerateObject())
             {
-                map[item.Name] = section.Name switch
+                try
                 {
-                    "int" => new Value(Kind.Int, item.Value.GetInt32(), 0, null),
-                    "float" => new Value(Kind.Float, 0, ReadFloat(item.Value), null),
-                    "string" => new Value(Kind.String, 0, 0, item.Value.GetString() ?? throw new InvalidDataException($"'{item.Name}' is null")),
-                    _ => throw new InvalidDataException($"unknown section '{section.Name}'"),
-                };
+                    map[item.Name] = kind switch
+                    {
+                        Kind.Int => new Value(Kind.Int, item.Value.GetInt32(), 0, null),
+                        Kind.Float => new Value(Kind.Float, 0, ReadFloat(item.Value), null),
+                        _ => new Value(Kind.String, 0, 0, item.Value.ValueKind == JsonValueKind.String ? item.Value.GetString() : throw new InvalidDataException("not a string")),
+                    };
+                }
+                catch (Exception e) when (e is InvalidOperationException or FormatException or InvalidDataException)
+                {
+                    throw new InvalidDataException($"'{item.Name}' is not a valid {section.Name}", e);
+                }
             }
         }
     }
