@@ -3,5 +3,5 @@ using BenchmarkDotNet.Running;
 // dotnet run -c Release --project bench/Tarnwick.Bench -- --filter '*'
 // dotnet run -c Release --project bench/Tarnwick.Bench -- render   (a timed run in a window)
 if (args is ["render", ..]) return Tarnwick.Bench.Render.RenderRun.Run(args[1..]);
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+BenchmarkSwitcher.FromAssembly(typeof(Tarnwick.Bench.Render.RenderRun).Assembly).Run(args);
 return 0;
