@@ -1,0 +1,54 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Tarnwick.Appframework;
+
+/// <summary>How a fetched file is stored. The names are the wire names, spelling included.</summary>
+[JsonConverter(typeof(JsonStringEnumConverter<ContentStorageMethod>))]
+public enum ContentStorageMethod { StorePerminant = 0, StoreCache = 1, Stream = 2 }
+
+/// <summary>Kind of a fetched file; also the name of its folder under each storage root.</summary>
+[JsonConverter(typeof(JsonStringEnumConverter<ContentStorageType>))]
+public enum ContentStorageType { image = 0, video = 1, audio = 2, bundle = 3, json = 4, xml = 5 }
+
+/// <summary>Kind of asset a UI object with a GUID lives in.</summary>
+[JsonConverter(typeof(JsonStringEnumConverter<GUIDAssetType>))]
+public enum GUIDAssetType { Null = 0, ImportedAsset = 1, SceneObject = 2, SourceAsset = 3 }
+
+/// <summary>
+/// The one JSON setup for content documents: public fields by their names (case as written),
+/// unknown keys ignored, missing keys keep the field's default. The three storage/asset
+/// enumerations carry their own by-name converters; every other enumeration is a number.
+/// </summary>
+public static class ContentJson
+{
+    public static readonly JsonSerializerOptions Options = new()
+    {
+        IncludeFields = true,
+    };
+
+    public static string Serialize<T>(T value) => JsonSerializer.Serialize(value, Options);
+
+    /// <summary>Parses <paramref name="json"/>; a malformed document throws <see cref="JsonException"/>.</summary>
+    public static T? Deserialize<T>(string json) => JsonSerializer.Deserialize<T>(json, Options);
+
+    /// <summary>True when <paramref name="json"/> parses as a <typeparamref name="T"/> that is not null.</summary>
+    public static bool TryParse<T>(string? json, out T? value) where T : class
+    {
+        value = null;
+        if (string.IsNullOrEmpty(json)) return false;
+        try
+        {
+            value = JsonSerializer.Deserialize<T>(json, Options);
+            return value is not null;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+        catch (NotSupportedException)
+        {
+            return false;
+        }
+    }
+}

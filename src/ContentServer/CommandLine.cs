@@ -1,0 +1,161 @@
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+
+namespace Tarnwick.ContentServer;
+
+/// <summary>The executable's commands: serve a content folder, or validate one.</summary>
+public static class CommandLine
+{
+    public const int Ok = 0;
+    public const int ContentProblems = 1;
+    public const int BadUsage = 2;
+
+    public const string Usage = """
+        Tarnwick content server
+
+        Usage:
+          Tarnwick.ContentServer --content DIR [--host ADDRESS] [--port N] [--data DIR]
+                                 [--public-url URL] [--timezone ZONE]
+          Tarnwick.ContentServer validate DIR
+          Tarnwick.ContentServer --help
+
+        Serving:
+          --content DIR     content folder, one sub-folder per tenant (see content/README.md)
+          --host ADDRESS    IP address to listen on, "localhost", or "*" for all (default 127.0.0.1)
+          --port N          port to listen on, 0 for a free one (default 8080)
+          --data DIR        folder for the server's database (default: the user's local app data)
+          --public-url URL  base address written into documents for {{media}} and {{server}},
+                            ending in "/" (default: the address each request came in on)
+          --timezone ZONE   time zone of the devices' "LastLocal" times (default: this machine's)
+
+        validate DIR        checks every document under DIR; exit code 1 when anything is wrong
+        """;
+
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken cancel = default)
+    {
+        if (args.Length > 0 && args[0] is "--help" or "-h" or "help")
+        {
+            output.WriteLine(Usage);
+            return Ok;
+        }
+        if (args.Length > 0 && args[0] == "validate") return Validate(args[1..], output, error);
+        var start = args.Length > 0 && args[0] == "serve" ? 1 : 0;
+        if (!TryParseServe(args[start..], out var options, out var problem))
+        {
+            error.WriteLine(problem);
+            error.WriteLine("Run with --help for the options.");
+            return BadUsage;
+        }
+
+        ContentServerHost host;
+        try { host = await ContentServerHost.StartAsync(options!, cancel); }
+        catch (Exception e) when (e is IOException or ArgumentException or InvalidOperationException)
+        {
+            error.WriteLine("Cannot start: " + e.Message);
+            return BadUsage;
+        }
+        await using (host)
+        {
+            output.WriteLine($"Serving {Path.GetFullPath(options!.ContentFolder)} at {host.BaseUrl} (database {host.Database.Path}). Press Ctrl+C to stop.");
+            await host.WaitForShutdownAsync(cancel);
+        }
+        return Ok;
+    }
+
+    static int Validate(string[] args, TextWriter output, TextWriter error)
+    {
+        if (args.Length != 1 || args[0].StartsWith('-'))
+        {
+            error.WriteLine("validate needs exactly one content folder: validate DIR");
+            return BadUsage;
+        }
+        if (!Directory.Exists(args[0]))
+        {
+            error.WriteLine($"Content folder not found: {args[0]}");
+            return BadUsage;
+        }
+        var summary = ContentValidator.Validate(args[0]);
+        foreach (var problem in summary.Problems) output.WriteLine(problem);
+        output.WriteLine(summary.Problems.Count == 0
+            ? $"Content is valid: {summary.Documents} documents, {summary.MediaReferences} media references."
+            : $"{summary.Problems.Count} problem(s) in {summary.Documents} documents.");
+        return summary.Problems.Count == 0 ? Ok : ContentProblems;
+    }
+
+    public static bool TryParseServe(string[] args, out ContentServerOptions? options, out string problem)
+    {
+        options = null;
+        problem = "";
+        string? content = null, host = null, data = null, publicUrl = null, zone = null;
+        int? port = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            var name = args[i];
+            if (name is not ("--content" or "--host" or "--port" or "--data" or "--public-url" or "--timezone"))
+            {
+                problem = $"Unknown option \"{name}\".";
+                return false;
+            }
+            if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            {
+                problem = $"{name} needs a value.";
+                return false;
+            }
+            var value = args[++i];
+            switch (name)
+            {
+                case "--content": content = value; break;
+                case "--host": host = value; break;
+                case "--data": data = value; break;
+                case "--public-url": publicUrl = value; break;
+                case "--timezone": zone = value; break;
+                case "--port":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var p) || p > 65535)
+                    {
+                        problem = $"--port must be a number from 0 to 65535, not \"{value}\".";
+                        return false;
+                    }
+                    port = p;
+                    break;
+            }
+        }
+        if (content is null)
+        {
+            problem = "--content is required: the folder that holds the tenants' content.";
+            return false;
+        }
+        if (!Directory.Exists(content))
+        {
+            problem = $"Content folder not found: {content}";
+            return false;
+        }
+        if (publicUrl is not null && (!Uri.TryCreate(publicUrl, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https") || !publicUrl.EndsWith('/')))
+        {
+            problem = $"--public-url must be an http or https address ending in \"/\", not \"{publicUrl}\".";
+            return false;
+        }
+        var deviceZone = TimeZoneInfo.Local;
+        if (zone is not null && !TimeZoneInfo.TryFindSystemTimeZoneById(zone, out deviceZone))
+        {
+            problem = $"Unknown time zone \"{zone}\".";
+            return false;
+        }
+        options = new ContentServerOptions
+        {
+            ContentFolder = content,
+            Host = host ?? "127.0.0.1",
+            Port = port ?? 8080,
+            DataFolder = data ?? ContentServerOptions.DefaultDataFolder,
+            PublicUrl = publicUrl,
+            DeviceTimeZone = deviceZone!,
+            ConfigureLogging = logging => logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Information).AddFilter("Microsoft", LogLevel.Warning),
+        };
+        if (host is not null && host != "*" && host != "localhost" && !System.Net.IPAddress.TryParse(host, out _))
+        {
+            problem = $"--host must be an IP address, \"localhost\" or \"*\", not \"{host}\".";
+            options = null;
+            return false;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,94 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Tarnwick.ContentServer;
+
+/// <summary>A running content server. Start one with <see cref="StartAsync"/>; dispose to stop it.</summary>
+public sealed class ContentServerHost : IAsyncDisposable
+{
+    readonly WebApplication app;
+
+    ContentServerHost(WebApplication app, string baseUrl, ServerDatabase database)
+    {
+        this.app = app;
+        BaseUrl = baseUrl;
+        Database = database;
+    }
+
+    /// <summary>The address the server listens on, ending in "/", e.g. "http://127.0.0.1:8080/".</summary>
+    public string BaseUrl { get; }
+
+    public ServerDatabase Database { get; }
+
+    public static async Task<ContentServerHost> StartAsync(ContentServerOptions options, CancellationToken cancel = default)
+    {
+        if (!Directory.Exists(options.ContentFolder))
+            throw new DirectoryNotFoundException($"Content folder not found: {options.ContentFolder}");
+        if (options.Port is < 0 or > 65535)
+            throw new ArgumentOutOfRangeException(nameof(options), $"Port {options.Port} is outside 0-65535.");
+        var address = ParseHost(options.Host);
+        if (options.PublicUrl is { } publicUrl && !publicUrl.EndsWith('/'))
+            throw new ArgumentException($"The public address must end in \"/\": {publicUrl}", nameof(options));
+
+        var database = ServerDatabase.Open(options.DataFolder);
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(ContentServerHost).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.Logging.ClearProviders();
+        options.ConfigureLogging?.Invoke(builder.Logging);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            if (address is null) kestrel.ListenLocalhost(options.Port);
+            else kestrel.Listen(address, options.Port);
+        });
+
+        var content = new ContentFolder(options.ContentFolder);
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(content);
+        builder.Services.AddSingleton(database);
+        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton<DocumentVersions>();
+        builder.Services.AddSingleton(services => new UpdateService(content, services.GetRequiredService<DocumentVersions>(),
+            services.GetRequiredService<ILoggerFactory>().CreateLogger("Tarnwick.ContentServer.Update")));
+
+        var app = builder.Build();
+        foreach (var interceptor in options.Interceptors) app.Use(interceptor);
+        Endpoints.Map(app);
+
+        await app.StartAsync(cancel);
+        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
+            ?? throw new InvalidOperationException("The server did not report its address.");
+        return new ContentServerHost(app, bound.TrimEnd('/') + "/", database);
+    }
+
+    /// <summary>Null means "localhost" (both loopback families).</summary>
+    static IPAddress? ParseHost(string host)
+    {
+        if (host is "*" or "0.0.0.0") return IPAddress.Any;
+        if (host == "::") return IPAddress.IPv6Any;
+        if (string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase)) return null;
+        return IPAddress.TryParse(host, out var address)
+            ? address
+            : throw new ArgumentException($"The host must be an IP address, \"localhost\" or \"*\": {host}", nameof(host));
+    }
+
+    /// <summary>Waits until the process is asked to stop (Ctrl+C, SIGTERM).</summary>
+    public Task WaitForShutdownAsync(CancellationToken cancel = default) => app.WaitForShutdownAsync(cancel);
+
+    public async Task StopAsync() => await app.StopAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+        Database.ReleaseConnections();
+    }
+}

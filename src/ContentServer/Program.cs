@@ -1,0 +1,3 @@
+using Tarnwick.ContentServer;
+
+return await CommandLine.RunAsync(args, Console.Out, Console.Error);

@@ -1,0 +1,139 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Tarnwick.ContentServer;
+
+/// <summary>One step of the schema; applied once, in version order, inside a transaction.</summary>
+public sealed record Migration(int Version, string Sql);
+
+/// <summary>
+/// The server's own SQLite file: document change times, and the tables that device check-ins,
+/// usage reports and the mailing list write into.
+/// </summary>
+public sealed class ServerDatabase
+{
+    public const string FileName = "contentserver.db";
+
+    public static readonly IReadOnlyList<Migration> Migrations =
+    [
+        new(1, """
+            CREATE TABLE document_versions (
+                tenant      TEXT NOT NULL,
+                edition     TEXT NOT NULL,
+                document    TEXT NOT NULL,
+                sha256      TEXT NOT NULL,
+                changed_utc TEXT NOT NULL,
+                PRIMARY KEY (tenant, edition, document)
+            );
+            CREATE TABLE devices (
+                id            TEXT NOT NULL PRIMARY KEY,
+                tenant        TEXT NOT NULL,
+                first_seen_utc TEXT NOT NULL,
+                last_seen_utc  TEXT NOT NULL
+            );
+            CREATE TABLE usage_reports (
+                id             INTEGER PRIMARY KEY AUTOINCREMENT,
+                tenant         TEXT NOT NULL,
+                device_id      TEXT NOT NULL,
+                received_utc   TEXT NOT NULL,
+                app_version    TEXT,
+                duration_hours REAL,
+                platform       TEXT,
+                geo            TEXT,
+                visits         TEXT
+            );
+            CREATE TABLE subscribers (
+                tenant         TEXT NOT NULL,
+                email          TEXT NOT NULL,
+                name           TEXT NOT NULL,
+                display_name   TEXT,
+                marketing      INTEGER,
+                subscribed_utc TEXT NOT NULL,
+                PRIMARY KEY (tenant, email)
+            );
+            """),
+    ];
+
+    readonly string connectionString;
+
+    ServerDatabase(string connectionString) => this.connectionString = connectionString;
+
+    public string Path { get; private init; } = "";
+
+    /// <summary>Opens the database in the folder, creating it and bringing its schema up to date.</summary>
+    public static ServerDatabase Open(string folder) => Open(folder, Migrations);
+
+    internal static ServerDatabase Open(string folder, IReadOnlyList<Migration> migrations)
+    {
+        Directory.CreateDirectory(folder);
+        var path = System.IO.Path.Combine(folder, FileName);
+        var builder = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true };
+        var db = new ServerDatabase(builder.ToString()) { Path = path };
+        db.Migrate(migrations);
+        return db;
+    }
+
+    public SqliteConnection Connect()
+    {
+        var connection = new SqliteConnection(connectionString);
+        connection.Open();
+        return connection;
+    }
+
+    /// <summary>Closes pooled connections so the file can be moved or deleted.</summary>
+    public void ReleaseConnections()
+    {
+        using var connection = new SqliteConnection(connectionString);
+        SqliteConnection.ClearPool(connection);
+    }
+
+    public int SchemaVersion()
+    {
+        using var connection = Connect();
+        return CurrentVersion(connection);
+    }
+
+    void Migrate(IReadOnlyList<Migration> migrations)
+    {
+        var ordered = migrations.OrderBy(m => m.Version).ToList();
+        if (ordered.Select(m => m.Version).Distinct().Count() != ordered.Count)
+            throw new InvalidOperationException("Two schema migrations share a version number.");
+
+        using var connection = Connect();
+        Execute(connection, null, "PRAGMA journal_mode=WAL;");
+        Execute(connection, null, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL PRIMARY KEY, applied_utc TEXT NOT NULL);");
+
+        var current = CurrentVersion(connection);
+        var newest = ordered.Count == 0 ? 0 : ordered[^1].Version;
+        if (current > newest)
+            throw new InvalidOperationException($"The database {Path} has schema version {current}, newer than this server knows ({newest}); use a newer server.");
+
+        foreach (var migration in ordered.Where(m => m.Version > current))
+        {
+            using var transaction = connection.BeginTransaction();
+            Execute(connection, transaction, migration.Sql);
+            using var mark = connection.CreateCommand();
+            mark.Transaction = transaction;
+            mark.CommandText = "INSERT INTO schema_version (version, applied_utc) VALUES ($v, $t);";
+            mark.Parameters.AddWithValue("$v", migration.Version);
+            mark.Parameters.AddWithValue("$t", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
+            mark.ExecuteNonQuery();
+            transaction.Commit();
+        }
+    }
+
+    static int CurrentVersion(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT COALESCE(MAX(version), 0) FROM schema_version;";
+        return Convert.ToInt32(command.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+
+    static void Execute(SqliteConnection connection, SqliteTransaction? transaction, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+}
