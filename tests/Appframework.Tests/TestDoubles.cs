@@ -8,10 +8,14 @@ namespace Tarnwick.Appframework.Tests;
 public sealed class RecordingTemplate : AF_UITemplateBase
 {
     public string DisplayName = "Articles";
+    /// <summary>Stands in for a content template class: the type name its documents carry.</summary>
+    public string? TypeName;
     public Template[] Records = [];
     public int SetCalls, ClearCalls;
 
     public override string TemplateName() => OverrideTemplateName ? base.TemplateName() : DisplayName;
+
+    public override string TemplateType() => TypeName ?? base.TemplateType();
 
     public override void SetRecords(Template[] records)
     {
@@ -102,7 +106,6 @@ public class AppTestBase : IDisposable
 
     protected AppTestBase()
     {
-        DataPaths.UseRoot(Host.Folder.Path);
         Reachability.Override = NetworkReachability.ReachableViaLocalAreaNetwork;
     }
 
@@ -121,12 +124,13 @@ public class AppTestBase : IDisposable
 
     protected static string ReadLocal(string path) => APIRuntimeManager.BytesToJsonString(File.ReadAllBytes(path));
 
-    protected static RecordingTemplate AddTemplate(string displayName, string? overrideName = null)
+    protected static RecordingTemplate AddTemplate(string displayName, string? overrideName = null, string? typeName = null)
     {
         var go = new SceneObject("T_" + displayName);
         return go.AddComponent<RecordingTemplate>(t =>
         {
             t.DisplayName = displayName;
+            t.TypeName = typeName;
             if (overrideName is not null)
             {
                 t.OverrideTemplateName = true;
@@ -153,7 +157,6 @@ public class AppTestBase : IDisposable
         Reachability.Override = null;
         WebRequest.DefaultTimeoutSeconds = timeout;
         Host.Dispose();
-        DataPaths.UseDefaults();
         GC.SuppressFinalize(this);
     }
 }

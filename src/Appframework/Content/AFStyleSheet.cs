@@ -11,6 +11,9 @@ public class AFStyleSheet
     public class Style
     {
         public string? Name;
+        /// <summary>A font of the text renderer; never part of a document.</summary>
+        [System.Text.Json.Serialization.JsonIgnore]
+        public Font? font;
         public Color color = Color.white;
         public float fontSize;
     }
