@@ -7,6 +7,8 @@ namespace Tarnwick.Appframework;
 public partial class AppManagerBase
 {
     bool populatingSelectors;
+    int transitionSerial;
+    UICanvasGroup? incoming;
 
     public void GoStartingState()
     {
@@ -113,11 +115,18 @@ public partial class AppManagerBase
     {
         Busy = true;
         var leaving = currentUICG;
+        // A transition that starts while another runs takes over: the other's target fades out
+        // again and the older routine ends without claiming to be current.
+        var serial = ++transitionSerial;
+        if (incoming is not null && !ReferenceEquals(incoming, target) && !ReferenceEquals(incoming, leaving))
+            StartRoutine(UIGroupFades.CGFadeOut(incoming.CG, TransitionTime));
+        incoming = target;
 
         if (target.uitype == UIType.MainMenu && Predownloader is { HasDisplayed: false } pre && pre.ShowPreFileCheckAtStart())
         {
             LeaveCurrent(leaving, push: false);
             currentUICG = null;
+            incoming = null;
             pre.UI_ShowPreDownloaderStart(target.Name ?? "");
             Busy = false;
             yield break;
@@ -154,6 +163,7 @@ public partial class AppManagerBase
         {
             yield return fadeIn;
         }
+        if (serial != transitionSerial) yield break;
 
         if (BackgroundAnim.IsAlive() && !target.useMainBG) BackgroundAnim!.Stop();
         target.PostFadeInEvent.Invoke();
@@ -167,6 +177,7 @@ public partial class AppManagerBase
         if (currentUICG is { DisableGO: true } old && !ReferenceEquals(old, target) && old.sceneObject is { } oldGo) oldGo.SetActive(false);
 
         currentUICG = target;
+        incoming = null;
         Busy = false;
     }
 

@@ -70,6 +70,8 @@ public partial class AppManagerBase : Component, IStartupShell
         if (DraftModeOptions.IsAlive()) DraftModeOptions!.SetActive(APIWorkspace.IsDraftMode);
 
         APIRuntimeManager.CheckIn(this);
+        // Escape and the pointer's Back button.
+        EventSystem.onBack.AddListener(GoBack);
 
         UIGroupFades.CGOn(MainUIMasterCG);
         UIGroupFades.CGOn(MainUIBg);
@@ -97,7 +99,9 @@ public partial class AppManagerBase : Component, IStartupShell
     protected override void OnDestroy()
     {
         LocalLanguageListeners.RemoveAllListeners();
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        if (!ReferenceEquals(Instance, this)) return;
+        EventSystem.onBack.RemoveListener(GoBack);
+        Instance = null;
     }
 
     public void AppTick()

@@ -1,17 +1,18 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Tarnwick.Engine;
 
 namespace Tarnwick.Appframework;
 
 /// <summary>
-/// Shows, hides and fades UI groups. A group counts as shown exactly when it blocks input.
-/// Fades start from the current alpha, so a fade that interrupts another continues smoothly.
+/// The shell's use of the content runtime's group helpers, with one rule added: the latest fade or
+/// switch on a group owns it, and an older fade still running stops. Without it a fade-out begun
+/// just before a quick return to the same state would end after the fade-in and leave a shown
+/// (input-blocking) group invisible.
 /// </summary>
 public static class UIGroupFades
 {
-    // The latest fade started on a group owns it: an older one that still runs stops, so a
-    // fade-out begun before a quick return cannot leave a shown group invisible.
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<CanvasGroup, FadeTicket> owners = new();
+    static readonly ConditionalWeakTable<CanvasGroup, FadeTicket> owners = new();
 
     sealed class FadeTicket
     {
@@ -22,61 +23,38 @@ public static class UIGroupFades
 
     static bool Owns(CanvasGroup group, int serial) => owners.TryGetValue(group, out var t) && t.Serial == serial;
 
+    /// <summary>A group is shown exactly when it blocks input.</summary>
     public static bool IsShown(CanvasGroup? group) => group.IsAlive() && group!.blocksRaycasts;
 
     public static void CGOn(CanvasGroup? group)
     {
         if (!group.IsAlive()) return;
         Claim(group!);
-        group!.interactable = true;
-        group.blocksRaycasts = true;
-        group.alpha = 1;
+        APIRuntimeManager.CGOn(group);
     }
 
     public static void CGOff(CanvasGroup? group)
     {
         if (!group.IsAlive()) return;
         Claim(group!);
-        group!.interactable = false;
-        group.blocksRaycasts = false;
-        group.alpha = 0;
+        APIRuntimeManager.CGOff(group);
     }
 
-    public static IEnumerator CGFadeIn(CanvasGroup? group, float seconds)
-    {
-        if (!group.IsAlive()) yield break;
-        var serial = Claim(group!);
-        group!.blocksRaycasts = true;
-        var a = group.alpha;
-        var total = seconds * (1 - a);
-        var t = total;
-        while (t > 0)
-        {
-            yield return null;
-            if (!group.IsAlive() || !Owns(group, serial)) yield break;
-            t -= Time.deltaTime;
-            group.alpha = Math.Clamp(t / total, 0f, 1f) * (a - 1) + 1;
-        }
-        group.alpha = 1;
-        group.interactable = true;
-    }
+    public static IEnumerator CGFadeIn(CanvasGroup? group, float seconds) =>
+        Owned(group, group.IsAlive() ? APIRuntimeManager.CGFadeIn(group, seconds) : null);
 
-    public static IEnumerator CGFadeOut(CanvasGroup? group, float seconds)
+    public static IEnumerator CGFadeOut(CanvasGroup? group, float seconds) =>
+        Owned(group, group.IsAlive() ? APIRuntimeManager.CGFadeOut(group, seconds) : null);
+
+    static IEnumerator Owned(CanvasGroup? group, IEnumerator? fade)
     {
-        if (!group.IsAlive()) yield break;
-        var serial = Claim(group!);
-        group!.interactable = false;
-        group.blocksRaycasts = false;
-        var a = group.alpha;
-        var total = seconds * a;
-        var t = total;
-        while (t > 0)
+        if (group is null || fade is null) yield break;
+        var serial = Claim(group);
+        // The first step runs at once (input flags switch immediately); later steps only while owned.
+        while (fade.MoveNext())
         {
-            yield return null;
-            if (!group.IsAlive() || !Owns(group, serial)) yield break;
-            t -= Time.deltaTime;
-            group.alpha = Math.Clamp(t / total, 0f, 1f) * a;
+            yield return fade.Current;
+            if (!Owns(group, serial)) yield break;
         }
-        group.alpha = 0;
     }
 }
