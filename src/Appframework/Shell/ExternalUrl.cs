@@ -1,0 +1,56 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using Tarnwick.Engine;
+
+namespace Tarnwick.Appframework;
+
+/// <summary>
+/// Opens web, mail and phone addresses with the desktop's default handler. Anything else (files,
+/// scripts, other programs' schemes) is refused, since content decides what is opened.
+/// </summary>
+public static class ExternalUrl
+{
+    static readonly string[] AllowedSchemes = ["http", "https", "mailto", "tel"];
+
+    static ExternalUrl() => Runtime.RegisterReset(() => Launcher = StartDefaultHandler);
+
+    /// <summary>Starts the handler for an address already checked; tests replace it to see what would open.</summary>
+    public static Func<string, bool> Launcher { get; set; } = StartDefaultHandler;
+
+    public static bool IsAllowed(string? url, out string address)
+    {
+        address = url?.Trim() ?? "";
+        if (address.Length == 0 || address.Any(char.IsControl)) return false;
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri)) return false;
+        if (!AllowedSchemes.Contains(uri.Scheme, StringComparer.OrdinalIgnoreCase)) return false;
+        // A web address needs a host; "http:foo" would be handed to the handler as something else.
+        return uri.Scheme is not ("http" or "https") || !string.IsNullOrEmpty(uri.Host);
+    }
+
+    /// <summary>True when the address was handed to the handler.</summary>
+    public static bool Open(string? url)
+    {
+        if (!IsAllowed(url, out var address))
+        {
+            Log.Warning("Refused to open address: " + url);
+            return false;
+        }
+        return Launcher(address);
+    }
+
+    static bool StartDefaultHandler(string address)
+    {
+        var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+        start.ArgumentList.Add(address);
+        try
+        {
+            using var process = Process.Start(start);
+            return process is not null;
+        }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException)
+        {
+            Log.Error("Could not open " + address + ": " + e.Message);
+            return false;
+        }
+    }
+}

@@ -1,0 +1,17 @@
+namespace Tarnwick.Appframework;
+
+/// <summary>Makes a field component show its content again after the language index changed.</summary>
+internal static class FieldReapply
+{
+    internal static void Reapply(AFGuidTypeBase component)
+    {
+        if (component is ILanguageAware aware) aware.ApplyLanguage();
+        else component.UpdateComponent();
+    }
+}
+
+/// <summary>A component that can show its current content again in the current language.</summary>
+public interface ILanguageAware
+{
+    void ApplyLanguage();
+}

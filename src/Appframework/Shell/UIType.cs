@@ -1,0 +1,29 @@
+namespace Tarnwick.Appframework;
+
+/// <summary>Kind of a UI state; stored as a 32-bit integer.</summary>
+public enum UIType
+{
+    General = 0,
+    MainMenu = 1,
+    Map = 2,
+    Ar = 3,
+    TemplateRecordHolder = 4,
+    GlobalCongrats = 5,
+}
+
+/// <summary>Orientation the app asks of the screen; a desktop window keeps its shape and only remembers the request.</summary>
+public enum ScreenOrientation
+{
+    Portrait,
+    PortraitUpsideDown,
+    LandscapeLeft,
+    LandscapeRight,
+    AutoRotation,
+}
+
+public static class AppScreen
+{
+    static AppScreen() => Tarnwick.Engine.Runtime.RegisterReset(() => orientation = ScreenOrientation.Portrait);
+
+    public static ScreenOrientation orientation { get; set; } = ScreenOrientation.Portrait;
+}
