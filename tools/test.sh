@@ -20,6 +20,10 @@ for f in "$results"/*.trx; do
   counters=$(grep -o '<Counters [^>]*>' "$f" | head -n 1)
   p=$(grep -o ' passed="[0-9]*"' <<<"$counters" | grep -o '[0-9]\+' || echo 0)
   x=$(grep -o ' failed="[0-9]*"' <<<"$counters" | grep -o '[0-9]\+' || echo 0)
+  t=$(grep -o ' total="[0-9]*"' <<<"$counters" | grep -o '[0-9]\+' || echo 0)
+  if [ "${t:-0}" -eq 0 ]; then
+    echo "warning: $(basename "$f") ran no test: $(grep -o '<Text>[^<]*' "$f" | head -n 1 | cut -c7-)" >&2
+  fi
   passed=$((passed + ${p:-0}))
   failed=$((failed + ${x:-0}))
 done

@@ -51,10 +51,16 @@ public sealed class WindowHost : IRenderHost, IDisposable
         msaaOn = options.Msaa ?? QualitySettings.antiAliasing > 0;
         if (msaaOn) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
-        RL.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        // A busy X server can refuse a connection that answered the check a moment ago: try again
+        // before giving up. A failed init leaves no GL context, so CloseWindow must not run (it crashes).
+        for (var attempt = 1; attempt <= 3; attempt++)
+        {
+            RL.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+            if (RL.IsWindowReady()) break;
+            Thread.Sleep(300 * attempt);
+        }
         if (!RL.IsWindowReady())
         {
-            RL.CloseWindow();
             throw new DisplayUnavailableException("The window could not be opened (no usable OpenGL 3.3 context). Try xvfb-run -a <command>, or --headless.");
         }
         windowThread = Environment.CurrentManagedThreadId;

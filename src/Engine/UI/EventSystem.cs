@@ -129,6 +129,14 @@ public sealed class EventSystem
         {
             pointer.dragging = true;
             Execute<IBeginDragHandler>(drag, static (h, e) => h.OnBeginDrag(e));
+            // a handler may pass the drag up, as a sideways pager does with a vertical drag inside a list
+            while (pointer.pointerDrag is { } next && !ReferenceEquals(next, drag) && next.activeInHierarchy)
+            {
+                drag = next;
+                Execute<IInitializePotentialDragHandler>(drag, static (h, e) => h.OnInitializePotentialDrag(e));
+                Execute<IBeginDragHandler>(drag, static (h, e) => h.OnBeginDrag(e));
+            }
+            if (pointer.pointerDrag is null) return;
             if (pointer.pointerPress is { } press && !ReferenceEquals(press, drag))
             {
                 Execute<IPointerUpHandler>(press, static (h, e) => h.OnPointerUp(e));
@@ -176,6 +184,19 @@ public sealed class EventSystem
     }
 
     /// <summary>The hit object or its nearest parent with an enabled component implementing <typeparamref name="T"/>.</summary>
+    /// <summary>
+    /// Called from <see cref="IBeginDragHandler.OnBeginDrag"/>: hands the drag to the nearest dragging
+    /// parent of <paramref name="from"/>, which then gets the begin-drag and every later drag event.
+    /// Returns false, keeping the drag, when no parent takes drags.
+    /// </summary>
+    public static bool PassDragToParent(PointerEventData e, Component from)
+    {
+        var parent = FindHandler<IDragHandler>(from.transform.parent?.sceneObject);
+        if (parent is null) return false;
+        e.pointerDrag = parent;
+        return true;
+    }
+
     internal static SceneObject? FindHandler<T>(SceneObject? start) where T : class
     {
         for (var t = start?.transform; t is not null; t = t.parent)

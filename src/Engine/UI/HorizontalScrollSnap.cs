@@ -121,6 +121,8 @@ public sealed class HorizontalScrollSnap : Component, IInitializePotentialDragHa
     public void OnBeginDrag(PointerEventData e)
     {
         if (e.button != PointerButton.Left || Strip is not { } strip) return;
+        var move = e.position - e.pressPosition;
+        if (MathF.Abs(move.Y) > MathF.Abs(move.X) && EventSystem.PassDragToParent(e, this)) return;
         if (!initialised) Init(CurrentPage, jump: true);
         dragging = true;
         // From the press, so the strip stays under the finger once the drag threshold is passed.

@@ -109,6 +109,10 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     public void OnBeginDrag(PointerEventData e)
     {
         if (e.button != PointerButton.Left || !isActiveAndEnabled || !content.IsAlive() || ViewRect is not { } v) return;
+        // a drag across the only axis this view scrolls belongs to a parent that scrolls that way
+        var move = e.position - e.pressPosition;
+        var across = horizontal != vertical && (horizontal ? MathF.Abs(move.Y) > MathF.Abs(move.X) : MathF.Abs(move.X) > MathF.Abs(move.Y));
+        if (across && EventSystem.PassDragToParent(e, this)) return;
         UpdateBounds();
         pointerStartLocal = v.WindowToLocal(e.pressPosition);
         contentStartPosition = content!.anchoredPosition;

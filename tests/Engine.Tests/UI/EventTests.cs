@@ -119,6 +119,32 @@ public sealed class EventTests : UiTestBase
     }
 
     [Fact]
+    public void A_pager_inside_a_vertical_list_turns_on_sideways_drags_and_hands_vertical_ones_to_the_list()
+    {
+        var clicks = new List<string>();
+        var (scroll, content, buttons) = ScrollView(12, clicks);
+        // item 1 (window y 100..200) becomes a sideways pager of three pages
+        var pagerRt = buttons[1].rectTransform!;
+        pagerRt.sceneObject.AddComponent<RectMask2D>();
+        var strip = SceneObject.CreateUI("Strip", pagerRt).rectTransform!;
+        for (var i = 0; i < 3; i++) SceneObject.CreateUI("Page" + i, strip).AddComponent<Image>();
+        var pager = pagerRt.sceneObject.AddComponent<HorizontalScrollSnap>(s => s.content = strip);
+        host.Step(2);
+
+        host.Drag(new Vector2(400, 150), new Vector2(100, 150));
+        host.AdvanceSeconds(1);
+        Assert.Equal(1, pager.CurrentPage);
+        Assert.Equal(0, content.anchoredPosition.Y, 1);
+        clicks.Clear();
+
+        host.Drag(new Vector2(270, 190), new Vector2(280, 50));
+        host.AdvanceSeconds(1);
+        Assert.Equal(1, pager.CurrentPage);
+        Assert.True(content.anchoredPosition.Y > 200, $"the list did not scroll: {content.anchoredPosition.Y}");
+        Assert.Empty(clicks);
+    }
+
+    [Fact]
     public void Toggles_in_a_group_are_exclusive()
     {
         var group = Canvas.sceneObject.AddComponent<ToggleGroup>();

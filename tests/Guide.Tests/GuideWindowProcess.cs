@@ -1,0 +1,233 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Tarnwick.Engine;
+using Tarnwick.Engine.Raylib;
+
+namespace Tarnwick.Guide.Tests;
+
+/// <summary>An end-to-end test that needs a display and the X tools that drive it; skipped, with the reason, elsewhere.</summary>
+public sealed class DesktopFactAttribute : FactAttribute
+{
+    static readonly string? problem = Problem();
+
+    public DesktopFactAttribute()
+    {
+        if (problem is not null) Skip = problem;
+    }
+
+    static string? Problem()
+    {
+        if (DisplayCheck.Problem() is { } display) return display;
+        foreach (var tool in new[] { "xdotool", "ffmpeg" })
+            if (!GuideWindowProcess.OnPath(tool)) return $"{tool} is not installed (.ci/run installs it).";
+        return null;
+    }
+}
+
+/// <summary>
+/// The real desktop program in its own process, driven from outside through the X server the way
+/// a person would: pointer and keys by xdotool, screenshots of the window by ffmpeg's X11 grabber.
+/// </summary>
+public sealed class GuideWindowProcess : IDisposable
+{
+    readonly Process process;
+    readonly ConcurrentQueue<string> lines = new();
+    readonly List<string> seen = [];
+    string? windowId;
+    Vector2 windowOrigin;
+    Vector2 windowSize;
+
+    public string DataFolder { get; }
+
+    GuideWindowProcess(Process process, string dataFolder)
+    {
+        this.process = process;
+        DataFolder = dataFolder;
+    }
+
+    /// <summary>Starts the program with <paramref name="arguments"/> and a fresh data folder.</summary>
+    public static GuideWindowProcess Start(params string[] arguments)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "tarnwick-e2e-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(data);
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(typeof(GuideProgram).Assembly.Location);
+        foreach (var a in arguments) info.ArgumentList.Add(a);
+        info.ArgumentList.Add("--data-dir");
+        info.ArgumentList.Add(data);
+        var process = new Process { StartInfo = info };
+        var driver = new GuideWindowProcess(process, data);
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) driver.lines.Enqueue(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) driver.lines.Enqueue("stderr: " + e.Data); };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return driver;
+    }
+
+    /// <summary>Everything the program printed so far.</summary>
+    public string Output
+    {
+        get
+        {
+            Drain();
+            return string.Join('\n', seen);
+        }
+    }
+
+    void Drain()
+    {
+        while (lines.TryDequeue(out var line)) seen.Add(line);
+    }
+
+    /// <summary>Waits until a printed line contains <paramref name="text"/> (counting lines already seen).</summary>
+    public void WaitForLine(string text, double seconds = 30) => WaitForLines(text, 1, seconds);
+
+    public void WaitForLines(string text, int count, double seconds = 30)
+    {
+        var watch = Stopwatch.StartNew();
+        while (true)
+        {
+            Drain();
+            if (seen.Count(l => l.Contains(text, StringComparison.Ordinal)) >= count) return;
+            if (process.HasExited)
+                throw new InvalidOperationException($"The program ended (exit {process.ExitCode}) before printing \"{text}\":\n{string.Join('\n', seen)}");
+            if (watch.Elapsed.TotalSeconds > seconds)
+                throw new TimeoutException($"No line with \"{text}\" after {seconds} s:\n{string.Join('\n', seen)}");
+            Thread.Sleep(20);
+        }
+    }
+
+    /// <summary>Finds the window by its title and reads where it is on the screen.</summary>
+    public void FindWindow(string title = "Tarnwick Guide")
+    {
+        var watch = Stopwatch.StartNew();
+        while (windowId is null)
+        {
+            var ids = Run("xdotool", "search", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            if (ids.Length > 0) windowId = ids[^1].Trim();
+            else if (watch.Elapsed.TotalSeconds > 30) throw new TimeoutException($"No window titled \"{title}\":\n{Output}");
+            else Thread.Sleep(100);
+        }
+        var geometry = Run("xdotool", "getwindowgeometry", "--shell", windowId)
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => l.Split('=', 2))
+            .Where(p => p.Length == 2)
+            .ToDictionary(p => p[0], p => float.Parse(p[1], CultureInfo.InvariantCulture));
+        windowOrigin = new Vector2(geometry["X"], geometry["Y"]);
+        windowSize = new Vector2(geometry["WIDTH"], geometry["HEIGHT"]);
+    }
+
+    public Vector2 WindowSize => windowSize;
+
+    /// <summary>A press and a release 80 ms apart: the X server loses an instant click.</summary>
+    public void Click(Vector2 at)
+    {
+        MoveTo(at);
+        Run("xdotool", "mousedown", "1");
+        Thread.Sleep(80);
+        Run("xdotool", "mouseup", "1");
+        Thread.Sleep(100);
+    }
+
+    /// <summary>Drags in small steps, one every frame or so, so the program sees the movement.</summary>
+    public void Drag(Vector2 from, Vector2 to, int steps = 20)
+    {
+        MoveTo(from);
+        Run("xdotool", "mousedown", "1");
+        Thread.Sleep(50);
+        for (var i = 1; i <= steps; i++)
+        {
+            MoveTo(Vector2.Lerp(from, to, i / (float)steps));
+            Thread.Sleep(16);
+        }
+        Thread.Sleep(50);
+        Run("xdotool", "mouseup", "1");
+    }
+
+    public void Type(string text)
+    {
+        Run("xdotool", "type", "--delay", "40", text);
+        Thread.Sleep(100);
+    }
+
+    /// <summary>Held for 80 ms like a real key tap: the window reads key states once a frame.</summary>
+    public void Key(string key)
+    {
+        Run("xdotool", "keydown", key);
+        Thread.Sleep(80);
+        Run("xdotool", "keyup", key);
+        Thread.Sleep(100);
+    }
+
+    void MoveTo(Vector2 at)
+    {
+        var screen = windowOrigin + at;
+        Run("xdotool", "mousemove", ((int)MathF.Round(screen.X)).ToString(CultureInfo.InvariantCulture), ((int)MathF.Round(screen.Y)).ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Grabs the window's pixels from the X server into a PNG and returns them decoded.</summary>
+    public Texture2D Screenshot(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var display = Environment.GetEnvironmentVariable("DISPLAY") ?? ":0";
+        var size = $"{(int)windowSize.X}x{(int)windowSize.Y}";
+        var at = $"{display}+{(int)windowOrigin.X},{(int)windowOrigin.Y}";
+        Run("ffmpeg", "-hide_banner", "-loglevel", "error", "-y", "-f", "x11grab", "-draw_mouse", "0", "-video_size", size, "-i", at, "-frames:v", "1", path);
+        return Texture2D.FromFile(path) ?? throw new InvalidOperationException($"The screenshot {path} could not be read.");
+    }
+
+    static string Run(string tool, params string[] arguments)
+    {
+        var info = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in arguments) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(20_000)) { p.Kill(); throw new TimeoutException($"{tool} did not finish."); }
+        if (p.ExitCode != 0 && !(tool == "xdotool" && arguments[0] == "search"))
+            throw new InvalidOperationException($"{tool} {string.Join(' ', arguments)} failed ({p.ExitCode}): {errors.Result}");
+        return output.Result;
+    }
+
+    internal static bool OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
+
+    /// <summary>Share of pixels inside <paramref name="area"/> (window pixels) that differ between two screenshots.</summary>
+    public static double Difference(Texture2D a, Texture2D b, Rect area)
+    {
+        var changed = 0;
+        var total = 0;
+        for (var y = (int)area.yMin; y < (int)area.yMax; y++)
+            for (var x = (int)area.xMin; x < (int)area.xMax; x++)
+            {
+                var pa = a.GetPixel(x, y);
+                var pb = b.GetPixel(x, y);
+                total++;
+                if (Math.Abs(pa.r - pb.r) + Math.Abs(pa.g - pb.g) + Math.Abs(pa.b - pb.b) > 0.1f) changed++;
+            }
+        return total == 0 ? 0 : changed / (double)total;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException) { }
+        process.Dispose();
+        try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
