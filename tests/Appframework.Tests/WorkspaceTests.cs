@@ -102,6 +102,28 @@ public sealed class WorkspaceTests : AppTestBase
     }
 
     [Theory]
+    [InlineData("{\"RequestTimeoutSeconds\": 12.5}", 12.5, false)]
+    [InlineData("{\"RequestTimeoutSeconds\": 0}", 30.0, true)]
+    [InlineData("{\"RequestTimeoutSeconds\": \"soon\"}", 30.0, true)]
+    [InlineData("{}", 30.0, false)]
+    public void The_request_time_limit_comes_from_the_settings_file(string text, double expected, bool error)
+    {
+        var before = WebRequest.DefaultTimeoutSeconds;
+        try
+        {
+            WebRequest.DefaultTimeoutSeconds = 30;
+            File.WriteAllText(PermanentPath("settings.json"), text);
+            _ = APIWorkspace.Server;
+            Assert.Equal(expected, WebRequest.DefaultTimeoutSeconds);
+            Assert.Equal(error, Host.Logs.Messages(LogLevel.Error).Any());
+        }
+        finally
+        {
+            WebRequest.DefaultTimeoutSeconds = before;
+        }
+    }
+
+    [Theory]
     [InlineData("{\"Server\": \"file:///etc/\"}")]
     [InlineData("{\"Server\": 12}")]
     [InlineData("not json")]

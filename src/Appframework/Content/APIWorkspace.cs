@@ -10,7 +10,10 @@ namespace Tarnwick.Appframework;
 /// </summary>
 public static class APIWorkspace
 {
-    /// <summary>Deployment settings file in the permanent data folder: {"Server": "...", "PublicServer": "..."}.</summary>
+    /// <summary>
+    /// Deployment settings file in the permanent data folder:
+    /// {"Server": "...", "PublicServer": "...", "RequestTimeoutSeconds": 30}.
+    /// </summary>
     public const string SettingsFileName = "settings.json";
     public const string DefaultServer = "http://127.0.0.1:5080/";
     public const string DefaultPublicServer = "http://127.0.0.1:5080/";
@@ -183,6 +186,13 @@ public static class APIWorkspace
             }
             server = ReadUrl(doc.RootElement, "Server", path) ?? server;
             publicServer = ReadUrl(doc.RootElement, "PublicServer", path) ?? publicServer;
+            if (doc.RootElement.TryGetProperty("RequestTimeoutSeconds", out var limit))
+            {
+                if (limit.ValueKind == JsonValueKind.Number && limit.TryGetDouble(out var seconds) && seconds > 0 && double.IsFinite(seconds))
+                    WebRequest.DefaultTimeoutSeconds = seconds;
+                else
+                    Log.Error("Settings file " + path + ": \"RequestTimeoutSeconds\" is not a positive number; keeping " + WebRequest.DefaultTimeoutSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
+            }
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
