@@ -229,6 +229,64 @@ public sealed class ReportingTests : IDisposable
         Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests], statuses);
     }
 
+    [Fact]
+    public async Task The_staff_report_sums_devices_days_records_location_and_subscribers_as_a_table_or_CSV()
+    {
+        var one = (await Report(Placeholder, vst: """[{"id":101,"loc":true,"count":3,"ticks":[1,2],"locticks":[3]}]""")).Body;
+        await Report(one, vst: """[{"id":103,"loc":false,"count":1,"ticks":null,"locticks":[4]}]""");
+        await Report(Placeholder, vst: """[{"id":101,"loc":false,"count":1,"ticks":null,"locticks":[5]},{"id":999,"loc":false,"count":2,"ticks":null,"locticks":[6,7]}]""");
+        await Post("subscribe", one, ("email", "a@example.org"), ("name", "A"));
+        await Post("subscribe", one, ("email", "b@example.org"), ("name", "B"));
+        await Post("unsubscribe", one, ("email", "b@example.org"));
+
+        var table = new StringWriter();
+        Assert.Equal(CommandLine.Ok, await CommandLine.RunAsync(["report", "--content", server.ContentFolder, "--data", server.DataFolder], table, TextWriter.Null));
+        var text = table.ToString();
+        var today = DateTime.UtcNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        Assert.Contains("Usage of tarnwick", text);
+        Assert.Contains("abbey-ruins", text);
+        Assert.Contains(today, text);
+        Assert.True(text.IndexOf("abbey-ruins", StringComparison.Ordinal) < text.IndexOf("tarnwick-mill", StringComparison.Ordinal), "most visited first");
+
+        var csv = new StringWriter();
+        Assert.Equal(CommandLine.Ok, await CommandLine.RunAsync(["report", "--content", server.ContentFolder, "--data", server.DataFolder, "--csv"], csv, TextWriter.Null));
+        var rows = csv.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToList();
+        Assert.Equal("tenant,section,key,name,value", rows[0]);
+        Assert.Contains("tarnwick,total,devices,,2", rows);
+        Assert.Contains("tarnwick,total,reports,,3", rows);
+        Assert.Contains("tarnwick,total,visits,,7", rows);
+        Assert.Contains("tarnwick,total,visits_on_location,,2", rows);
+        Assert.Contains("tarnwick,total,subscribers,,1", rows);
+        Assert.Contains($"tarnwick,reports_per_day,{today},reports,3", rows);
+        Assert.Contains("tarnwick,record_visits,101,abbey-ruins,4", rows);
+        Assert.Contains("tarnwick,record_visits,999,,2", rows);
+        Assert.DoesNotContain(rows, r => r.Contains("@example.org", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("report")]
+    [InlineData("report --content /no/such/folder")]
+    [InlineData("report --content . --days 0")]
+    [InlineData("report --content . --bogus")]
+    public async Task The_staff_report_refuses_bad_usage(string line)
+    {
+        var error = new StringWriter();
+        Assert.Equal(CommandLine.BadUsage, await CommandLine.RunAsync(line.Split(' '), TextWriter.Null, error));
+        Assert.NotEmpty(error.ToString());
+    }
+
+    [Fact]
+    public async Task Reports_and_subscribers_cannot_be_read_over_HTTP()
+    {
+        await Post("subscribe", Placeholder, ("email", "a@example.org"), ("name", "A"));
+        foreach (var path in new[] { "checkupdate", "subscribe", "unsubscribe" })
+        {
+            using var response = await Client.GetAsync(server.ApiUrl() + path);
+            Assert.False(response.IsSuccessStatusCode);
+            Assert.DoesNotContain("a@example.org", await response.Content.ReadAsStringAsync());
+        }
+    }
+
     [Theory]
     [InlineData("1.2.3", "1.2.4", true)]
     [InlineData("1.2", "1.2.0", false)]
