@@ -82,13 +82,12 @@ public partial class Metrics : Component, IUsageCheckIn
 
     protected override void OnDestroy() => Runtime.Quitting -= StoreDuration;
 
-    /// <summary>Binds this reporter to the app manager: its tick, its visit log and the start-up report.</summary>
+    /// <summary>Binds this reporter to the app manager: the start-up report, the tick and the visit log.</summary>
     public void AttachTo(AppManagerBase manager)
     {
         manager.metrics = this;
         manager.AppTickCalls.AddPersistent(this, m => m.OnAFTick(), nameof(OnAFTick));
         manager.RecordLogCalls.calls.AddPersistent(this, (m, id, onLocation) => m.SetVisit(id, onLocation), nameof(SetVisit));
-        OnRequireUpdate.AddPersistent(this, m => m.TurnOnUpdateNoticeGO(), nameof(TurnOnUpdateNoticeGO));
     }
 
     /// <summary>The app tick: keep the hours of use, then report unless in AR or a report runs.</summary>
