@@ -35,6 +35,7 @@ public sealed class MetricsService : IAsyncDisposable
     public const string OkAnswer = "ok";
     public const string UpdateAnswer = "update";
     const int MaxBatch = 256;
+    static readonly TimeSpan CheckpointInterval = TimeSpan.FromSeconds(2);
 
     readonly ServerDatabase database;
     readonly ContentServerOptions options;
@@ -42,6 +43,7 @@ public sealed class MetricsService : IAsyncDisposable
     readonly ILogger logger;
     readonly Channel<Job> queue = Channel.CreateBounded<Job>(new BoundedChannelOptions(4096) { SingleReader = true });
     readonly Task writer;
+    readonly Timer checkpoints;
 
     sealed record Job(UsageReport Report, TaskCompletionSource<string> Answer);
 
@@ -52,6 +54,7 @@ public sealed class MetricsService : IAsyncDisposable
         this.time = time;
         this.logger = logger;
         writer = Task.Factory.StartNew(WriteLoopAsync, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
+        checkpoints = new Timer(_ => Checkpoint("PASSIVE"), null, CheckpointInterval, CheckpointInterval);
     }
 
     /// <summary>Stores the report and answers "ok", "update", or the device's new ID.</summary>
@@ -144,42 +147,81 @@ public sealed class MetricsService : IAsyncDisposable
     {
         var batch = new List<Job>(MaxBatch);
         var reader = queue.Reader;
-        while (await reader.WaitToReadAsync())
+        SqliteConnection? connection = null;
+        Statements? sql = null;
+        try
         {
-            batch.Clear();
-            while (batch.Count < MaxBatch && reader.TryRead(out var job)) batch.Add(job);
-            if (batch.Count == 0) continue;
-            string[] answers;
-            try
+            while (await reader.WaitToReadAsync())
             {
-                answers = WriteBatch(batch);
+                batch.Clear();
+                while (batch.Count < MaxBatch && reader.TryRead(out var job)) batch.Add(job);
+                if (batch.Count == 0) continue;
+                string[] answers;
+                try
+                {
+                    if (connection is null)
+                    {
+                        connection = OpenWriter();
+                        sql = new Statements(connection);
+                    }
+                    answers = WriteBatch(connection, sql!, batch);
+                }
+                catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
+                {
+                    logger.LogError(e, "Could not store {Count} usage report(s)", batch.Count);
+                    foreach (var job in batch) job.Answer.TrySetException(e);
+                    // Start over with a fresh connection; the next batch may well succeed.
+                    sql?.Dispose();
+                    connection?.Dispose();
+                    (sql, connection) = (null, null);
+                    continue;
+                }
+                for (var i = 0; i < batch.Count; i++) batch[i].Answer.TrySetResult(answers[i]);
             }
-            catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
-            {
-                logger.LogError(e, "Could not store {Count} usage report(s)", batch.Count);
-                foreach (var job in batch) job.Answer.TrySetException(e);
-                continue;
-            }
-            for (var i = 0; i < batch.Count; i++) batch[i].Answer.TrySetResult(answers[i]);
+        }
+        finally
+        {
+            sql?.Dispose();
+            connection?.Dispose();
         }
     }
 
-    string[] WriteBatch(List<Job> batch)
+    SqliteConnection OpenWriter()
     {
-        using var connection = database.Connect();
-        using (var pragma = connection.CreateCommand())
-        {
-            // WAL keeps committed reports across a crash of the process; only a power cut can lose the last batch.
-            pragma.CommandText = "PRAGMA synchronous=NORMAL;";
-            pragma.ExecuteNonQuery();
-        }
+        var connection = database.Connect();
+        using var pragma = connection.CreateCommand();
+        // WAL keeps committed reports across a crash of the process; only a power cut can lose the last
+        // batch. Checkpoints run beside the writer (see Checkpoint), not inside a report's commit.
+        pragma.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0;";
+        pragma.ExecuteNonQuery();
+        return connection;
+    }
+
+    string[] WriteBatch(SqliteConnection connection, Statements sql, List<Job> batch)
+    {
         using var transaction = connection.BeginTransaction();
-        using var sql = new Statements(connection, transaction);
+        sql.Use(transaction);
         var now = time.GetUtcNow().UtcDateTime.ToString("O", CultureInfo.InvariantCulture);
         var answers = new string[batch.Count];
         for (var i = 0; i < batch.Count; i++) answers[i] = Write(sql, batch[i].Report, now);
         transaction.Commit();
         return answers;
+    }
+
+    /// <summary>Moves committed reports from the log into the database file without holding up the writer.</summary>
+    void Checkpoint(string mode)
+    {
+        try
+        {
+            using var connection = database.Connect();
+            using var command = connection.CreateCommand();
+            command.CommandText = $"PRAGMA wal_checkpoint({mode});";
+            command.ExecuteNonQuery();
+        }
+        catch (SqliteException e)
+        {
+            logger.LogWarning("Checkpoint of the server database failed: {Message}", e.Message);
+        }
     }
 
     string Write(Statements sql, UsageReport report, string now)
@@ -219,6 +261,8 @@ public sealed class MetricsService : IAsyncDisposable
     {
         queue.Writer.TryComplete();
         await writer;
+        await checkpoints.DisposeAsync();
+        Checkpoint("TRUNCATE");
     }
 
     /// <summary>The prepared statements of one batch.</summary>
@@ -226,25 +270,32 @@ public sealed class MetricsService : IAsyncDisposable
     {
         readonly SqliteCommand deviceKnown, findReport, touchDevice, addDevice, addReport, addVisits;
 
-        public Statements(SqliteConnection c, SqliteTransaction t)
+        readonly SqliteCommand[] all;
+
+        public Statements(SqliteConnection c)
         {
-            deviceKnown = Make(c, t, "SELECT 1 FROM devices WHERE id = $id AND tenant = $tenant;", "$id", "$tenant");
-            findReport = Make(c, t, "SELECT device_id, registered FROM usage_reports WHERE tenant = $tenant AND report_key = $key;", "$tenant", "$key");
-            touchDevice = Make(c, t, "UPDATE devices SET last_seen_utc = $now WHERE id = $id;", "$now", "$id");
-            addDevice = Make(c, t, "INSERT INTO devices (id, tenant, first_seen_utc, last_seen_utc) VALUES ($id, $tenant, $now, $now);", "$id", "$tenant", "$now");
-            addReport = Make(c, t, """
+            deviceKnown = Make(c, "SELECT 1 FROM devices WHERE id = $id AND tenant = $tenant;", "$id", "$tenant");
+            findReport = Make(c, "SELECT device_id, registered FROM usage_reports WHERE tenant = $tenant AND report_key = $key;", "$tenant", "$key");
+            touchDevice = Make(c, "UPDATE devices SET last_seen_utc = $now WHERE id = $id;", "$now", "$id");
+            addDevice = Make(c, "INSERT INTO devices (id, tenant, first_seen_utc, last_seen_utc) VALUES ($id, $tenant, $now, $now);", "$id", "$tenant", "$now");
+            addReport = Make(c, """
                 INSERT INTO usage_reports (tenant, device_id, received_utc, app_version, duration_hours, platform, geo, visits, report_key, registered)
                 VALUES ($tenant, $device, $now, $ver, $dur, $dev, $geo, $vst, $key, $registered)
                 RETURNING id;
                 """, "$tenant", "$device", "$now", "$ver", "$dur", "$dev", "$geo", "$vst", "$key", "$registered");
-            addVisits = Make(c, t, "INSERT INTO report_visits (report_id, record_id, visits, on_location_visits) VALUES ($report, $record, $visits, $onloc);",
+            addVisits = Make(c, "INSERT INTO report_visits (report_id, record_id, visits, on_location_visits) VALUES ($report, $record, $visits, $onloc);",
                 "$report", "$record", "$visits", "$onloc");
+            all = [deviceKnown, findReport, touchDevice, addDevice, addReport, addVisits];
         }
 
-        static SqliteCommand Make(SqliteConnection c, SqliteTransaction t, string text, params string[] names)
+        public void Use(SqliteTransaction t)
+        {
+            foreach (var command in all) command.Transaction = t;
+        }
+
+        static SqliteCommand Make(SqliteConnection c, string text, params string[] names)
         {
             var command = c.CreateCommand();
-            command.Transaction = t;
             command.CommandText = text;
             foreach (var name in names) command.Parameters.Add(new SqliteParameter { ParameterName = name });
             return command;
@@ -276,7 +327,7 @@ public sealed class MetricsService : IAsyncDisposable
 
         public void Dispose()
         {
-            foreach (var command in new[] { deviceKnown, findReport, touchDevice, addDevice, addReport, addVisits }) command.Dispose();
+            foreach (var command in all) command.Dispose();
         }
     }
 }
