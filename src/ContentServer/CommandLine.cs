@@ -15,7 +15,7 @@ public static class CommandLine
 
         Usage:
           Tarnwick.ContentServer --content DIR [--host ADDRESS] [--port N] [--data DIR]
-                                 [--public-url URL] [--timezone ZONE]
+                                 [--public-url URL] [--timezone ZONE] [--min-version V]
           Tarnwick.ContentServer validate DIR
           Tarnwick.ContentServer --help
 
@@ -27,9 +27,10 @@ public static class CommandLine
           --public-url URL  base address written into documents for {{media}} and {{server}},
                             ending in "/" (default: the address each request came in on)
           --timezone ZONE   time zone of the devices' "LastLocal" times (default: this machine's)
+          --min-version V   apps reporting an older version are asked to update (e.g. 1.4.0)
 
         validate DIR        checks every document under DIR; exit code 1 when anything is wrong
-        """;
+        """ + "\n" + ReportCommand.Usage;
 
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken cancel = default)
     {
@@ -39,6 +40,7 @@ public static class CommandLine
             return Ok;
         }
         if (args.Length > 0 && args[0] == "validate") return Validate(args[1..], output, error);
+        if (args.Length > 0 && args[0] == "report") return ReportCommand.Run(args[1..], output, error);
         var start = args.Length > 0 && args[0] == "serve" ? 1 : 0;
         if (!TryParseServe(args[start..], out var options, out var problem))
         {
@@ -86,12 +88,12 @@ public static class CommandLine
     {
         options = null;
         problem = "";
-        string? content = null, host = null, data = null, publicUrl = null, zone = null;
+        string? content = null, host = null, data = null, publicUrl = null, zone = null, minVersion = null;
         int? port = null;
         for (var i = 0; i < args.Length; i++)
         {
             var name = args[i];
-            if (name is not ("--content" or "--host" or "--port" or "--data" or "--public-url" or "--timezone"))
+            if (name is not ("--content" or "--host" or "--port" or "--data" or "--public-url" or "--timezone" or "--min-version"))
             {
                 problem = $"Unknown option \"{name}\".";
                 return false;
@@ -109,6 +111,7 @@ public static class CommandLine
                 case "--data": data = value; break;
                 case "--public-url": publicUrl = value; break;
                 case "--timezone": zone = value; break;
+                case "--min-version": minVersion = value; break;
                 case "--port":
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var p) || p > 65535)
                     {
@@ -148,6 +151,7 @@ public static class CommandLine
             DataFolder = data ?? ContentServerOptions.DefaultDataFolder,
             PublicUrl = publicUrl,
             DeviceTimeZone = deviceZone!,
+            MinimumAppVersion = minVersion,
             ConfigureLogging = logging => logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Information).AddFilter("Microsoft", LogLevel.Warning),
         };
         if (host is not null && host != "*" && host != "localhost" && !System.Net.IPAddress.TryParse(host, out _))

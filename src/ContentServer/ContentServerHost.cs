@@ -59,6 +59,8 @@ public sealed class ContentServerHost : IAsyncDisposable
         builder.Services.AddSingleton(services => new UpdateService(content, services.GetRequiredService<DocumentVersions>(),
             services.GetRequiredService<ILoggerFactory>().CreateLogger("Tarnwick.ContentServer.Update")));
 
+        ReportingEndpoints.AddServices(builder.Services);
+
         var app = builder.Build();
         foreach (var interceptor in options.Interceptors) app.Use(interceptor);
         Endpoints.Map(app);

@@ -27,6 +27,14 @@ public sealed class ContentServerOptions
     /// <summary>The zone in which devices send their local "LastLocal" times.</summary>
     public TimeZoneInfo DeviceTimeZone { get; set; } = TimeZoneInfo.Local;
 
+    /// <summary>Apps reporting an older version (dotted numbers, e.g. "1.4.0") are told to update; null never asks.</summary>
+    public string? MinimumAppVersion { get; set; }
+
+    /// <summary>Subscribe and unsubscribe requests one client address may make per <see cref="SubscribeWindow"/>.</summary>
+    public int SubscribeLimit { get; set; } = 5;
+
+    public TimeSpan SubscribeWindow { get; set; } = TimeSpan.FromMinutes(1);
+
     /// <summary>Extra middleware run before the endpoints, in order (request logs, fault injection).</summary>
     public IList<Func<HttpContext, RequestDelegate, Task>> Interceptors { get; } = [];
 

@@ -18,6 +18,7 @@ static class Endpoints
     public static void Map(WebApplication app)
     {
         app.MapMethods("/", [HttpMethods.Get, HttpMethods.Head], () => Results.Text(ProbeText, "text/plain; charset=utf-8"));
+        ReportingEndpoints.Map(app);
         app.MapPost("/{tenant}/api/{action}", Api);
         app.MapMethods("/{tenant}/media/{**path}", [HttpMethods.Get, HttpMethods.Head], Media);
     }

@@ -52,6 +52,22 @@ public sealed class ServerDatabase
                 PRIMARY KEY (tenant, email)
             );
             """),
+        // Usage reports carry the device's own report key so a resent report is stored once;
+        // visits are kept per record for the staff summary; unsubscribing keeps the time.
+        new(2, """
+            ALTER TABLE usage_reports ADD COLUMN report_key TEXT;
+            ALTER TABLE usage_reports ADD COLUMN registered INTEGER NOT NULL DEFAULT 0;
+            CREATE UNIQUE INDEX usage_reports_key ON usage_reports (tenant, report_key) WHERE report_key IS NOT NULL;
+            CREATE INDEX usage_reports_received ON usage_reports (tenant, received_utc);
+            CREATE TABLE report_visits (
+                report_id          INTEGER NOT NULL REFERENCES usage_reports (id),
+                record_id          INTEGER NOT NULL,
+                visits             INTEGER NOT NULL,
+                on_location_visits INTEGER NOT NULL
+            );
+            CREATE INDEX report_visits_report ON report_visits (report_id);
+            ALTER TABLE subscribers ADD COLUMN unsubscribed_utc TEXT;
+            """),
     ];
 
     readonly string connectionString;

@@ -1,0 +1,333 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text.Json;
+using System.Threading.Channels;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+
+namespace Tarnwick.ContentServer;
+
+/// <summary>One record's visits in a report: all of them, and those made at the record's place.</summary>
+public readonly record struct RecordVisits(int RecordId, int Visits, int OnLocationVisits);
+
+/// <summary>A usage report as a device sent it, already checked.</summary>
+public sealed record UsageReport(
+    string Tenant,
+    string? DeviceId,
+    string? ReportKey,
+    string AppVersion,
+    double DurationHours,
+    string? Platform,
+    string? Geo,
+    string? VisitsText,
+    IReadOnlyList<RecordVisits> Visits);
+
+/// <summary>
+/// Records usage reports and hands out device IDs. Every write goes through one writer that
+/// commits reports in batches: SQLite takes one writer at a time anyway, and a commit per batch
+/// instead of per report is what lets it keep up with many devices at once. A request is
+/// answered only after its batch is committed.
+/// </summary>
+public sealed class MetricsService : IAsyncDisposable
+{
+    /// <summary>What an app sends until it has been given an ID.</summary>
+    public const string PlaceholderDeviceId = "n0d3v1c3y3t5";
+    public const string OkAnswer = "ok";
+    public const string UpdateAnswer = "update";
+    const int MaxBatch = 256;
+    static readonly TimeSpan CheckpointInterval = TimeSpan.FromSeconds(2);
+
+    readonly ServerDatabase database;
+    readonly ContentServerOptions options;
+    readonly TimeProvider time;
+    readonly ILogger logger;
+    readonly Channel<Job> queue = Channel.CreateBounded<Job>(new BoundedChannelOptions(4096) { SingleReader = true });
+    readonly Task writer;
+    readonly Timer checkpoints;
+
+    sealed record Job(UsageReport Report, TaskCompletionSource<string> Answer);
+
+    public MetricsService(ServerDatabase database, ContentServerOptions options, TimeProvider time, ILogger logger)
+    {
+        this.database = database;
+        this.options = options;
+        this.time = time;
+        this.logger = logger;
+        writer = Task.Factory.StartNew(WriteLoopAsync, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
+        checkpoints = new Timer(_ => Checkpoint("PASSIVE"), null, CheckpointInterval, CheckpointInterval);
+    }
+
+    /// <summary>Stores the report and answers "ok", "update", or the device's new ID.</summary>
+    public async Task<string> CheckInAsync(UsageReport report, CancellationToken cancel = default)
+    {
+        var job = new Job(report, new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously));
+        await queue.Writer.WriteAsync(job, cancel);
+        return await job.Answer.Task;
+    }
+
+    /// <summary>A new device ID: 128 random bits, URL-safe.</summary>
+    public static string NewDeviceId()
+    {
+        Span<byte> bytes = stackalloc byte[16];
+        RandomNumberGenerator.Fill(bytes);
+        return Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+    }
+
+    /// <summary>True when <paramref name="version"/> is older than <paramref name="minimum"/>; unreadable versions are never older.</summary>
+    public static bool IsOlder(string version, string? minimum)
+    {
+        if (string.IsNullOrWhiteSpace(minimum)) return false;
+        var a = VersionParts(version);
+        var b = VersionParts(minimum);
+        if (a.Count == 0 || b.Count == 0) return false;
+        for (var i = 0; i < Math.Max(a.Count, b.Count); i++)
+        {
+            var x = i < a.Count ? a[i] : 0;
+            var y = i < b.Count ? b[i] : 0;
+            if (x != y) return x < y;
+        }
+        return false;
+    }
+
+    // "2.10.1-beta" → [2, 10, 1]: the leading digits of each dotted part, up to the first part without any.
+    static List<long> VersionParts(string text)
+    {
+        var parts = new List<long>();
+        foreach (var part in text.Trim().TrimStart('v', 'V').Split('.'))
+        {
+            var digits = new string(part.TakeWhile(char.IsAsciiDigit).ToArray());
+            if (digits.Length == 0 || !long.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out var n)) break;
+            parts.Add(n);
+            if (digits.Length != part.Length) break;
+        }
+        return parts;
+    }
+
+    /// <summary>The visits of a report's "vst" text (the app's JSON list), or null when it cannot be read.</summary>
+    public static IReadOnlyList<RecordVisits>? ParseVisits(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return [];
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Array) return null;
+            var visits = new List<RecordVisits>();
+            foreach (var entry in doc.RootElement.EnumerateArray())
+            {
+                if (entry.ValueKind != JsonValueKind.Object) return null;
+                if (!entry.TryGetProperty("id", out var id) || !id.TryGetInt32(out var recordId)) return null;
+                var count = entry.TryGetProperty("count", out var c) && c.TryGetInt32(out var n) ? Math.Max(0, n) : 1;
+                var onLocation = entry.TryGetProperty("ticks", out var t) && t.ValueKind == JsonValueKind.Array ? t.GetArrayLength() : 0;
+                if (onLocation == 0 && entry.TryGetProperty("loc", out var loc) && loc.ValueKind == JsonValueKind.True) onLocation = 1;
+                visits.Add(new RecordVisits(recordId, count, Math.Min(onLocation, count)));
+            }
+            return visits;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>"lon,lat" read with "." and rounded to 4 places, or null when it is not a position.</summary>
+    public static string? NormaliseGeo(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        var parts = text.Split(',');
+        if (parts.Length != 2) return null;
+        // Decimal, so a written halfway value rounds as written rather than as its nearest binary value.
+        if (!decimal.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var lon) ||
+            !decimal.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var lat)) return null;
+        if (Math.Abs(lon) > 180 || Math.Abs(lat) > 90) return null;
+        return Math.Round(lon, 4, MidpointRounding.ToEven).ToString("0.####", CultureInfo.InvariantCulture) + "," +
+               Math.Round(lat, 4, MidpointRounding.ToEven).ToString("0.####", CultureInfo.InvariantCulture);
+    }
+
+    async Task WriteLoopAsync()
+    {
+        var batch = new List<Job>(MaxBatch);
+        var reader = queue.Reader;
+        SqliteConnection? connection = null;
+        Statements? sql = null;
+        try
+        {
+            while (await reader.WaitToReadAsync())
+            {
+                batch.Clear();
+                while (batch.Count < MaxBatch && reader.TryRead(out var job)) batch.Add(job);
+                if (batch.Count == 0) continue;
+                string[] answers;
+                try
+                {
+                    if (connection is null)
+                    {
+                        connection = OpenWriter();
+                        sql = new Statements(connection);
+                    }
+                    answers = WriteBatch(connection, sql!, batch);
+                }
+                catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
+                {
+                    logger.LogError(e, "Could not store {Count} usage report(s)", batch.Count);
+                    foreach (var job in batch) job.Answer.TrySetException(e);
+                    // Start over with a fresh connection; the next batch may well succeed.
+                    sql?.Dispose();
+                    connection?.Dispose();
+                    (sql, connection) = (null, null);
+                    continue;
+                }
+                for (var i = 0; i < batch.Count; i++) batch[i].Answer.TrySetResult(answers[i]);
+            }
+        }
+        finally
+        {
+            sql?.Dispose();
+            connection?.Dispose();
+        }
+    }
+
+    SqliteConnection OpenWriter()
+    {
+        var connection = database.Connect();
+        using var pragma = connection.CreateCommand();
+        // WAL keeps committed reports across a crash of the process; only a power cut can lose the last
+        // batch. Checkpoints run beside the writer (see Checkpoint), not inside a report's commit.
+        pragma.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0;";
+        pragma.ExecuteNonQuery();
+        return connection;
+    }
+
+    string[] WriteBatch(SqliteConnection connection, Statements sql, List<Job> batch)
+    {
+        using var transaction = connection.BeginTransaction();
+        sql.Use(transaction);
+        var now = time.GetUtcNow().UtcDateTime.ToString("O", CultureInfo.InvariantCulture);
+        var answers = new string[batch.Count];
+        for (var i = 0; i < batch.Count; i++) answers[i] = Write(sql, batch[i].Report, now);
+        transaction.Commit();
+        return answers;
+    }
+
+    /// <summary>Moves committed reports from the log into the database file without holding up the writer.</summary>
+    void Checkpoint(string mode)
+    {
+        try
+        {
+            using var connection = database.Connect();
+            using var command = connection.CreateCommand();
+            command.CommandText = $"PRAGMA wal_checkpoint({mode});";
+            command.ExecuteNonQuery();
+        }
+        catch (SqliteException e)
+        {
+            logger.LogWarning("Checkpoint of the server database failed: {Message}", e.Message);
+        }
+    }
+
+    string Write(Statements sql, UsageReport report, string now)
+    {
+        var versionAnswer = IsOlder(report.AppVersion, options.MinimumAppVersion) ? UpdateAnswer : OkAnswer;
+        var known = report.DeviceId is { } claimed && sql.DeviceKnown(report.Tenant, claimed);
+
+        if (report.ReportKey is { } key && sql.FindReport(report.Tenant, key) is { } earlier)
+        {
+            // The device sent this report before and did not hear the answer: it is stored already.
+            if (earlier.Registered && !known) return earlier.DeviceId;
+            if (known && earlier.DeviceId != report.DeviceId)
+                logger.LogWarning("Report key of another device resent by a known device in {Tenant}; not stored again", report.Tenant);
+            return versionAnswer;
+        }
+
+        string device;
+        var registered = !known;
+        if (known)
+        {
+            device = report.DeviceId!;
+            sql.TouchDevice(device, now);
+        }
+        else
+        {
+            if (report.DeviceId is { } unknown && unknown != PlaceholderDeviceId)
+                logger.LogWarning("Report from a device ID this server never issued in {Tenant}; giving it a new ID", report.Tenant);
+            device = NewDeviceId();
+            sql.AddDevice(device, report.Tenant, now);
+        }
+        var reportId = sql.AddReport(report, device, registered, now);
+        foreach (var visit in report.Visits) sql.AddVisits(reportId, visit);
+        return registered ? device : versionAnswer;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        queue.Writer.TryComplete();
+        await writer;
+        await checkpoints.DisposeAsync();
+        Checkpoint("TRUNCATE");
+    }
+
+    /// <summary>The prepared statements of one batch.</summary>
+    sealed class Statements : IDisposable
+    {
+        readonly SqliteCommand deviceKnown, findReport, touchDevice, addDevice, addReport, addVisits;
+
+        readonly SqliteCommand[] all;
+
+        public Statements(SqliteConnection c)
+        {
+            deviceKnown = Make(c, "SELECT 1 FROM devices WHERE id = $id AND tenant = $tenant;", "$id", "$tenant");
+            findReport = Make(c, "SELECT device_id, registered FROM usage_reports WHERE tenant = $tenant AND report_key = $key;", "$tenant", "$key");
+            touchDevice = Make(c, "UPDATE devices SET last_seen_utc = $now WHERE id = $id;", "$now", "$id");
+            addDevice = Make(c, "INSERT INTO devices (id, tenant, first_seen_utc, last_seen_utc) VALUES ($id, $tenant, $now, $now);", "$id", "$tenant", "$now");
+            addReport = Make(c, """
+                INSERT INTO usage_reports (tenant, device_id, received_utc, app_version, duration_hours, platform, geo, visits, report_key, registered)
+                VALUES ($tenant, $device, $now, $ver, $dur, $dev, $geo, $vst, $key, $registered)
+                RETURNING id;
+                """, "$tenant", "$device", "$now", "$ver", "$dur", "$dev", "$geo", "$vst", "$key", "$registered");
+            addVisits = Make(c, "INSERT INTO report_visits (report_id, record_id, visits, on_location_visits) VALUES ($report, $record, $visits, $onloc);",
+                "$report", "$record", "$visits", "$onloc");
+            all = [deviceKnown, findReport, touchDevice, addDevice, addReport, addVisits];
+        }
+
+        public void Use(SqliteTransaction t)
+        {
+            foreach (var command in all) command.Transaction = t;
+        }
+
+        static SqliteCommand Make(SqliteConnection c, string text, params string[] names)
+        {
+            var command = c.CreateCommand();
+            command.CommandText = text;
+            foreach (var name in names) command.Parameters.Add(new SqliteParameter { ParameterName = name });
+            return command;
+        }
+
+        static SqliteCommand With(SqliteCommand command, params object?[] values)
+        {
+            for (var i = 0; i < values.Length; i++) command.Parameters[i].Value = values[i] ?? DBNull.Value;
+            return command;
+        }
+
+        public bool DeviceKnown(string tenant, string id) => With(deviceKnown, id, tenant).ExecuteScalar() is not null;
+
+        public (string DeviceId, bool Registered)? FindReport(string tenant, string key)
+        {
+            using var reader = With(findReport, tenant, key).ExecuteReader();
+            return reader.Read() ? (reader.GetString(0), reader.GetInt64(1) != 0) : null;
+        }
+
+        public void TouchDevice(string id, string now) => With(touchDevice, now, id).ExecuteNonQuery();
+
+        public void AddDevice(string id, string tenant, string now) => With(addDevice, id, tenant, now).ExecuteNonQuery();
+
+        public long AddReport(UsageReport r, string device, bool registered, string now) =>
+            Convert.ToInt64(With(addReport, r.Tenant, device, now, r.AppVersion, r.DurationHours, r.Platform, r.Geo, r.VisitsText, r.ReportKey, registered ? 1 : 0).ExecuteScalar(),
+                CultureInfo.InvariantCulture);
+
+        public void AddVisits(long report, RecordVisits v) => With(addVisits, report, v.RecordId, v.Visits, v.OnLocationVisits).ExecuteNonQuery();
+
+        public void Dispose()
+        {
+            foreach (var command in all) command.Dispose();
+        }
+    }
+}
