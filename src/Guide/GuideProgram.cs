@@ -56,9 +56,69 @@ public static class GuideProgram
             Console.Error.WriteLine($"No scene named '{options.Scene}'. Scenes: {string.Join(", ", GuideScenes.All.Keys.Order())}.");
             return 2;
         }
+        string[]? script = null;
+        if (options.Script is { } scriptPath)
+        {
+            script = GuideScript.Load(scriptPath, out var error);
+            if (script is null)
+            {
+                Console.Error.WriteLine(error);
+                return 2;
+            }
+        }
         Scenes.Load(options.Scene);
         if (options.QuitAfter is { } seconds) QuitAfter(seconds, options.Screenshot);
-        return options.Headless ? RunHeadless() : RunWindow();
+        if (script is not null)
+        {
+            var driver = new SceneObject("Script").AddComponent<GuideScript>(s =>
+            {
+                s.lines = script;
+                s.source = Path.GetFileName(options.Script!);
+            });
+            SceneObject.DontDestroyOnLoad(driver.sceneObject);
+        }
+        var code = options.Headless ? RunHeadless() : RunWindow();
+        return code == 0 && GuideScript.Failed ? 3 : code;
+    }
+
+    /// <summary>
+    /// Starts the program again with the same command line (after leaving draft mode), as a
+    /// process of its own; this one then ends.
+    /// </summary>
+    public static bool Relaunch(IReadOnlyList<string> args)
+    {
+        var start = RelaunchCommand(Environment.ProcessPath, typeof(GuideProgram).Assembly.Location, args);
+        if (start is null)
+        {
+            Console.Error.WriteLine("The program cannot find itself to start again; start it by hand.");
+            return false;
+        }
+        try
+        {
+            using var child = Process.Start(start);
+            Console.WriteLine($"Started again as process {child?.Id}.");
+            return child is not null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Console.Error.WriteLine("Could not start the program again: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>The command that runs this program again: the app host itself, or the runtime with the program's dll.</summary>
+    internal static ProcessStartInfo? RelaunchCommand(string? processPath, string assemblyPath, IReadOnlyList<string> args)
+    {
+        if (string.IsNullOrEmpty(processPath)) return null;
+        var start = new ProcessStartInfo(processPath) { UseShellExecute = false, WorkingDirectory = Environment.CurrentDirectory };
+        var host = Path.GetFileNameWithoutExtension(processPath);
+        if (string.Equals(host, "dotnet", StringComparison.OrdinalIgnoreCase))
+        {
+            if (string.IsNullOrEmpty(assemblyPath)) return null;
+            start.ArgumentList.Add(assemblyPath);
+        }
+        foreach (var a in args) start.ArgumentList.Add(a);
+        return start;
     }
 
     static int RunWindow()

@@ -37,9 +37,10 @@ public sealed class MainScene : IGuideScene
         var pages = StaticPageScreen.Pages.Select(p => StaticPageScreen.Build(root, p)).ToList();
         var completion = CompletionScreen.Build(root);
         var topBar = Chrome.TopBar(root);
-        var (network, draft) = Notices.Build(root, app);
         var (languagePanel, introSelector) = LanguagePanel.Build(root);
         var splash = SplashScreen.Build(root);
+        // over everything, the splash included: the visitor learns of the network while content loads
+        var (network, draft) = Notices.Build(root, app);
 
         welcome.hasSkip = settings.SkipWelcome;
         welcome.SkipToState = States.Menu;

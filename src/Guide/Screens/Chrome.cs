@@ -29,7 +29,7 @@ public static class Chrome
         rt.pivot = new Vector2(0, 0.5f);
         rt.sizeDelta = new Vector2(Theme.TouchTarget, Theme.TouchTarget);
         rt.anchoredPosition = new Vector2(16, 0);
-        var circle = Ui.Panel(back, Theme.PrimaryDark, Theme.Circle);
+        var circle = Ui.Panel(back, Color.white, Theme.Circle);
         back.AddComponent<Button>(b =>
         {
             b.targetGraphic = circle;

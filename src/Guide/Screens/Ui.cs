@@ -113,7 +113,8 @@ public static class Ui
         highlightedColor = new Color(0.93f, 0.93f, 0.93f),
         pressedColor = new Color(0.74f, 0.74f, 0.74f),
         selectedColor = new Color(0.86f, 0.86f, 0.86f),
-        disabledColor = new Color(0.8f, 0.8f, 0.8f, 0.5f),
+        // screens fade in before they become usable; a disabled tint would flash on every transition
+        disabledColor = Color.white,
         fadeDuration = 0.08f,
     };
 
@@ -169,25 +170,26 @@ public static class Ui
         rt.sizeDelta = new Vector2(150, 84);
         rt.anchoredPosition = new Vector2(-48, 0);
         Panel(track, Theme.Divider, Theme.Pill);
-        var offKnob = Knob(track.transform, "KnobOff", left: true, Theme.Surface);
+        Knob(track.transform, "KnobOff", left: true, Theme.Surface);
         var on = Node("On", track.transform);
         Fill(on);
-        var onImage = Panel(on, Theme.Primary, Theme.Pill);
-        onImage.raycastTarget = false;
+        Panel(on, Theme.Primary, Theme.Pill).raycastTarget = false;
         Knob(on.transform, "KnobOn", left: false, Theme.Surface);
-        offKnob.raycastTarget = false;
+        on.SetActive(authoredOn);
 
         var toggle = row.AddComponent<Toggle>(t =>
         {
             t.targetGraphic = bg;
             t.colors = PressColors();
-            t.graphic = onImage;
             t.SetIsOnWithoutNotify(authoredOn);
         });
+        toggle.onValueChanged.AddListener(on.SetActive);
         return row.AddComponent<ToggleSaveBehaviour>(s =>
         {
             s.toggle = toggle;
             s.UniquePrefsId = prefsKey;
+            // the stored value is set without a change event; this shows it too
+            s.OnFirstSetOrToggle.AddListener(on.SetActive);
         });
     }
 
