@@ -18,7 +18,7 @@ public static class GuideProgram
             return 1;
         }
         var context = new GuideContext { Options = options, ServerUrl = options.Server, PublicServerUrl = options.PublicServer ?? options.Server };
-        Tarnwick.ContentServer.ContentServerHost? server = null;
+        Task<Tarnwick.ContentServer.ContentServerHost>? server = null;
         try
         {
             if (options.Server is null)
@@ -31,22 +31,20 @@ public static class GuideProgram
                         : $"Content folder not found: {folder}");
                     return 2;
                 }
-                server = EmbeddedServer.Start(folder);
-                context.ServerUrl = server.BaseUrl;
-                context.PublicServerUrl = options.PublicServer ?? server.BaseUrl;
+                server = EmbeddedServer.StartAsync(folder);
                 context.ContentFolder = folder;
                 // the embedded server is on loopback: reachable whatever the interfaces say
                 Reachability.Override ??= NetworkReachability.ReachableViaLocalAreaNetwork;
             }
-            return RunScene(context);
+            return RunScene(context, server);
         }
         finally
         {
-            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            if (server is { IsCompletedSuccessfully: true }) server.Result.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 
-    static int RunScene(GuideContext context)
+    static int RunScene(GuideContext context, Task<Tarnwick.ContentServer.ContentServerHost>? server)
     {
         var options = context.Options;
         Runtime.Reset();
@@ -66,19 +64,51 @@ public static class GuideProgram
                 return 2;
             }
         }
-        Scenes.Load(options.Scene);
-        if (options.QuitAfter is { } seconds) QuitAfter(seconds, options.Screenshot);
-        if (script is not null)
+        // the window opens while the embedded server starts
+        Tarnwick.Engine.Raylib.WindowHost? window = null;
+        if (!options.Headless)
         {
-            var driver = new SceneObject("Script").AddComponent<GuideScript>(s =>
+            window = new Tarnwick.Engine.Raylib.WindowHost(new Tarnwick.Engine.Raylib.WindowOptions { Title = "Tarnwick Guide" });
+            try
             {
-                s.lines = script;
-                s.source = Path.GetFileName(options.Script!);
-            });
-            SceneObject.DontDestroyOnLoad(driver.sceneObject);
+                window.Open();
+            }
+            catch (Tarnwick.Engine.Raylib.DisplayUnavailableException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 1;
+            }
         }
-        var code = options.Headless ? RunHeadless() : RunWindow();
-        return code == 0 && GuideScript.Failed ? 3 : code;
+        try
+        {
+            if (server is not null)
+            {
+                var url = server.GetAwaiter().GetResult().BaseUrl;
+                context.ServerUrl = url;
+                context.PublicServerUrl = options.PublicServer ?? url;
+            }
+            Scenes.Load(options.Scene);
+            var timer = new SceneObject("StartupTimer").AddComponent<StartupTimer>();
+            SceneObject.DontDestroyOnLoad(timer.sceneObject);
+            if (options.QuitAfter is { } seconds) QuitAfter(seconds, options.Screenshot);
+            if (script is not null)
+            {
+                var driver = new SceneObject("Script").AddComponent<GuideScript>(s =>
+                {
+                    s.lines = script;
+                    s.source = Path.GetFileName(options.Script!);
+                });
+                SceneObject.DontDestroyOnLoad(driver.sceneObject);
+            }
+            var code = 0;
+            if (window is null) code = RunHeadless();
+            else window.Run();
+            return code == 0 && GuideScript.Failed ? 3 : code;
+        }
+        finally
+        {
+            window?.Dispose();
+        }
     }
 
     /// <summary>
@@ -121,22 +151,6 @@ public static class GuideProgram
         return start;
     }
 
-    static int RunWindow()
-    {
-        using var window = new Tarnwick.Engine.Raylib.WindowHost(new Tarnwick.Engine.Raylib.WindowOptions { Title = "Tarnwick Guide" });
-        try
-        {
-            window.Open();
-        }
-        catch (Tarnwick.Engine.Raylib.DisplayUnavailableException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            return 1;
-        }
-        window.Run();
-        return 0;
-    }
-
     /// <summary>The same app without a window, on the real clock, at about 60 frames a second.</summary>
     static int RunHeadless()
     {
@@ -163,6 +177,22 @@ public static class GuideProgram
             t.screenshot = screenshot;
         });
         SceneObject.DontDestroyOnLoad(timer.sceneObject);
+    }
+
+    /// <summary>Logs once how long the program took from process start to its first usable screen.</summary>
+    sealed class StartupTimer : Component
+    {
+        protected override void LateUpdate()
+        {
+            var m = Tarnwick.Appframework.AppManagerBase.Instance;
+            string? what = null;
+            if (m is { Busy: false, currentUICG: { CG.alpha: >= 1f } state }) what = "starting state '" + state.Name + "'";
+            else if (m is { Busy: false, LangSettingsIfReq: { alpha: >= 1f, interactable: true } }) what = "language panel";
+            if (what is null) return;
+            var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            Log.Info($"Startup: {what} shown {since.TotalMilliseconds:F0} ms after the process started");
+            enabled = false;
+        }
     }
 
     sealed class QuitTimer : Component

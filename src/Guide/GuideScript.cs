@@ -17,6 +17,7 @@ namespace Tarnwick.Guide;
 /// key NAME                     press and release a key (Escape, Tab, Enter)
 /// sleep SECONDS                let the app run
 /// screenshot FILE              save the window as a PNG
+/// log-memory                   log the process's working set
 /// quit                         end the program
 /// </code>
 /// Blank lines and lines starting with # are skipped. A step that cannot be done ends the program with exit code 3.
@@ -69,6 +70,7 @@ public sealed class GuideScript : Component
                 "key" => PressKey(arg, p => problem = p),
                 "sleep" => Sleep(arg, p => problem = p),
                 "screenshot" => Screenshot(arg, p => problem = p),
+                "log-memory" => LogMemory(),
                 "quit" => null,
                 _ => Fail($"unknown step '{verb}'", p => problem = p),
             };
@@ -83,6 +85,14 @@ public sealed class GuideScript : Component
         }
         Log.Info("Script finished" + (Failed ? " with a failure" : ""));
         Runtime.Quit();
+    }
+
+    static IEnumerator LogMemory()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        self.Refresh();
+        Log.Info($"Working set: {self.WorkingSet64 / (1024.0 * 1024.0):F1} MB, managed heap {GC.GetTotalMemory(false) / (1024.0 * 1024.0):F1} MB");
+        yield break;
     }
 
     static IEnumerator Fail(string problem, Action<string> fail)
