@@ -32,6 +32,7 @@ public sealed class AppEndToEndTests
         var script = data.Combine("visit.txt");
         File.WriteAllLines(script,
         [
+            "screenshot " + Shot("0-splash"),
             "wait-shown LanguagePanel",
             "screenshot " + Shot("1-language"),
             "tap Lang_English",
@@ -46,6 +47,9 @@ public sealed class AppEndToEndTests
             "tap Lang_Français",
             "sleep 0.3",
             "screenshot " + Shot("5-settings-french"),
+            .. Enumerable.Repeat("tap Version", Tarnwick.Appframework.AppManagerBase.DraftModeEntryTaps),
+            "wait-active DraftModeOptions",
+            "screenshot " + Shot("5-settings-draft"),
             "key Escape",
             "wait-state Menu",
             "screenshot " + Shot("6-menu-french"),

@@ -41,7 +41,9 @@ public static class Notices
         label.text.font = Theme.BoldFont;
         Ui.Size(label.sceneObject, preferredHeight: Theme.TouchTarget).flexibleWidth = 1;
         var exit = Ui.Button(draft.transform, "ExitDraft", () => manager()?.DraftModeExit(), Ui.ButtonKind.Primary, "Leave", Guids.DraftExit);
-        exit.GetComponent<LayoutElement>()!.preferredWidth = 300;
+        var size = exit.GetComponent<LayoutElement>()!;
+        size.preferredWidth = 300;
+        size.minWidth = 300;
         return (network, draft);
     }
 }

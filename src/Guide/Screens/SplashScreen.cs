@@ -25,7 +25,7 @@ public static class SplashScreen
         status.text!.color = Theme.OnPrimary.WithAlpha(0.85f);
 
         var track = Ui.Node("Progress", column.transform);
-        Ui.Size(track, preferredHeight: 20);
+        Ui.Size(track, preferredHeight: 24);
         Ui.Panel(track, Theme.OnPrimary.WithAlpha(0.25f), Theme.Pill);
         var fill = Ui.Node("Fill", track.transform);
         Ui.Fill(fill);
