@@ -20,15 +20,37 @@ public static class EmbeddedServer
         return null;
     }
 
-    public static ContentServerHost Start(string contentFolder)
+    public static ContentServerHost Start(string contentFolder) => StartAsync(contentFolder).GetAwaiter().GetResult();
+
+    /// <summary>Starts the server on the thread pool, so the window can open meanwhile.</summary>
+    public static async Task<ContentServerHost> StartAsync(string contentFolder)
     {
-        var host = ContentServerHost.StartAsync(new ContentServerOptions
+        var dataFolder = Path.Combine(DataPaths.PersistentDataPath, "server");
+        var host = await Task.Run(() => ContentServerHost.StartAsync(new ContentServerOptions
         {
             ContentFolder = contentFolder,
-            DataFolder = Path.Combine(DataPaths.PersistentDataPath, "server"),
+            DataFolder = dataFolder,
             Port = 0,
-        }).GetAwaiter().GetResult();
+        }));
         Log.Info($"Content server on {host.BaseUrl} serving {contentFolder}");
+        WarmUp(host.BaseUrl);
         return host;
     }
+
+    /// <summary>
+    /// One throwaway request while the scene is built: the first request of a process pays for
+    /// compiling both the client and the server side, and the app's own probe should not.
+    /// </summary>
+    static void WarmUp(string baseUrl) => _ = Task.Run(async () =>
+    {
+        try
+        {
+            using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+            using var _ = await client.GetAsync(baseUrl);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            // the app's own probe reports an unreachable server
+        }
+    });
 }

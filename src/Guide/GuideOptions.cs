@@ -15,6 +15,7 @@ public sealed record GuideOptions
     public bool Headless { get; init; }
     public double? QuitAfter { get; init; }
     public string? Screenshot { get; init; }
+    public string? Script { get; init; }
     public string? Content { get; init; }
     public bool Help { get; init; }
 
@@ -31,6 +32,7 @@ public sealed record GuideOptions
           --headless            run without a window, on the real clock
           --quit-after SECONDS  quit after this many seconds
           --screenshot FILE     save a PNG of the window when quitting (with --quit-after)
+          --script FILE         drive the app from a file of steps (tap, wait-state, screenshot...)
           --help                show this text
         """;
 
@@ -58,6 +60,7 @@ public sealed record GuideOptions
                     case "--content": o = o with { Content = Value() }; break;
                     case "--data-dir": o = o with { DataDir = Value() }; break;
                     case "--screenshot": o = o with { Screenshot = Value() }; break;
+                    case "--script": o = o with { Script = Value() }; break;
                     case "--network":
                         var n = Value();
                         if (n is not ("none" or "carrier" or "local")) throw new FormatException($"--network takes none, carrier or local, not '{n}'.");

@@ -18,7 +18,7 @@ public static class GuideProgram
             return 1;
         }
         var context = new GuideContext { Options = options, ServerUrl = options.Server, PublicServerUrl = options.PublicServer ?? options.Server };
-        Tarnwick.ContentServer.ContentServerHost? server = null;
+        Task<Tarnwick.ContentServer.ContentServerHost>? server = null;
         try
         {
             if (options.Server is null)
@@ -31,22 +31,20 @@ public static class GuideProgram
                         : $"Content folder not found: {folder}");
                     return 2;
                 }
-                server = EmbeddedServer.Start(folder);
-                context.ServerUrl = server.BaseUrl;
-                context.PublicServerUrl = options.PublicServer ?? server.BaseUrl;
+                server = EmbeddedServer.StartAsync(folder);
                 context.ContentFolder = folder;
                 // the embedded server is on loopback: reachable whatever the interfaces say
                 Reachability.Override ??= NetworkReachability.ReachableViaLocalAreaNetwork;
             }
-            return RunScene(context);
+            return RunScene(context, server);
         }
         finally
         {
-            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            if (server is { IsCompletedSuccessfully: true }) server.Result.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 
-    static int RunScene(GuideContext context)
+    static int RunScene(GuideContext context, Task<Tarnwick.ContentServer.ContentServerHost>? server)
     {
         var options = context.Options;
         Runtime.Reset();
@@ -56,25 +54,101 @@ public static class GuideProgram
             Console.Error.WriteLine($"No scene named '{options.Scene}'. Scenes: {string.Join(", ", GuideScenes.All.Keys.Order())}.");
             return 2;
         }
-        Scenes.Load(options.Scene);
-        if (options.QuitAfter is { } seconds) QuitAfter(seconds, options.Screenshot);
-        return options.Headless ? RunHeadless() : RunWindow();
-    }
-
-    static int RunWindow()
-    {
-        using var window = new Tarnwick.Engine.Raylib.WindowHost(new Tarnwick.Engine.Raylib.WindowOptions { Title = "Tarnwick Guide" });
+        string[]? script = null;
+        if (options.Script is { } scriptPath)
+        {
+            script = GuideScript.Load(scriptPath, out var error);
+            if (script is null)
+            {
+                Console.Error.WriteLine(error);
+                return 2;
+            }
+        }
+        // the window opens while the embedded server starts
+        Tarnwick.Engine.Raylib.WindowHost? window = null;
+        if (!options.Headless)
+        {
+            window = new Tarnwick.Engine.Raylib.WindowHost(new Tarnwick.Engine.Raylib.WindowOptions { Title = "Tarnwick Guide" });
+            try
+            {
+                window.Open();
+            }
+            catch (Tarnwick.Engine.Raylib.DisplayUnavailableException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 1;
+            }
+        }
         try
         {
-            window.Open();
+            if (server is not null)
+            {
+                var url = server.GetAwaiter().GetResult().BaseUrl;
+                context.ServerUrl = url;
+                context.PublicServerUrl = options.PublicServer ?? url;
+            }
+            Scenes.Load(options.Scene);
+            var timer = new SceneObject("StartupTimer").AddComponent<StartupTimer>();
+            SceneObject.DontDestroyOnLoad(timer.sceneObject);
+            if (options.QuitAfter is { } seconds) QuitAfter(seconds, options.Screenshot);
+            if (script is not null)
+            {
+                var driver = new SceneObject("Script").AddComponent<GuideScript>(s =>
+                {
+                    s.lines = script;
+                    s.source = Path.GetFileName(options.Script!);
+                });
+                SceneObject.DontDestroyOnLoad(driver.sceneObject);
+            }
+            var code = 0;
+            if (window is null) code = RunHeadless();
+            else window.Run();
+            return code == 0 && GuideScript.Failed ? 3 : code;
         }
-        catch (Tarnwick.Engine.Raylib.DisplayUnavailableException e)
+        finally
         {
-            Console.Error.WriteLine(e.Message);
-            return 1;
+            window?.Dispose();
         }
-        window.Run();
-        return 0;
+    }
+
+    /// <summary>
+    /// Starts the program again with the same command line (after leaving draft mode), as a
+    /// process of its own; this one then ends.
+    /// </summary>
+    public static bool Relaunch(IReadOnlyList<string> args)
+    {
+        var start = RelaunchCommand(Environment.ProcessPath, typeof(GuideProgram).Assembly.Location, args);
+        if (start is null)
+        {
+            Console.Error.WriteLine("The program cannot find itself to start again; start it by hand.");
+            return false;
+        }
+        try
+        {
+            using var child = Process.Start(start);
+            Console.WriteLine($"Started again as process {child?.Id}.");
+            return child is not null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Console.Error.WriteLine("Could not start the program again: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>The command that runs this program again: the app host itself, or the runtime with the program's dll.</summary>
+    internal static ProcessStartInfo? RelaunchCommand(string? processPath, string assemblyPath, IReadOnlyList<string> args)
+    {
+        if (string.IsNullOrEmpty(processPath)) return null;
+        var start = new ProcessStartInfo(processPath) { UseShellExecute = false, WorkingDirectory = Environment.CurrentDirectory };
+        var host = Path.GetFileNameWithoutExtension(processPath);
+        if (string.Equals(host, "dotnet", StringComparison.OrdinalIgnoreCase))
+        {
+            if (string.IsNullOrEmpty(assemblyPath)) return null;
+            start.ArgumentList.Add(assemblyPath);
+        }
+        foreach (var a in args) start.ArgumentList.Add(a);
+        return start;
     }
 
     /// <summary>The same app without a window, on the real clock, at about 60 frames a second.</summary>
@@ -103,6 +177,22 @@ public static class GuideProgram
             t.screenshot = screenshot;
         });
         SceneObject.DontDestroyOnLoad(timer.sceneObject);
+    }
+
+    /// <summary>Logs once how long the program took from process start to its first usable screen.</summary>
+    sealed class StartupTimer : Component
+    {
+        protected override void LateUpdate()
+        {
+            var m = Tarnwick.Appframework.AppManagerBase.Instance;
+            string? what = null;
+            if (m is { Busy: false, currentUICG: { CG.alpha: >= 1f } state }) what = "starting state '" + state.Name + "'";
+            else if (m is { Busy: false, LangSettingsIfReq: { alpha: >= 1f, interactable: true } }) what = "language panel";
+            if (what is null) return;
+            var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            Log.Info($"Startup: {what} shown {since.TotalMilliseconds:F0} ms after the process started");
+            enabled = false;
+        }
     }
 
     sealed class QuitTimer : Component

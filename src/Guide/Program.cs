@@ -13,4 +13,7 @@ if (options.Help)
     Console.WriteLine(GuideOptions.Usage);
     return 0;
 }
-return GuideProgram.Run(options);
+var code = GuideProgram.Run(options);
+// Leaving draft mode quits; the visitor should land in the published app without doing anything.
+if (Tarnwick.Appframework.AppRestart.Requested && code == 0 && !GuideProgram.Relaunch(args)) return 1;
+return code;

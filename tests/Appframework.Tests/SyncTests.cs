@@ -75,10 +75,11 @@ public sealed class SyncTests : AppTestBase
         Assert.All(updates, r => Assert.Equal(["Action", "LastLocal"], r.Form.Keys.Order()));
 
         Assert.Equal(8, articles.Records.Length);
-        Assert.Equal(10, manifest.DevOnlyComponents.Count);
+        var manifestItems = ContentJson.Deserialize<AFGuidComponent.ManifestItem[]>(server.ReadDocument("manifest"))!.Length;
+        Assert.Equal(manifestItems, manifest.DevOnlyComponents.Count);
         Assert.Equal(3, manifest.StaticPagesNonPrefab.Count);
         Assert.Equal(8, ContentJson.Deserialize<AF_UITemplateBase.Template[]>(ReadLocal(Json("Articles.json")))!.Length);
-        Assert.Equal(10, ContentJson.Deserialize<AFGuidComponent.ManifestItem[]>(ReadLocal(Json("manifest.json")))!.Length);
+        Assert.Equal(manifestItems, ContentJson.Deserialize<AFGuidComponent.ManifestItem[]>(ReadLocal(Json("manifest.json")))!.Length);
         Assert.True(File.Exists(Json("staticpages.json")));
         Assert.False(File.Exists(Json("Events.json")));
         Assert.True(Host.Logs.Contains("Using Local:: No updates required"));

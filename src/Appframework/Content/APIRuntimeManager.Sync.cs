@@ -16,14 +16,26 @@ public partial class APIRuntimeManager
 
     bool Online => NetworkPresent && Reachability.Current != NetworkReachability.NotReachable;
 
+    /// <summary>Documents the running start-up sync has finished, of <see cref="SyncDocumentsTotal"/>; for the splash.</summary>
+    public int SyncDocumentsDone, SyncDocumentsTotal;
+
+    /// <summary>0 before the sync starts, 1 once it has handed over to the starting state.</summary>
+    public float SyncProgress => SyncDocumentsTotal <= 0 ? 0f : Math.Clamp(SyncDocumentsDone / (float)SyncDocumentsTotal, 0f, 1f);
+
     /// <summary>The start-up sync, strictly in order; ends with the app manager's starting state.</summary>
     public IEnumerator LoadAndCheckUpdates()
     {
         Busy = true;
         NetworkPresent = true;
+        var registry = APIWorkspace.UITemplates;
+        // the probe, each document, and the wrap-up (lists, file check, offline pause)
+        SyncDocumentsDone = 0;
+        SyncDocumentsTotal = 2 + (APIWorkspace.Manifest is null ? 0 : 2)
+            + (registry is null ? 0 : registry.GetTemplateTypes().Count + registry.GetPresetTemplateTypes().Count);
         yield return WaitForEndOfFrame.Instance;
 
         yield return CheckNetworkAvailable();
+        SyncDocumentsDone++;
 
         if (AppManager?.UsageReporter is { } reporter) yield return reporter.AnonCheckIn();
 
@@ -43,6 +55,7 @@ public partial class APIRuntimeManager
                 }
             }
             manifest.FinishedUpdatingManifest();
+            SyncDocumentsDone++;
 
             name = SanitiseJsonVersion(manifest.GetStaticsLocalFilename());
             t = GetLocalJsonAndUpdate(name, ContentStorageMethod.StorePerminant, manifest.UpdateStaticsRuntime);
@@ -57,10 +70,10 @@ public partial class APIRuntimeManager
                 }
             }
             manifest.FinishedUpdatingStatics();
+            SyncDocumentsDone++;
         }
 
         var populators = new List<IRecordListPopulator>();
-        var registry = APIWorkspace.UITemplates;
         if (registry is not null)
         {
             foreach (var (key, value) in registry.GetTemplateTypes())
@@ -74,6 +87,7 @@ public partial class APIRuntimeManager
                     ApplyTemplateAnswer(registry, name, value, () => registry.ClearTemplateRecords(value), preset: false);
                 }
                 populators.AddRange(registry.FinishedUpdatingTemplateType(value));
+                SyncDocumentsDone++;
             }
 
             foreach (var (key, value) in registry.GetPresetTemplateTypes())
@@ -88,6 +102,7 @@ public partial class APIRuntimeManager
                     ApplyTemplateAnswer(registry, name, value, () => registry.ClearPresetTemplateRecords(key), preset: true);
                 }
                 populators.AddRange(registry.FinishedUpdatingPresetTemplateType(value));
+                SyncDocumentsDone++;
             }
         }
 
@@ -110,6 +125,7 @@ public partial class APIRuntimeManager
         if (!NetworkPresent) yield return new WaitForSeconds(OfflinePauseSeconds);
 
         Busy = false;
+        SyncDocumentsDone = SyncDocumentsTotal;
         AppManager?.GoStartingState();
     }
 

@@ -27,5 +27,7 @@ public interface IDownloadScreen
 /// </summary>
 public static class AppRestart
 {
+    static AppRestart() => Runtime.RegisterReset(() => Requested = false);
+
     public static bool Requested { get; set; }
 }

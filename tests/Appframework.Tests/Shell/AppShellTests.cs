@@ -271,4 +271,40 @@ public sealed class AppShellTests : AppTestBase
         Assert.Equal("Menu", s.Current);
         Assert.Equal(1, s.Events.Count(e => e == "pre-in Menu"));
     }
+
+    [Fact]
+    public void A_language_change_reapplies_every_field_component_inactive_ones_included_and_tells_listeners()
+    {
+        var s = StartOffline();
+        Assert.True(Host.RunUntil(() => Settled(s), 6));
+        var shown = SceneObject.CreateUI("Shown", s.States["Menu"].CG!.transform).AddComponent<CountingComponent>();
+        var hidden = SceneObject.CreateUI("Hidden", s.States["List"].CG!.transform);
+        var inactive = hidden.AddComponent<LanguageAwareField>();
+        hidden.SetActive(false);
+        var deep = SceneObject.CreateUI("Deep", SceneObject.CreateUI("Parent").transform).AddComponent<CountingComponent>();
+        deep.sceneObject.transform.parent!.sceneObject.SetActive(false);
+        var heard = new List<int>();
+        s.Manager.LocalLanguageListeners.AddListener(heard.Add);
+        var before = (shown.Updates, deep.Updates);
+
+        s.Manager.OnLanguageChange(1);
+
+        Assert.Equal(1, StoredPrefs.GetInt("_Language", -1));
+        Assert.Equal(before.Item1 + 1, shown.Updates);
+        Assert.Equal(before.Item2 + 1, deep.Updates);
+        Assert.Equal([1], inactive.AppliedIn);
+        Assert.Equal(0, inactive.Updates);
+        Assert.Equal([1], heard);
+        Assert.Contains("lang comps:2", Host.Logs.Messages());
+        Assert.Contains("lang comps:1", Host.Logs.Messages());
+    }
+
+    /// <summary>A field that shows its content again in the new language, as text fields do.</summary>
+    sealed class LanguageAwareField : AFGuidTypeBase, ILanguageAware
+    {
+        public readonly List<int> AppliedIn = new();
+        public int Updates;
+        public override void UpdateComponent() => Updates++;
+        public void ApplyLanguage() => AppliedIn.Add(APIWorkspace.LanguageIndx);
+    }
 }

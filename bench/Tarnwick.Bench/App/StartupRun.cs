@@ -1,0 +1,92 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Tarnwick.Engine.Raylib;
+
+namespace Tarnwick.Bench.App;
+
+/// <summary>
+/// Measured whole-program starts: the built desktop program is launched again and again, each
+/// time reporting when its first usable screen was fully shown (its "Startup:" log line), then
+/// the working set at the main menu. Cold start with content already on disk, first start with
+/// nothing on disk. Run: dotnet run -c Release --project bench/Tarnwick.Bench -- startup [RUNS]
+/// </summary>
+public static partial class StartupRun
+{
+    const double FadeSeconds = 0.8;
+
+    public static int Run(string[] args)
+    {
+        var runs = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 5;
+        var dll = Path.Combine(AppContext.BaseDirectory, "Tarnwick.Guide.dll");
+        if (!File.Exists(dll))
+        {
+            Console.Error.WriteLine("The desktop program was not built beside the bench: " + dll);
+            return 2;
+        }
+        var window = DisplayCheck.Problem() is null;
+        Console.WriteLine($"startup: {runs} runs each, {(window ? "in a window" : "headless (no display)")}");
+        var root = Path.Combine(Path.GetTempPath(), "tarnwick-startup-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            var script = Path.Combine(root, "menu.txt");
+            Directory.CreateDirectory(root);
+            File.WriteAllLines(script, ["wait-state Welcome", "tap Start", "wait-state Menu", "sleep 0.5", "log-memory", "quit"]);
+            var quit = Path.Combine(root, "quit.txt");
+            File.WriteAllLines(quit, ["quit"]);
+
+            var first = new List<double>();
+            var warm = new List<double>();
+            var memory = new List<double>();
+            for (var i = 0; i < runs; i++)
+            {
+                var data = Path.Combine(root, "data-" + i);
+                var (ms, _) = Launch(dll, data, window, script, "first start, nothing on disk");
+                first.Add(ms);
+                var (warmMs, output) = Launch(dll, data, window, script, "start with content on disk");
+                warm.Add(warmMs);
+                var m = WorkingSet().Match(output);
+                if (m.Success) memory.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+            }
+            Report("first start, nothing on disk (to the starting state)", first);
+            Report("cold start, content on disk (to the starting state faded in)", warm);
+            Report("  the same minus the 0.8 s fade", warm.ConvertAll(x => x - FadeSeconds * 1000));
+            if (memory.Count > 0) Console.WriteLine($"working set at the main menu: median {Median(memory):F0} MB, max {memory.Max():F0} MB (target 250 MB)");
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    static (double Ms, string Output) Launch(string dll, string data, bool window, string script, string what)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { dll, "--data-dir", data, "--lang", "0", "--script", script }) start.ArgumentList.Add(a);
+        if (!window) start.ArgumentList.Add("--headless");
+        using var p = Process.Start(start)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        var m = StartupLine().Match(output);
+        if (p.ExitCode != 0 || !m.Success)
+            throw new InvalidOperationException($"{what}: the program ended with {p.ExitCode} before its first screen\n{output}\n{stderr.Result}");
+        return (double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), output);
+    }
+
+    static void Report(string what, List<double> ms) =>
+        Console.WriteLine($"{what}: median {Median(ms):F0} ms, min {ms.Min():F0} ms, max {ms.Max():F0} ms");
+
+    static double Median(List<double> xs)
+    {
+        var s = xs.Order().ToList();
+        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+    }
+
+    [GeneratedRegex(@"Startup: .* shown (\d+) ms after the process started")]
+    private static partial Regex StartupLine();
+
+    [GeneratedRegex(@"Working set: ([\d.]+) MB")]
+    private static partial Regex WorkingSet();
+}

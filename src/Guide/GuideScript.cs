@@ -1,0 +1,227 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Tarnwick.Appframework;
+using Tarnwick.Engine;
+
+namespace Tarnwick.Guide;
+
+/// <summary>
+/// Drives the running app from a text file (<c>--script FILE</c>), one step a line, through the same
+/// input queue the window feeds, so end-to-end checks tap what a visitor taps:
+/// <code>
+/// wait-state NAME [SECONDS]    wait until the UI state is current and fully shown
+/// wait-shown OBJECT [SECONDS]  wait until the group on OBJECT is shown (the language panel)
+/// wait-active OBJECT [SECONDS] wait until OBJECT is active (the network notice, the draft panel)
+/// tap OBJECT                   tap the centre of the usable control named OBJECT
+/// key NAME                     press and release a key (Escape, Tab, Enter)
+/// sleep SECONDS                let the app run
+/// screenshot FILE              save the window as a PNG
+/// log-memory                   log the process's working set
+/// quit                         end the program
+/// </code>
+/// Blank lines and lines starting with # are skipped. A step that cannot be done ends the program with exit code 3.
+/// </summary>
+public sealed class GuideScript : Component
+{
+    public const double DefaultWaitSeconds = 30;
+
+    public string[] lines = [];
+    public string source = "";
+
+    /// <summary>Set when a step failed; the program's exit code says so.</summary>
+    public static bool Failed { get; private set; }
+
+    static GuideScript() => Runtime.RegisterReset(() => Failed = false);
+
+    public static string[]? Load(string path, out string? error)
+    {
+        error = null;
+        try
+        {
+            return File.ReadAllLines(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"The script {path} could not be read: {e.Message}";
+            return null;
+        }
+    }
+
+    protected override void Start() => StartRoutine(Run());
+
+    IEnumerator Run()
+    {
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            var parts = line.Split(' ', 2, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            var verb = parts[0];
+            var arg = parts.Length > 1 ? parts[1] : "";
+            Log.Info($"Script {source}:{i + 1}: {line}");
+            string? problem = null;
+            IEnumerator? step = verb switch
+            {
+                "wait-state" => WaitFor(arg, StateShown, "the state", p => problem = p),
+                "wait-shown" => WaitFor(arg, GroupShown, "the group", p => problem = p),
+                "wait-active" => WaitFor(arg, ObjectActive, "the object", p => problem = p),
+                "tap" => Tap(arg, p => problem = p),
+                "key" => PressKey(arg, p => problem = p),
+                "sleep" => Sleep(arg, p => problem = p),
+                "screenshot" => Screenshot(arg, p => problem = p),
+                "log-memory" => LogMemory(),
+                "quit" => null,
+                _ => Fail($"unknown step '{verb}'", p => problem = p),
+            };
+            if (verb == "quit") break;
+            if (step is not null) yield return StartRoutine(step);
+            if (problem is not null)
+            {
+                Failed = true;
+                Log.Error($"Script {source}:{i + 1} failed: {problem}");
+                break;
+            }
+        }
+        Log.Info("Script finished" + (Failed ? " with a failure" : ""));
+        Runtime.Quit();
+    }
+
+    static IEnumerator LogMemory()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        self.Refresh();
+        Log.Info($"Working set: {self.WorkingSet64 / (1024.0 * 1024.0):F1} MB, managed heap {GC.GetTotalMemory(false) / (1024.0 * 1024.0):F1} MB");
+        yield break;
+    }
+
+    static IEnumerator Fail(string problem, Action<string> fail)
+    {
+        fail(problem);
+        yield break;
+    }
+
+    static (string name, double seconds) NameAndTimeout(string arg)
+    {
+        var cut = arg.LastIndexOf(' ');
+        if (cut > 0 && double.TryParse(arg[(cut + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var s)) return (arg[..cut], s);
+        return (arg, DefaultWaitSeconds);
+    }
+
+    static IEnumerator WaitFor(string arg, Func<string, bool> shown, string what, Action<string> fail)
+    {
+        var (name, seconds) = NameAndTimeout(arg);
+        var end = Time.realtimeSinceStartup + seconds;
+        while (!shown(name))
+        {
+            if (Time.realtimeSinceStartup > end)
+            {
+                var current = AppManagerBase.Instance?.currentUICG?.Name ?? "none";
+                fail($"{what} '{name}' did not show within {seconds} s (current state: {current})");
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    static bool StateShown(string name)
+    {
+        var m = AppManagerBase.Instance;
+        return m is { Busy: false } && m.currentUICG is { } s && s.Name == name && s.CG is { alpha: >= 1f };
+    }
+
+    static bool GroupShown(string name)
+    {
+        foreach (var g in SceneObject.FindObjectsOfType<CanvasGroup>())
+        {
+            if (g.name == name && g.blocksRaycasts && g.alpha >= 1f && g.interactable) return true;
+        }
+        return false;
+    }
+
+    static bool ObjectActive(string name) => SceneObject.FindObjectsOfType<Transform>().Any(t => t.sceneObject.name == name && t.sceneObject.activeInHierarchy);
+
+    /// <summary>The first control of that name a tap would reach now.</summary>
+    internal static Selectable? FindUsable(string name) => SceneObject.FindObjectsOfType<Selectable>()
+        .FirstOrDefault(s => s.name == name && s.isActiveAndEnabled && s.IsInteractable() && ReceivesInput(s.transform));
+
+    /// <summary>The centre of a control in window pixels.</summary>
+    internal static Vector2 CentreOf(Component c)
+    {
+        var corners = new Vector3[4];
+        c.rectTransform!.GetWorldCorners(corners);
+        var at = (corners[0] + corners[2]) / 2;
+        return new Vector2(at.X, at.Y);
+    }
+
+    static IEnumerator Tap(string name, Action<string> fail)
+    {
+        if (FindUsable(name) is not { } target)
+        {
+            fail($"no usable control named '{name}' is on screen");
+            yield break;
+        }
+        var at = CentreOf(target);
+        Input.Feed(InputEvent.Move(at.X, at.Y));
+        yield return null;
+        Input.Feed(InputEvent.Down());
+        yield return null;
+        Input.Feed(InputEvent.Up());
+        yield return null;
+        yield return null;
+    }
+
+    static bool ReceivesInput(Transform t)
+    {
+        for (Transform? p = t; p is not null; p = p.parent)
+        {
+            foreach (var g in p.sceneObject.GetComponents<CanvasGroup>())
+            {
+                if (g.enabled && !g.blocksRaycasts) return false;
+            }
+        }
+        return true;
+    }
+
+    static IEnumerator PressKey(string name, Action<string> fail)
+    {
+        if (!Enum.TryParse<Key>(name, ignoreCase: true, out var key))
+        {
+            fail($"no key named '{name}'");
+            yield break;
+        }
+        Input.Feed(InputEvent.Press(key));
+        yield return null;
+        Input.Feed(InputEvent.Release(key));
+        yield return null;
+        yield return null;
+    }
+
+    static IEnumerator Sleep(string arg, Action<string> fail)
+    {
+        if (!double.TryParse(arg, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || seconds < 0)
+        {
+            fail($"sleep takes seconds, not '{arg}'");
+            yield break;
+        }
+        yield return new WaitForSecondsRealtime((float)seconds);
+    }
+
+    static IEnumerator Screenshot(string path, Action<string> fail)
+    {
+        if (path.Length == 0)
+        {
+            fail("screenshot needs a file name");
+            yield break;
+        }
+        var full = Path.GetFullPath(path);
+        if (!ScreenCapture.CaptureScreenshot(full))
+        {
+            fail("the screen could not be captured (no window?)");
+            yield break;
+        }
+        yield return WaitForEndOfFrame.Instance;
+        yield return null;
+        Log.Info($"Screenshot saved: {full}");
+    }
+}

@@ -1,0 +1,93 @@
+using System.Reflection;
+using Tarnwick.Appframework;
+using Tarnwick.Engine;
+using Tarnwick.Guide.Screens;
+
+namespace Tarnwick.Guide;
+
+/// <summary>
+/// The app as a visitor meets it: the configuration objects, the canvas with every screen, and the
+/// app manager over them. Each screen is built by its own class in Screens/.
+/// </summary>
+public sealed class MainScene : IGuideScene
+{
+    public string Name => "main";
+
+    /// <summary>The demo app's tenant and languages; the content server serves this tenant.</summary>
+    public const string Tenant = "tarnwick";
+    public static readonly string[] Languages = ["English", "Français"];
+
+    public void Build(Scene scene, GuideContext context) => Compose(context);
+
+    /// <summary>Builds the scene into the active scene; tests call it on the headless host.</summary>
+    public static AppManagerBase Compose(GuideContext context)
+    {
+        Configure(context);
+
+        var canvasObject = SceneObject.CreateUI("Canvas");
+        var canvas = canvasObject.AddComponent<Canvas>();
+        var root = canvasObject.transform;
+        AppManagerBase? manager = null;
+        Func<AppManagerBase?> app = () => manager;
+
+        var background = Chrome.Background(root);
+        var welcome = WelcomeScreen.Build(root, app);
+        var menu = MainMenuScreen.Build(root, app);
+        var settings = SettingsScreen.Build(root, app, VersionLine());
+        var pages = StaticPageScreen.Pages.Select(p => StaticPageScreen.Build(root, p)).ToList();
+        var completion = CompletionScreen.Build(root);
+        var topBar = Chrome.TopBar(root);
+        var (languagePanel, introSelector) = LanguagePanel.Build(root);
+        var splash = SplashScreen.Build(root);
+        // over everything, the splash included: the visitor learns of the network while content loads
+        var (network, draft) = Notices.Build(root, app);
+
+        welcome.hasSkip = settings.SkipWelcome;
+        welcome.SkipToState = States.Menu;
+
+        var states = new List<UICanvasGroup> { welcome, menu, settings.State };
+        states.AddRange(pages);
+        states.Add(completion);
+
+        manager = new SceneObject("AppManager").AddComponent<AppManagerBase>(m =>
+        {
+            m.canvas = canvas;
+            m.canvasRect = canvasObject.rectTransform;
+            m.MainUIMasterCG = canvasObject.AddComponent<CanvasGroup>();
+            m.MainUIBg = background;
+            m.MainUITopLogo = topBar;
+            m.SyncSplash = splash;
+            m.LangSettingsIfReq = languagePanel;
+            m.LangSelect = [introSelector, settings.Languages];
+            m.NetworkUnavailableGO = network;
+            m.DraftModeOptions = draft;
+            m.UICanvasGroups = states;
+            m.Start_UICG_Name = States.Welcome;
+        });
+        canvasObject.AddComponent<KeyboardFocus>();
+        return manager;
+    }
+
+    /// <summary>The built-in configuration: server addresses, manifest, registry and style sheet.</summary>
+    static void Configure(GuideContext context)
+    {
+        if (context.ServerUrl is { } server) APIWorkspace.Server = server;
+        if (context.PublicServerUrl is { } publicServer) APIWorkspace.PublicServer = publicServer;
+        if (context.Options.Language is { } lang) APIWorkspace.LanguageIndx = lang;
+        APIWorkspace.Manifest = new AFAppManifest
+        {
+            AppName = "Tarnwick Guide",
+            AppTenantID = Tenant,
+            appSettings = new AFAppManifest.AppSettings { Languages = Languages },
+        };
+        APIWorkspace.UITemplates = new AFUITemplates();
+        APIWorkspace.StyleSheet = Theme.CreateStyleSheet();
+    }
+
+    static string VersionLine()
+    {
+        var v = typeof(MainScene).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "1.0";
+        var plus = v.IndexOf('+');
+        return "Tarnwick Guide " + (plus > 0 ? v[..plus] : v);
+    }
+}

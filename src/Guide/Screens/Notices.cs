@@ -1,0 +1,49 @@
+using System.Numerics;
+using Tarnwick.Appframework;
+using Tarnwick.Engine;
+
+namespace Tarnwick.Guide.Screens;
+
+/// <summary>The bars along the bottom edge: the network notice and the draft-mode panel with its exit.</summary>
+public static class Notices
+{
+    public static (SceneObject Network, SceneObject Draft) Build(Transform canvas, Func<AppManagerBase?> manager)
+    {
+        var stack = Ui.Node("BottomNotices", canvas);
+        var rt = stack.rectTransform!;
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = new Vector2(1, 0);
+        rt.pivot = new Vector2(0.5f, 0);
+        rt.sizeDelta = Vector2.Zero;
+        Ui.Column(stack, 0, align: TextAnchor.LowerCenter);
+        stack.AddComponent<ContentSizeFitter>(f => f.verticalFit = FitMode.PreferredSize);
+
+        var network = Ui.Node("NetworkUnavailable", stack.transform);
+        Ui.Panel(network, Theme.Notice);
+        Ui.Column(network, 0, new RectOffset((int)Theme.Margin, (int)Theme.Margin, 36, 36));
+        var text = Ui.ContentLabel(network.transform, "Text", Guids.OfflineNotice, "Body", "No connection: showing the content saved on this device.", keepLook: true);
+        text.text!.color = Theme.OnPrimary;
+
+        var draft = Ui.Node("DraftModeOptions", stack.transform);
+        Ui.Panel(draft, Theme.Accent);
+        draft.AddComponent<HorizontalLayoutGroup>(g =>
+        {
+            g.padding = new RectOffset((int)Theme.Margin, 32, 28, 28);
+            g.spacing = 24;
+            g.childAlignment = TextAnchor.MiddleLeft;
+            g.childControlWidth = true;
+            g.childControlHeight = true;
+            g.childForceExpandWidth = false;
+            g.childForceExpandHeight = false;
+        });
+        var label = Ui.ContentLabel(draft.transform, "Text", Guids.DraftBanner, "Body", "Draft preview: unpublished content is shown.", TextAnchor.MiddleLeft, keepLook: true);
+        label.text!.color = Theme.Ink;
+        label.text.font = Theme.BoldFont;
+        Ui.Size(label.sceneObject, preferredHeight: Theme.TouchTarget).flexibleWidth = 1;
+        var exit = Ui.Button(draft.transform, "ExitDraft", () => manager()?.DraftModeExit(), Ui.ButtonKind.Primary, "Leave", Guids.DraftExit);
+        var size = exit.GetComponent<LayoutElement>()!;
+        size.preferredWidth = 300;
+        size.minWidth = 300;
+        return (network, draft);
+    }
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Tarnwick.Appframework;
+using Tarnwick.Engine;
+
+namespace Tarnwick.Guide.Screens;
+
+/// <summary>Settings: the content language, persisted switches, and the version line (its hidden taps enter draft mode).</summary>
+public static class SettingsScreen
+{
+    public const string SkipWelcomeKey = "SkipWelcome";
+
+    public sealed record Parts(UICanvasGroup State, LanguageSelector Languages, ToggleSaveBehaviour SkipWelcome);
+
+    public static Parts Build(Transform canvas, Func<AppManagerBase?> manager, string version)
+    {
+        var group = Ui.Screen(States.Settings, canvas);
+        var column = Chrome.InnerScreen(group, Guids.MenuSettings, "Settings");
+
+        Chrome.Section(column, "LanguageHeading", Guids.SettingsLanguage, "Language");
+        var list = Ui.Node("Languages", column);
+        Ui.Column(list, 16);
+        var template = LanguageRow(list.transform);
+        template.SetActive(false);
+        var selector = list.AddComponent<LanguageSelector>(s => s.LangSelButtonPrefab = template);
+
+        Chrome.Section(column, "PreferencesHeading", Guids.SettingsPreferences, "Preferences");
+        var skip = Ui.SwitchRow(column, "SkipWelcome", Guids.SettingsSkipWelcome, "Skip the welcome screen", SkipWelcomeKey, authoredOn: false);
+        Ui.SwitchRow(column, "UsageReports", Guids.SettingsUsage, "Send anonymous usage reports", APIWorkspace.DataAllowedKey, authoredOn: true);
+
+        // Looks like a plain line; seven taps enter draft mode.
+        var versionLine = Ui.Node("Version", column);
+        Ui.Size(versionLine, preferredHeight: Theme.TouchTarget);
+        var hit = versionLine.AddComponent<Image>(i => i.color = Color.clear);
+        versionLine.AddComponent<Button>(b => { b.targetGraphic = hit; b.transition = Transition.None; })
+            .onClick.AddListener(() => manager()?.DraftModeEntryTap());
+        var text = Ui.Label(versionLine.transform, "Text", "Caption", version, TextAnchor.MiddleCenter);
+        Ui.Fill(text.sceneObject);
+
+        return new Parts(new UICanvasGroup { Name = States.Settings, CG = group }, selector, skip);
+    }
+
+    /// <summary>A language row: the name and a round mark that shows which language is in use.</summary>
+    static SceneObject LanguageRow(Transform parent)
+    {
+        var button = Ui.Button(parent, "LanguageRow", null, Ui.ButtonKind.Secondary, "Language", null, TextAnchor.MiddleLeft);
+        var label = button.GetComponentInChildren<Text>()!;
+        label.color = Theme.Ink;
+        Ui.Fill(label.sceneObject, left: 160, right: 48);
+
+        var ring = Ui.Node("Mark", button.transform);
+        var rt = ring.rectTransform!;
+        rt.anchorMin = rt.anchorMax = new Vector2(0, 0.5f);
+        rt.pivot = new Vector2(0, 0.5f);
+        rt.sizeDelta = new Vector2(64, 64);
+        rt.anchoredPosition = new Vector2(56, 0);
+        Ui.Panel(ring, Theme.Divider, Theme.Circle).raycastTarget = false;
+        var dot = Ui.Node("Dot", ring.transform);
+        Ui.Fill(dot, 10, 10, 10, 10);
+        var dotImage = Ui.Panel(dot, Theme.Primary, Theme.Circle);
+        dotImage.raycastTarget = false;
+        ring.AddComponent<Toggle>(t =>
+        {
+            t.graphic = dotImage;
+            t.transition = Transition.None;
+        });
+        return button.sceneObject;
+    }
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+using Tarnwick.Appframework;
+using Tarnwick.Engine;
+
+namespace Tarnwick.Guide.Screens;
+
+/// <summary>The sync splash: the app's name and a bar that follows the start-up sync document by document.</summary>
+public static class SplashScreen
+{
+    public static CanvasGroup Build(Transform canvas)
+    {
+        var group = Ui.Screen("SyncSplash", canvas);
+        Ui.Panel(group.sceneObject, Theme.Primary);
+
+        var column = Ui.Node("Column", group.transform);
+        var rt = column.rectTransform!;
+        rt.anchorMin = new Vector2(0, 0.5f);
+        rt.anchorMax = new Vector2(1, 0.5f);
+        rt.sizeDelta = new Vector2(-2 * Theme.Margin, 520);
+        Ui.Column(column, 40, align: TextAnchor.MiddleCenter);
+
+        var title = Ui.ContentLabel(column.transform, "Title", Guids.AppTitle, "Display", "Tarnwick", TextAnchor.MiddleCenter, keepLook: true);
+        Ui.Size(title.sceneObject, preferredHeight: 150);
+        var status = Ui.ContentLabel(column.transform, "Status", Guids.SplashStatus, "Body", "Getting the latest content\u2026", TextAnchor.MiddleCenter, keepLook: true);
+        status.text!.color = Theme.OnPrimary.WithAlpha(0.85f);
+
+        var track = Ui.Node("Progress", column.transform);
+        Ui.Size(track, preferredHeight: 24);
+        Ui.Panel(track, Theme.OnPrimary.WithAlpha(0.25f), Theme.Pill);
+        var fill = Ui.Node("Fill", track.transform);
+        Ui.Fill(fill);
+        var bar = fill.AddComponent<Image>(i =>
+        {
+            i.color = Theme.Accent;
+            i.type = ImageType.Filled;
+            i.fillMethod = FillMethod.Horizontal;
+            i.fillAmount = 0f;
+        });
+        group.sceneObject.AddComponent<SyncProgressBar>(p => p.bar = bar);
+        return group;
+    }
+}
+
+/// <summary>Moves the splash's bar towards the sync's progress, smoothly, never backwards.</summary>
+public sealed class SyncProgressBar : Component
+{
+    public Image? bar;
+    public float shown;
+
+    protected override void Update()
+    {
+        if (!bar.IsAlive() || APIRuntimeManager.instance is not { } sync) return;
+        var target = sync.SyncProgress;
+        shown = Math.Max(shown, Math.Min(target, shown + Time.deltaTime * 2.5f));
+        bar!.fillAmount = shown;
+    }
+}

@@ -1,0 +1,180 @@
+using System.Diagnostics;
+using Tarnwick.Engine;
+using Tarnwick.Engine.Raylib;
+using Tarnwick.Testing;
+
+namespace Tarnwick.Guide.Tests;
+
+/// <summary>A test that starts the real program in a window; skipped, with the reason, where no display can be reached.</summary>
+public sealed class GuideWindowFactAttribute : FactAttribute
+{
+    static readonly string? problem = DisplayCheck.Problem();
+
+    public GuideWindowFactAttribute()
+    {
+        if (problem is not null) Skip = problem;
+    }
+}
+
+/// <summary>The built program, launched as a visitor would, driven by a script through its own input queue.</summary>
+[Collection("App")]
+public sealed class AppEndToEndTests
+{
+    static readonly Color Primary = Color.FromBytes(0x2F, 0x5D, 0x50);
+    static readonly Color Paper = Color.FromBytes(0xF6, 0xF1, 0xE7);
+
+    [GuideWindowFact]
+    public void A_visitor_picks_a_language_opens_settings_switches_language_and_goes_back()
+    {
+        using var data = new TempFolder();
+        var shots = Artifacts.Folder;
+        string Shot(string name) => Path.Combine(shots, "app-" + name + ".png");
+        var script = data.Combine("visit.txt");
+        File.WriteAllLines(script,
+        [
+            "screenshot " + Shot("0-splash"),
+            "wait-shown LanguagePanel",
+            "screenshot " + Shot("1-language"),
+            "tap Lang_English",
+            "wait-state Welcome",
+            "screenshot " + Shot("2-welcome"),
+            "tap Start",
+            "wait-state Menu",
+            "screenshot " + Shot("3-menu"),
+            "tap Menu_Settings",
+            "wait-state Settings",
+            "screenshot " + Shot("4-settings"),
+            "tap Lang_Français",
+            "sleep 0.3",
+            "screenshot " + Shot("5-settings-french"),
+            .. Enumerable.Repeat("tap Version", Tarnwick.Appframework.AppManagerBase.DraftModeEntryTaps),
+            "wait-active DraftModeOptions",
+            "screenshot " + Shot("5-settings-draft"),
+            "key Escape",
+            "wait-state Menu",
+            "screenshot " + Shot("6-menu-french"),
+            "tap Menu_About",
+            "wait-state About",
+            "screenshot " + Shot("7-about-french"),
+        ]);
+
+        var (code, output) = GuideProcess.Run(["--data-dir", data.Combine("app"), "--script", script]);
+
+        Assert.True(code == 0, $"exit code {code}\n{output}");
+        Assert.Contains("Script finished", output);
+        var menu = Load(Shot("3-menu"));
+        var settings = Load(Shot("4-settings"));
+        var french = Load(Shot("5-settings-french"));
+        // the menu's header and the settings' top bar in the brand colour, the page on paper
+        AssertNear(Primary, menu.GetPixel(10, 20));
+        AssertNear(Primary, settings.GetPixel(settings.width / 2, 10));
+        AssertNear(Paper, settings.GetPixel(settings.width / 2, settings.height - 40));
+        // the title and labels changed language in place
+        Assert.True(DifferingPixels(settings, french) > 500, "the settings screen did not change after switching to French");
+        Assert.True(DifferingPixels(menu, Load(Shot("6-menu-french"))) > 500, "the menu did not change language");
+        var prefs = File.ReadAllText(Path.Combine(data.Combine("app"), "data", StoredPrefs.FileName));
+        Assert.Contains("_Language", prefs);
+    }
+
+    [GuideWindowFact]
+    public void Offline_first_start_shows_the_notice_then_the_app_with_its_built_in_texts()
+    {
+        using var data = new TempFolder();
+        var shot = Path.Combine(Artifacts.Folder, "app-offline-language.png");
+        var script = data.Combine("offline.txt");
+        File.WriteAllLines(script,
+        [
+            "wait-active NetworkUnavailable",
+            "wait-shown LanguagePanel",
+            "screenshot " + shot,
+            "tap Lang_English",
+            "wait-state Welcome",
+            "screenshot " + Path.Combine(Artifacts.Folder, "app-offline-welcome.png"),
+        ]);
+
+        var (code, output) = GuideProcess.Run(["--data-dir", data.Combine("app"), "--network", "none", "--script", script]);
+
+        Assert.True(code == 0, $"exit code {code}\n{output}");
+        var image = Load(shot);
+        // the notice bar along the bottom edge, over the language panel
+        AssertNear(Color.FromBytes(0x3A, 0x3F, 0x44), image.GetPixel(8, image.height - 8));
+    }
+
+    [GuideWindowFact]
+    public void A_script_step_that_cannot_be_done_ends_the_program_with_code_3()
+    {
+        using var data = new TempFolder();
+        var script = data.Combine("bad.txt");
+        File.WriteAllLines(script, ["wait-shown LanguagePanel", "tap Nothing_Here"]);
+        var (code, output) = GuideProcess.Run(["--data-dir", data.Combine("app"), "--script", script]);
+        Assert.Equal(3, code);
+        Assert.Contains("no usable control named 'Nothing_Here' is on screen", output);
+    }
+
+    static Texture2D Load(string path)
+    {
+        Assert.True(File.Exists(path), "missing screenshot " + path);
+        return Texture2D.FromFile(path) ?? throw new InvalidDataException(path);
+    }
+
+    static void AssertNear(Color expected, Color actual, float tolerance = 0.04f)
+    {
+        Assert.True(Math.Abs(expected.r - actual.r) < tolerance && Math.Abs(expected.g - actual.g) < tolerance && Math.Abs(expected.b - actual.b) < tolerance,
+            $"expected {expected}, found {actual}");
+    }
+
+    static int DifferingPixels(Texture2D a, Texture2D b)
+    {
+        Assert.Equal((a.width, a.height), (b.width, b.height));
+        var n = 0;
+        for (var i = 0; i < a.Pixels.Length; i += 4)
+        {
+            if (Math.Abs(a.Pixels[i] - b.Pixels[i]) + Math.Abs(a.Pixels[i + 1] - b.Pixels[i + 1]) + Math.Abs(a.Pixels[i + 2] - b.Pixels[i + 2]) > 30) n++;
+        }
+        return n;
+    }
+}
+
+/// <summary>Runs the built program with the runtime, as <c>dotnet Tarnwick.Guide.dll</c>.</summary>
+static class GuideProcess
+{
+    public static (int Code, string Output) Run(IReadOnlyList<string> args, double timeoutSeconds = 120)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Tarnwick.Guide.dll");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(dll);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var output = new System.Text.StringBuilder();
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            lock (output) return (-1, "timed out\n" + output);
+        }
+        process.WaitForExit();
+        lock (output) return (process.ExitCode, output.ToString());
+    }
+}
+
+static class Artifacts
+{
+    public static string Folder
+    {
+        get
+        {
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Tarnwick.sln"))) dir = dir.Parent;
+            var path = Path.Combine(dir?.FullName ?? Path.GetTempPath(), "artifacts");
+            Directory.CreateDirectory(path);
+            return path;
+        }
+    }
+}
+
+[CollectionDefinition("App", DisableParallelization = true)]
+public sealed class AppCollection;
