@@ -108,6 +108,7 @@ public sealed class AudioClip
     static (double length, int rate, int channels) ReadWav(Stream s)
     {
         Span<byte> chunk = stackalloc byte[8];
+        Span<byte> fmt = stackalloc byte[16];
         s.Position = 12;
         int rate = 0, channels = 0, blockAlign = 0;
         while (s.ReadAtLeast(chunk, 8, throwOnEndOfStream: false) == 8)
@@ -115,7 +116,6 @@ public sealed class AudioClip
             var size = BinaryPrimitives.ReadUInt32LittleEndian(chunk[4..]);
             if (chunk[..4].SequenceEqual("fmt "u8))
             {
-                Span<byte> fmt = stackalloc byte[16];
                 if (size < 16 || s.ReadAtLeast(fmt, 16, throwOnEndOfStream: false) < 16) break;
                 channels = BinaryPrimitives.ReadUInt16LittleEndian(fmt[2..]);
                 rate = (int)BinaryPrimitives.ReadUInt32LittleEndian(fmt[4..]);
