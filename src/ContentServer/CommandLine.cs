@@ -17,6 +17,7 @@ public static class CommandLine
           Tarnwick.ContentServer --content DIR [--host ADDRESS] [--port N] [--data DIR]
                                  [--public-url URL] [--timezone ZONE]
           Tarnwick.ContentServer validate DIR
+          Tarnwick.ContentServer bundle FOLDER OUT.bundle
           Tarnwick.ContentServer --help
 
         Serving:
@@ -29,6 +30,7 @@ public static class CommandLine
           --timezone ZONE   time zone of the devices' "LastLocal" times (default: this machine's)
 
         validate DIR        checks every document under DIR; exit code 1 when anything is wrong
+        bundle FOLDER OUT   packs the folder's models (.glb), pictures and clips into an asset bundle
         """;
 
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken cancel = default)
@@ -39,6 +41,7 @@ public static class CommandLine
             return Ok;
         }
         if (args.Length > 0 && args[0] == "validate") return Validate(args[1..], output, error);
+        if (args.Length > 0 && args[0] == "bundle") return BundleCommand.Run(args[1..], output, error);
         var start = args.Length > 0 && args[0] == "serve" ? 1 : 0;
         if (!TryParseServe(args[start..], out var options, out var problem))
         {
