@@ -1,10 +1,9 @@
 using System.Diagnostics;
-using Tarnwick.Testing;
 
-namespace Tarnwick.Engine.Tests.Media;
+namespace Tarnwick.Testing;
 
 /// <summary>Small media files made once per test run: a WAV written here, videos made with ffmpeg.</summary>
-static class MediaFiles
+public static class MediaFiles
 {
     static readonly string Folder = Path.Combine(Path.GetTempPath(), "tarnwick-media-" + Environment.ProcessId);
     static readonly Lazy<string> ColourRamp = new(() => Ffmpeg("ramp.mp4",
