@@ -16,22 +16,34 @@ static class AllFiles
 
     static readonly Dictionary<string, string> TypeByFolder = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["images"] = "image", ["image"] = "image",
-        ["video"] = "video", ["videos"] = "video",
-        ["audio"] = "audio", ["sounds"] = "audio",
-        ["bundles"] = "bundle", ["bundle"] = "bundle",
+        ["images"] = "image",
+        ["image"] = "image",
+        ["video"] = "video",
+        ["videos"] = "video",
+        ["audio"] = "audio",
+        ["sounds"] = "audio",
+        ["bundles"] = "bundle",
+        ["bundle"] = "bundle",
         ["json"] = "json",
         ["xml"] = "xml",
     };
 
     static readonly Dictionary<string, string> TypeByExtension = new(StringComparer.OrdinalIgnoreCase)
     {
-        [".png"] = "image", [".jpg"] = "image", [".jpeg"] = "image",
-        [".mp4"] = "video", [".webm"] = "video", [".mov"] = "video", [".mkv"] = "video",
-        [".ogg"] = "audio", [".mp3"] = "audio", [".wav"] = "audio",
+        [".png"] = "image",
+        [".jpg"] = "image",
+        [".jpeg"] = "image",
+        [".mp4"] = "video",
+        [".webm"] = "video",
+        [".mov"] = "video",
+        [".mkv"] = "video",
+        [".ogg"] = "audio",
+        [".mp3"] = "audio",
+        [".wav"] = "audio",
         [".bundle"] = "bundle",
         [".json"] = "json",
-        [".xml"] = "xml", [".gpx"] = "xml",
+        [".xml"] = "xml",
+        [".gpx"] = "xml",
     };
 
     public static async Task<IResult> Answer(string tenant, string tenantPath, HttpContext context, ContentServerOptions options, ILogger logger)
