@@ -17,6 +17,7 @@ public static class CommandLine
           Tarnwick.ContentServer --content DIR [--host ADDRESS] [--port N] [--data DIR]
                                  [--public-url URL] [--timezone ZONE] [--min-version V]
           Tarnwick.ContentServer validate DIR
+          Tarnwick.ContentServer bundle FOLDER OUT.bundle
           Tarnwick.ContentServer --help
 
         Serving:
@@ -30,6 +31,7 @@ public static class CommandLine
           --min-version V   apps reporting an older version are asked to update (e.g. 1.4.0)
 
         validate DIR        checks every document under DIR; exit code 1 when anything is wrong
+        bundle FOLDER OUT   packs the folder's models (.glb), pictures and clips into an asset bundle
         """ + "\n" + ReportCommand.Usage;
 
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken cancel = default)
@@ -41,6 +43,7 @@ public static class CommandLine
         }
         if (args.Length > 0 && args[0] == "validate") return Validate(args[1..], output, error);
         if (args.Length > 0 && args[0] == "report") return ReportCommand.Run(args[1..], output, error);
+        if (args.Length > 0 && args[0] == "bundle") return BundleCommand.Run(args[1..], output, error);
         var start = args.Length > 0 && args[0] == "serve" ? 1 : 0;
         if (!TryParseServe(args[start..], out var options, out var problem))
         {

@@ -28,6 +28,7 @@ static class Endpoints
     {
         var tenantPath = content.TenantPath(tenant);
         if (tenantPath is null) return NotFound($"Unknown tenant \"{tenant}\".");
+        if (action == "allfiles") return await AllFiles.Answer(tenant, tenantPath, context, options, logs.CreateLogger("Tarnwick.ContentServer.Api"));
 
         Edition edition;
         switch (action)

@@ -20,6 +20,8 @@ public sealed class WindowHost : IRenderHost, IDisposable
     GpuTextures? textures;
     UIRenderer? ui;
     SceneRenderer? scene;
+    RaylibAudioBackend? audio;
+    IAudioBackend? audioBefore;
     int windowThread = -1;
     bool open, drawing, frameDrawn;
     int qualitySeen = -1;
@@ -78,6 +80,7 @@ public sealed class WindowHost : IRenderHost, IDisposable
         scene = new SceneRenderer(textures);
         Clipboard.Current = new RaylibClipboard();
         RenderHost.Current = this;
+        if (options.Audio) InstallAudio();
         qualitySeen = QualitySettings.Version;
         UpdateScreenSize();
         Log.Info($"Window open: {RL.GetScreenWidth()}x{RL.GetScreenHeight()}, {fps} fps target, multisampling {(msaaOn ? "on" : "off")}.");
@@ -151,6 +154,16 @@ public sealed class WindowHost : IRenderHost, IDisposable
         ui.Draw(drawList, w, h);
         Rlgl.DrawRenderBatchActive();
         frameDrawn = true;
+    }
+
+    /// <summary>Sound for the app's audio sources and videos; without a device they run silently on the clock.</summary>
+    void InstallAudio()
+    {
+        audioBefore = MediaBackends.Audio;
+        var backend = RaylibAudioBackend.Open();
+        audio = backend as RaylibAudioBackend;
+        MediaBackends.Audio = backend;
+        Log.Info($"Audio: {backend.Name}.");
     }
 
     void UpdateScreenSize()
@@ -294,6 +307,12 @@ public sealed class WindowHost : IRenderHost, IDisposable
         CheckThread();
         if (ReferenceEquals(RenderHost.Current, this)) RenderHost.Current = null;
         if (Clipboard.Current is RaylibClipboard) Clipboard.Current = new MemoryClipboard();
+        if (audio is not null)
+        {
+            if (ReferenceEquals(MediaBackends.Audio, audio)) MediaBackends.Audio = audioBefore ?? ClockAudioBackend.Instance;
+            audio.Dispose();
+            audio = null;
+        }
         scene?.Dispose();
         ui?.Dispose();
         textures?.Dispose();

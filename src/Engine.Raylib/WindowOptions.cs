@@ -13,6 +13,8 @@ public sealed record WindowOptions
     public int TargetFps { get; init; }
     /// <summary>Multisampling; null takes it from the current quality level.</summary>
     public bool? Msaa { get; init; }
+    /// <summary>Opens the sound device and installs it as the audio backend (silent on the clock when there is none).</summary>
+    public bool Audio { get; init; } = true;
     /// <summary>Native library chatter below this level is dropped.</summary>
     public bool VerboseNativeLog { get; init; }
 }

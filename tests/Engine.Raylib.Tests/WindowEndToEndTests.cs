@@ -12,12 +12,14 @@ public sealed class WindowEndToEndTests : IDisposable
     readonly object layerKey = new();
     readonly object fadedKey = new();
     int layerVersion = 1;
+    readonly Action<DrawList>? uiBefore = FrameDrawing.BuildUI;
 
     public WindowEndToEndTests(WindowFixture window) => this.window = window;
 
     public void Dispose()
     {
-        FrameDrawing.BuildUI = null;
+        // Later tests may draw a canvas: give back the UI's drawing.
+        FrameDrawing.BuildUI = uiBefore;
         engine.Dispose();
     }
 
