@@ -20,6 +20,8 @@ public class AF_RawImage : AFGuidTypeBase
     public Image?[] SetImageBGCol = [];
     RawImage? raw;
     string? requested;
+    DateTime requestedUpdate;
+    bool loading;
 
     [Serializable]
     public class ImageSettings : Setting
@@ -79,8 +81,7 @@ public class AF_RawImage : AFGuidTypeBase
 
     public override void RuntimeSetTemplateContent(string? json)
     {
-        var fresh = TryReadPayload<ImageContent>(json, out var c);
-        if (fresh) content = c;
+        if (TryReadPayload<ImageContent>(json, out var c)) content = c;
         if (content.URL is not { Length: > 0 } urls) return;
         var index = APIWorkspace.LanguageIndx;
         var url = index >= 0 && index < urls.Length && !string.IsNullOrEmpty(urls[index]) ? urls[index] : urls[0];
@@ -91,13 +92,17 @@ public class AF_RawImage : AFGuidTypeBase
             return;
         }
         var address = APIWorkspace.URLPostFix(url.Trim());
-        // Showing the same picture again (a language switch that keeps it) needs no new load.
-        if (!fresh && ImageApplied && address == requested) return;
+        // The same picture again (a language switch that keeps it, an element filled twice) needs no new load.
+        if ((ImageApplied || loading) && address == requested && content.LastUpdate == requestedUpdate) return;
         requested = address;
+        requestedUpdate = content.LastUpdate;
+        loading = true;
         // A slower answer for an address no longer wanted must not replace the newer picture.
         APIRuntimeManager.Instance.LoadImage(address, content.LastUpdate, settings.Storage, texture =>
         {
-            if (address == requested) ApplyImage(texture);
+            if (address != requested) return;
+            loading = false;
+            ApplyImage(texture);
         });
     }
 

@@ -70,6 +70,10 @@ public class AF_UITemplate_Article : AF_UITemplateBase
         column.localPosition = new Vector3(LeftRightMargin, 0, 0);
         column.anchoredPosition = new Vector2(LeftRightMargin, 0);
         if (Header.IsAlive()) Header = Block(Header!, column, HeaderHeight);
+        foreach (var field in RequiredFields)
+        {
+            if (field is AF_RawImage image && image.IsAlive() && image.transform.parent == column) FollowImage(image);
+        }
 
         var kept = new List<AF_PrefabElement>();
         foreach (var element in record.UsedElements ?? [])
@@ -85,16 +89,19 @@ public class AF_UITemplate_Article : AF_UITemplateBase
             }
             made.Init(element);
             made.rectTransform?.SetSizeWithCurrentAnchors(0, contentwidth);
-            foreach (var image in made.GetComponentsInChildren<AF_RawImage>(includeInactive: true))
-            {
-                if (image.ImageApplied) LayoutRawImage(image.rawImage);
-                else image.AppliedImageContent.AddListener(LayoutRawImage);
-            }
+            foreach (var image in made.GetComponentsInChildren<AF_RawImage>(includeInactive: true)) FollowImage(image);
             kept.Add(made);
         }
         UsedElements = [.. kept];
 
         if (Footer.IsAlive()) Footer = Block(Footer!, column, FooterHeight);
+    }
+
+    void FollowImage(AF_RawImage image)
+    {
+        if (image.ImageApplied) LayoutRawImage(image.rawImage);
+        // Also later: a language switch can bring a picture of another shape.
+        image.AppliedImageContent.AddListener(LayoutRawImage);
     }
 
     SceneObject Block(SceneObject original, RectTransform column, float height)
