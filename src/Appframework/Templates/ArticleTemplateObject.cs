@@ -79,9 +79,9 @@ public static class ArticleTemplateObject
             s.movementType = MovementType.Clamped;
         });
 
+        var picture = Banner(column, "Picture", PictureGuid);
         var title = TextField<AF_Text>(column, "Title", TitleGuid, 68, FontStyle.Bold);
         var summary = TextField<AF_Text>(column, "Summary", SummaryGuid, 40, FontStyle.Italic);
-        var picture = ImageField(column, "Picture", PictureGuid);
 
         // Data that is not laid out.
         var hidden = SceneObject.CreateUI("Hidden", column);
@@ -135,6 +135,19 @@ public static class ArticleTemplateObject
         var go = SceneObject.CreateUI(name, parent);
         go.AddComponent<RawImage>(r => r.color = Color.white);
         go.AddComponent<LayoutElement>(e => e.preferredHeight = 560);
+        return go.AddField<AF_RawImage>(guid, true, f => f.settings.SetAspectRatio = true);
+    }
+
+    /// <summary>The record's picture as a banner: a strip the picture envelopes, cropped to its own shape.</summary>
+    static AF_RawImage Banner(Transform parent, string name, string guid)
+    {
+        var strip = SceneObject.CreateUI(name + "Banner", parent);
+        strip.AddComponent<LayoutElement>(e => e.preferredHeight = 380);
+        strip.AddComponent<RectMask2D>();
+        var go = SceneObject.CreateUI(name, strip.rectTransform);
+        go.rectTransform!.SetFill();
+        go.AddComponent<RawImage>(r => r.color = Color.white);
+        go.AddComponent<AspectRatioFitter>(f => f.aspectMode = AspectMode.EnvelopeParent);
         return go.AddField<AF_RawImage>(guid, true, f => f.settings.SetAspectRatio = true);
     }
 
