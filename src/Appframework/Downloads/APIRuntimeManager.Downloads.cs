@@ -206,7 +206,7 @@ public partial class APIRuntimeManager
                     // No safe name, or a streamed file that is never stored.
                     var why = target is null ? "no safe file name in " + address : address + " is streamed, not stored";
                     Log.Error("There was an error downloading the file: " + why);
-                    errorText = (single ? OneFileFailedHeading : SomeFilesFailedHeading) + why;
+                    errorText = AddError(errorText, single, why);
                     continue;
                 }
                 onFile?.Invoke(i + 1, list.Count, address);
@@ -240,17 +240,18 @@ public partial class APIRuntimeManager
                 if (request.result != WebRequestResult.Success)
                 {
                     Log.Error("There was an error downloading the file: " + request.error);
-                    errorText = (single ? OneFileFailedHeading : SomeFilesFailedHeading) + request.error;
+                    errorText = AddError(errorText, single, request.error + " (" + (StoredFileName(address) ?? address) + ")");
                     continue;
                 }
                 Log.Info("Download successfully saved to: " + target);
             }
             if (!CancelDownload)
             {
+                // Every file has had its turn, failed ones too: the bar is full either way.
+                onProgress?.Invoke(1f);
                 if (errorText.Length == 0)
                 {
                     onFile?.Invoke(list.Count, list.Count, "Complete");
-                    onProgress?.Invoke(1f);
                     onComplete?.Invoke();
                 }
                 else
@@ -265,6 +266,10 @@ public partial class APIRuntimeManager
             Busy = false;
         }
     }
+
+    /// <summary>The summary names every failed file, not only the last, under one heading.</summary>
+    static string AddError(string errorText, bool single, string error) =>
+        errorText.Length == 0 ? (single ? OneFileFailedHeading : SomeFilesFailedHeading) + error : errorText + "<br> " + error;
 
     /// <summary>Starts downloading one web file into its stored place, unless a download is already running.</summary>
     public void SimpleDownload(string url, ContentStorageMethod method, ContentStorageType type, Action<float>? onProgress, Action? onComplete, Action<string>? onFail)
