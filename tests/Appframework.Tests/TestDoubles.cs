@@ -86,7 +86,13 @@ public sealed class CountingReporter : IUsageCheckIn
 public sealed class CountingComponent : AFGuidTypeBase
 {
     public int Updates;
+    /// <summary>Times the content was applied again, as a language change does.</summary>
+    public int Reapplies;
     public override void UpdateComponent() => Updates++;
+    public override void RuntimeSetTemplateContent(string? json)
+    {
+        if (json is null) Reapplies++;
+    }
 }
 
 public sealed class CountingStatic : AF_UIStaticBase

@@ -53,7 +53,7 @@ public abstract partial class AF_UITemplateBase : Component
     }
 
     /// <summary>One piece of content of one template type, as the content server writes it.</summary>
-    public class Template
+    public partial class Template
     {
         public int ID;
         public string? PrefabName;

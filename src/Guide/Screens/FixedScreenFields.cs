@@ -20,7 +20,7 @@ public sealed class FixedText : AFGuidTypeBase, ILanguageAware
     /// <summary>Hidden while there is nothing to show (an optional link).</summary>
     public bool HideWhenEmpty;
     public Text? text;
-    [NonSerialized] public string? Settings, Content;
+    [NonSerialized] public string? SettingsJson, ContentJson;
     /// <summary>The address of the current language when the content is a link.</summary>
     [NonSerialized] public string? Url;
     /// <summary>What <see cref="HideWhenEmpty"/> hides; the text's own object when empty.</summary>
@@ -50,15 +50,15 @@ public sealed class FixedText : AFGuidTypeBase, ILanguageAware
 
     public void SetPayload(string? settings, string? content)
     {
-        Settings = settings;
-        Content = content;
+        SettingsJson = settings;
+        ContentJson = content;
         ApplyLanguage();
     }
 
     public void ApplyLanguage()
     {
         if (!text.IsAlive()) return;
-        var payload = Parse(Content);
+        var payload = Parse(ContentJson);
         if (payload is null)
         {
             text!.text = authored;
@@ -83,7 +83,7 @@ public sealed class FixedText : AFGuidTypeBase, ILanguageAware
 
     bool IgnoresStyleSheet()
     {
-        if (Parse(Settings) is not { } settings) return false;
+        if (Parse(SettingsJson) is not { } settings) return false;
         return settings.TryGetProperty("IgnoreStyleSheet", out var v) && v.ValueKind == JsonValueKind.True;
     }
 

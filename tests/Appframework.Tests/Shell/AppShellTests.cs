@@ -285,13 +285,13 @@ public sealed class AppShellTests : AppTestBase
         deep.sceneObject.transform.parent!.sceneObject.SetActive(false);
         var heard = new List<int>();
         s.Manager.LocalLanguageListeners.AddListener(heard.Add);
-        var before = (shown.Updates, deep.Updates);
+        var before = (shown.Reapplies, deep.Reapplies);
 
         s.Manager.OnLanguageChange(1);
 
         Assert.Equal(1, StoredPrefs.GetInt("_Language", -1));
-        Assert.Equal(before.Item1 + 1, shown.Updates);
-        Assert.Equal(before.Item2 + 1, deep.Updates);
+        Assert.Equal(before.Item1 + 1, shown.Reapplies);
+        Assert.Equal(before.Item2 + 1, deep.Reapplies);
         Assert.Equal([1], inactive.AppliedIn);
         Assert.Equal(0, inactive.Updates);
         Assert.Equal([1], heard);

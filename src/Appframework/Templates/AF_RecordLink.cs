@@ -1,0 +1,102 @@
+using Tarnwick.Engine;
+
+namespace Tarnwick.Appframework;
+
+/// <summary>What opens a record by template type and record ID; the app shell provides it.</summary>
+public interface ITemplateRecordLauncher
+{
+    void ShowTemplateRecordByTypeRecordID(string? type, int id);
+}
+
+/// <summary>A link to another record. Shows nothing itself: list items, pop-ups and its button read it.</summary>
+public class AF_RecordLink : AFGuidTypeBase
+{
+    public LinkSettings settings = new();
+    public LinkContent content = new();
+
+    /// <summary>
+    /// Opens linked records; when unset, the app manager does if it can. A developer scene sets
+    /// its own to open records without the full shell.
+    /// </summary>
+    public static ITemplateRecordLauncher? Launcher { get; set; }
+
+    static AF_RecordLink() => Runtime.RegisterReset(() => Launcher = null);
+
+    [Serializable]
+    public class LinkSettings : Setting
+    {
+        public string? BackEndDescription;
+        public bool Nullable = true;
+    }
+
+    [Serializable]
+    public class LinkContent : Content
+    {
+        public string? InternalCallName;
+        public RecordLink?[]? Link;
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        CheckInAndFill();
+    }
+
+    public override void UpdateComponent()
+    {
+        RuntimeGetManifestSettings();
+        RuntimeGetManifestContent();
+    }
+
+    public override string? EditorGetSettings() => ContentJson.Serialize(settings);
+
+    public override string? EditorGetContent() => ContentJson.Serialize(content);
+
+    public override void RuntimeSetTemplateSettings(string? json)
+    {
+        if (TryReadPayload<LinkSettings>(json, out var s)) settings = s;
+    }
+
+    public override void RuntimeSetTemplateContent(string? json)
+    {
+        if (TryReadPayload<LinkContent>(json, out var c)) content = c;
+    }
+
+    public override string? RuntimeGetManifestSettings()
+    {
+        var json = base.RuntimeGetManifestSettings();
+        if (!TemplateField) RuntimeSetTemplateSettings(json);
+        return json;
+    }
+
+    public override string? RuntimeGetManifestContent()
+    {
+        var json = base.RuntimeGetManifestContent();
+        if (!TemplateField) RuntimeSetTemplateContent(json);
+        return json;
+    }
+
+    /// <summary>The first link whose record is set, or null.</summary>
+    public RecordItem? FirstLinkedRecord()
+    {
+        if (content.Link is not { Length: > 0 } links) return null;
+        foreach (var link in links)
+        {
+            if (link?.Record is { } record) return record;
+        }
+        return null;
+    }
+
+    /// <summary>Opens the linked record; without a link nothing happens.</summary>
+    public void btn_SpawnTemplateLink()
+    {
+        if (FirstLinkedRecord() is not { } target) return;
+        var launcher = Launcher ?? AppManagerBase.Instance as ITemplateRecordLauncher;
+        if (launcher is null)
+        {
+            Log.Warning("No app shell to open record " + target.id + " of " + target.Template_Name);
+            return;
+        }
+        launcher.ShowTemplateRecordByTypeRecordID(target.Template_Name, target.id);
+    }
+}

@@ -1,0 +1,165 @@
+using System.Globalization;
+using Tarnwick.Appframework;
+using Tarnwick.Engine;
+
+namespace Tarnwick.Guide;
+
+/// <summary>
+/// Developer scene <c>--scene record TYPE ID</c>: syncs the content, then opens one record view
+/// full screen, so any record can be looked at. TYPE is a template type name, its class name or
+/// its display name. Record links open their record in place; the button at the top right
+/// switches the content language.
+/// </summary>
+public sealed class RecordScene : IGuideScene
+{
+    public string Name => "record";
+
+    public void Build(Scene scene, GuideContext context)
+    {
+        var args = context.Options.SceneArgs;
+        var type = args.Count > 0 ? args[0] : TemplateTypeName<AF_UITemplate_Article>();
+        var id = 101;
+        if (args.Count > 1 && !int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out id))
+        {
+            Log.Error("--scene record takes a record ID number, not '" + args[1] + "'; showing record 101");
+            id = 101;
+        }
+
+        if (context.ServerUrl is { } server)
+        {
+            APIWorkspace.Server = server;
+            APIWorkspace.PublicServer = context.PublicServerUrl ?? server;
+        }
+        if (context.Options.Language is { } language) APIWorkspace.LanguageIndx = language;
+        APIWorkspace.Manifest = new AFAppManifest
+        {
+            AppTenantID = "tarnwick",
+            appSettings = new AFAppManifest.AppSettings { Languages = ["English", "Français"] },
+        };
+        APIWorkspace.StyleSheet = ArticleTemplateObject.StyleSheet();
+
+        var canvas = SceneObject.CreateUI("Canvas");
+        canvas.AddComponent<Canvas>();
+        var views = SceneObject.CreateUI("Views", canvas.rectTransform);
+        views.rectTransform!.SetFill();
+        var templates = SceneObject.CreateUI("Templates", canvas.rectTransform);
+        templates.rectTransform!.SetFill();
+        var article = ArticleTemplateObject.Build(templates.rectTransform);
+        APIWorkspace.UITemplates = new AFUITemplates { Templates = [article] };
+
+        var host = new SceneObject("RecordSceneHost").AddComponent<RecordSceneHost>(h =>
+        {
+            h.Views = views.rectTransform;
+            h.WantedType = type;
+            h.WantedId = id;
+        });
+        LanguageButton(canvas.rectTransform!, host);
+    }
+
+    static string TemplateTypeName<T>() => AF_UITemplateBase.TypePrefix + typeof(T).Name;
+
+    static void LanguageButton(RectTransform canvas, RecordSceneHost host)
+    {
+        var button = SceneObject.CreateUI("LanguageButton", canvas);
+        var rt = button.rectTransform!;
+        rt.anchorMin = rt.anchorMax = new System.Numerics.Vector2(1, 1);
+        rt.pivot = new System.Numerics.Vector2(1, 1);
+        rt.sizeDelta = new System.Numerics.Vector2(150, 96);
+        rt.anchoredPosition = new System.Numerics.Vector2(-24, -24);
+        button.AddComponent<Image>(i => i.color = new Color(0.16f, 0.36f, 0.31f, 0.92f));
+        var label = SceneObject.CreateUI("Label", rt);
+        label.rectTransform!.SetFill();
+        host.LanguageLabel = label.AddComponent<Text>(t =>
+        {
+            t.fontSize = 36;
+            t.fontStyle = FontStyle.Bold;
+            t.alignment = TextAnchor.MiddleCenter;
+            t.color = Color.white;
+            t.raycastTarget = false;
+        });
+        button.AddComponent<Button>().onClick.AddPersistent(host, h => h.NextLanguage(), nameof(RecordSceneHost.NextLanguage));
+    }
+}
+
+/// <summary>Runs the start-up sync and shows the wanted record; opens linked records in its place.</summary>
+internal sealed class RecordSceneHost : Component, IStartupShell, ITemplateRecordLauncher
+{
+    public RectTransform? Views;
+    public string WantedType = "";
+    public int WantedId;
+    public Text? LanguageLabel;
+    AF_UITemplateBase? current;
+
+    public IUsageCheckIn? UsageReporter => null;
+    public IPreDownloadCheck? PreDownloader => null;
+
+    protected override void Start()
+    {
+        AF_RecordLink.Launcher = this;
+        ShowLanguage();
+        APIRuntimeManager.CheckIn(this);
+        var runtime = APIRuntimeManager.Instance;
+        runtime.StartRoutine(runtime.LoadAndCheckUpdates());
+    }
+
+    public void ShowNetworkStatus(bool status)
+    {
+        if (!status) Log.Warning("Content server not reachable: showing what is on the device");
+    }
+
+    public void GoStartingState() => ShowTemplateRecordByTypeRecordID(WantedType, WantedId);
+
+    public void ShowTemplateRecordByTypeRecordID(string? type, int id)
+    {
+        var template = FindTemplate(type, id);
+        if (template is null)
+        {
+            Log.Error("No template for '" + type + "'");
+            return;
+        }
+        var index = template.FindLocalIndxFromRecordID(id);
+        if (index < 0)
+        {
+            Log.Error("Could find Record ID:" + id + " in template " + template.TemplateType());
+            return;
+        }
+        var view = template.Init(index, null);
+        if (view is null) return;
+        view.transform.SetParent(Views);
+        APIRuntimeManager.UI_ResetRectTransform(view.rectTransform);
+        if (current.IsAlive()) SceneObject.Destroy(current!.sceneObject);
+        current = view;
+        Log.Info("Showing record " + id + " of " + template.TemplateType());
+    }
+
+    static AF_UITemplateBase? FindTemplate(string? type, int id)
+    {
+        var registry = APIWorkspace.UITemplates;
+        if (registry is null) return null;
+        foreach (var t in registry.Templates)
+        {
+            if (t is null) continue;
+            if (t.TemplateType() == type || t.GetType().Name == type || t.TemplateName() == type) return t;
+        }
+        return APIRuntimeManager.GetTemplateByType(type, id);
+    }
+
+    public void NextLanguage()
+    {
+        var count = APIWorkspace.Manifest?.appSettings?.Languages?.Length ?? 1;
+        APIWorkspace.LanguageIndx = (APIWorkspace.LanguageIndx + 1) % Math.Max(1, count);
+        if (current.IsAlive())
+        {
+            foreach (var c in current!.GetComponentsInChildren<AFGuidTypeBase>(includeInactive: true)) ((ILanguageAware)c).ApplyLanguage();
+        }
+        ShowLanguage();
+    }
+
+    void ShowLanguage()
+    {
+        if (LanguageLabel is null) return;
+        var languages = APIWorkspace.Manifest?.appSettings?.Languages ?? ["English"];
+        var index = Math.Clamp(APIWorkspace.LanguageIndx, 0, languages.Length - 1);
+        LanguageLabel.text = languages[index].Length >= 2 ? languages[index][..2].ToUpperInvariant() : languages[index];
+    }
+}

@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using Tarnwick.Engine;
+
+namespace Tarnwick.Guide.Tests;
+
+/// <summary>The real program in a window (under the virtual display): the demo article opened with --scene record.</summary>
+public sealed class RecordSceneEndToEndTests
+{
+    /// <summary>Skipped, with the reason, where no display can be reached.</summary>
+    public sealed class NeedsDisplayFactAttribute : FactAttribute
+    {
+        static readonly string? problem = Tarnwick.Engine.Raylib.DisplayCheck.Problem();
+
+        public NeedsDisplayFactAttribute()
+        {
+            if (problem is not null) Skip = problem;
+        }
+    }
+
+    static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Tarnwick.sln"))) return dir.FullName;
+        throw new DirectoryNotFoundException("Tarnwick.sln not found above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>The program as built beside this test, in the same configuration.</summary>
+    static string GuideDll(string root)
+    {
+        var configuration = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)).Parent!.Name;
+        var dll = Path.Combine(root, "src", "Guide", "bin", configuration, "net10.0", "Tarnwick.Guide.dll");
+        return File.Exists(dll) ? dll : throw new FileNotFoundException("Build src/Guide first", dll);
+    }
+
+    [NeedsDisplayFact]
+    public void The_demo_article_opens_full_screen_with_its_picture_and_title()
+    {
+        var root = RepositoryRoot();
+        var data = Path.Combine(Path.GetTempPath(), "tarnwick-e2e-" + Guid.NewGuid().ToString("N")[..8]);
+        var shot = Path.Combine(root, "artifacts", "record-article.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
+        File.Delete(shot);
+        try
+        {
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = root };
+            foreach (var a in new[] { GuideDll(root), "--data-dir", data, "--scene", "record", "Tarnwick.Appframework.AF_UITemplate_Article", "101", "--quit-after", "5", "--screenshot", shot })
+                start.ArgumentList.Add(a);
+            using var process = Process.Start(start)!;
+            var output = process.StandardOutput.ReadToEndAsync();
+            var errors = process.StandardError.ReadToEndAsync();
+            Assert.True(process.WaitForExit(60_000), "the program did not quit");
+            Assert.True(process.ExitCode == 0, "exit code " + process.ExitCode + "\n" + errors.Result);
+            Assert.Contains("Showing record 101 of Tarnwick.Appframework.AF_UITemplate_Article", output.Result);
+            Assert.DoesNotContain("[error]", errors.Result);
+
+            var image = Texture2D.FromFile(shot);
+            Assert.NotNull(image);
+            // Page colour in the margin, the banner picture's warm sky near the top, dark title ink below it.
+            Assert.True(Near(image!.GetPixel(image.width / 40, image.height / 2), new Color(0.97f, 0.95f, 0.91f)), "page background");
+            Assert.True(Region(image, 0.1, 0.04, 0.9, 0.12).Any(c => c.r > 0.85f && c.g is > 0.55f and < 0.85f && c.b < 0.6f), "banner picture shown");
+            Assert.True(Region(image, 0.04, 0.25, 0.6, 0.32).Count(c => c.r < 0.3f && c.g < 0.3f && c.b < 0.3f) > 200, "title text drawn");
+            Assert.True(File.Exists(Path.Combine(data, "cache", "image", "abbey-ruins.png")), "picture cached");
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    static bool Near(Color a, Color b) => MathF.Abs(a.r - b.r) < 0.03f && MathF.Abs(a.g - b.g) < 0.03f && MathF.Abs(a.b - b.b) < 0.03f;
+
+    static IEnumerable<Color> Region(Texture2D t, double x0, double y0, double x1, double y1)
+    {
+        for (var y = (int)(y0 * t.height); y < (int)(y1 * t.height); y += 2)
+            for (var x = (int)(x0 * t.width); x < (int)(x1 * t.width); x += 2)
+                yield return t.GetPixel(x, y);
+    }
+}
