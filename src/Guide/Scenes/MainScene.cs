@@ -36,6 +36,8 @@ public sealed class MainScene : IGuideScene
         var settings = SettingsScreen.Build(root, app, VersionLine());
         var pages = StaticPageScreen.Pages.Select(p => StaticPageScreen.Build(root, p)).ToList();
         var completion = CompletionScreen.Build(root);
+        var mailing = Ui.Screen(States.MailingList, root);
+        SubscribeScreen.Build(mailing.transform);
         var topBar = Chrome.TopBar(root);
         var (languagePanel, introSelector) = LanguagePanel.Build(root);
         var splash = SplashScreen.Build(root);
@@ -48,6 +50,7 @@ public sealed class MainScene : IGuideScene
         var states = new List<UICanvasGroup> { welcome, menu, settings.State };
         states.AddRange(pages);
         states.Add(completion);
+        states.Add(new UICanvasGroup { Name = States.MailingList, CG = mailing });
 
         manager = new SceneObject("AppManager").AddComponent<AppManagerBase>(m =>
         {
@@ -65,6 +68,8 @@ public sealed class MainScene : IGuideScene
             m.Start_UICG_Name = States.Welcome;
         });
         canvasObject.AddComponent<KeyboardFocus>();
+        // reports at start and on the app tick; its update notice lies over every screen
+        UpdateNoticeScreen.Build(manager.sceneObject, root).AttachTo(manager);
         return manager;
     }
 

@@ -14,6 +14,7 @@ public static class MainMenuScreen
     public static readonly List<MenuEntry> Entries =
     [
         new("About", Guids.MenuAbout, "About", States.About),
+        new("MailingList", Guids.MenuMailingList, "Mailing list", States.MailingList),
         new("Settings", Guids.MenuSettings, "Settings", States.Settings),
         new("Credits", Guids.MenuCredits, "Credits", States.Credits),
         new("Privacy", Guids.MenuPrivacy, "Privacy", States.Privacy),

@@ -10,6 +10,7 @@ public static class States
     public const string Credits = "Credits";
     public const string Privacy = "Privacy";
     public const string Completion = "Completion";
+    public const string MailingList = "MailingList";
 }
 
 /// <summary>GUIDs of the manifest items that fill the fixed screens (content/demo/.../manifest.json).</summary>
@@ -43,6 +44,7 @@ public static class Guids
     public const string CompletionExit = Prefix + "000000000018";
     public const string CompletionReset = Prefix + "000000000019";
     public const string WelcomeHeading = Prefix + "00000000001a";
+    public const string MenuMailingList = Prefix + "00000000001b";
 
     /// <summary>Static page N's GUIDs: the page, then its fields (title N1, text N2, link N3).</summary>
     public static string Page(int n) => "c3e50001-6d4f-4b20-8c03-00000000000" + n;
