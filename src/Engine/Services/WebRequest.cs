@@ -297,7 +297,9 @@ public sealed class WebRequest : IRoutineWait, IDisposable
         {
             await CopyAsync(source, file, long.MaxValue, token);
             CheckComplete(length);
-            file.Flush(flushToDisk: true);
+            // No fsync: a download can always be fetched again, and forcing each file to the disk
+            // cost more than half the throughput. The rename still keeps a crashed or cancelled
+            // download from ever leaving a partial file under the real name.
         }
         File.Move(temp, downloadPath, overwrite: true);
         trackTemp(null);
