@@ -125,6 +125,21 @@ internal sealed class TextLayout
             if (rich && c == '<')
             {
                 var close = text.IndexOf('>', i + 1);
+                if (close > i && IsLineBreak(text.AsSpan(i + 1, close - i - 1)))
+                {
+                    // content written for web pages breaks lines with <br>
+                    chars.Add(new StyledChar
+                    {
+                        Codepoint = '\n',
+                        Source = i,
+                        Size = sizeStack.Count > 0 ? sizeStack[^1] : 0,
+                        Style = (bold > 0 ? FontStyle.Bold : 0) | (italic > 0 ? FontStyle.Italic : 0),
+                        Color = colorStack.Count > 0 ? colorStack[^1] : Color.white,
+                        HasColor = colorStack.Count > 0,
+                    });
+                    i = close;
+                    continue;
+                }
                 if (close > i && TryTag(text.AsSpan(i + 1, close - i - 1), ref bold, ref italic))
                 {
                     i = close;
@@ -150,6 +165,13 @@ internal sealed class TextLayout
                 HasColor = colorStack.Count > 0,
             });
         }
+    }
+
+    static bool IsLineBreak(ReadOnlySpan<char> tag)
+    {
+        tag = tag.Trim();
+        if (tag.EndsWith("/")) tag = tag[..^1].TrimEnd();
+        return tag.Equals("br", StringComparison.OrdinalIgnoreCase);
     }
 
     bool TryTag(ReadOnlySpan<char> tag, ref int bold, ref int italic)

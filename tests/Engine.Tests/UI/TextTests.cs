@@ -91,6 +91,12 @@ public sealed class TextTests : UiTestBase
         host.Step();
         Assert.Equal(8, plain.CurrentLayout().Quads.Count);
 
+        // line breaks written as in web pages
+        var broken = Label("one<br>two<BR/>three<br />", 1000, 400);
+        host.Step();
+        Assert.Equal(4, broken.lineCount);
+        Assert.Equal(11, broken.CurrentLayout().Quads.Count);
+
         t.color = Color.blue;
         var list = Draw();
         var colours = list.Vertices.Select(v => v.color).Distinct().ToList();
