@@ -70,6 +70,15 @@ public sealed class GalleryEndToEndTests
         app.WaitForLine("Gallery: scrolled 100% down", 10);
         Thread.Sleep(1500);
         app.Screenshot(Path.Combine(artifacts, "5-bottom.png"));
+
+        // a landscape window: the header still spans the width and the cards follow it
+        app.Resize(960, 600);
+        Assert.Equal(new Vector2(960, 600), app.WindowSize);
+        Thread.Sleep(1000);
+        var wide = app.Screenshot(Path.Combine(artifacts, "6-landscape.png"));
+        var header = wide.GetPixel(20, 10);
+        Assert.Equal(header, wide.GetPixel(940, 10));
+        Assert.True(header.g > header.r && header.b < 0.4f, $"the header colour is {header}");
         Assert.DoesNotContain("Exception", app.Output, StringComparison.Ordinal);
     }
 

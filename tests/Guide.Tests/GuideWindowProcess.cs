@@ -116,7 +116,32 @@ public sealed class GuideWindowProcess : IDisposable
             else if (watch.Elapsed.TotalSeconds > 30) throw new TimeoutException($"No window titled \"{title}\":\n{Output}");
             else Thread.Sleep(100);
         }
-        var geometry = Run("xdotool", "getwindowgeometry", "--shell", windowId)
+        FindWindowById(windowId);
+    }
+
+    public Vector2 WindowSize => windowSize;
+
+    /// <summary>Resizes the window as a window manager would, and reads its geometry again.</summary>
+    public void Resize(int width, int height)
+    {
+        // to the corner first, so the larger window stays on the virtual screen
+        Run("xdotool", "windowmove", windowId!, "0", "0");
+        Run("xdotool", "windowsize", windowId!, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
+        var watch = Stopwatch.StartNew();
+        var id = windowId;
+        do
+        {
+            Thread.Sleep(100);
+            windowId = null;
+            FindWindowById(id!);
+        }
+        while (windowSize != new Vector2(width, height) && watch.Elapsed.TotalSeconds < 10);
+    }
+
+    void FindWindowById(string id)
+    {
+        windowId = id;
+        var geometry = Run("xdotool", "getwindowgeometry", "--shell", id)
             .Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Select(l => l.Split('=', 2))
             .Where(p => p.Length == 2)
@@ -124,8 +149,6 @@ public sealed class GuideWindowProcess : IDisposable
         windowOrigin = new Vector2(geometry["X"], geometry["Y"]);
         windowSize = new Vector2(geometry["WIDTH"], geometry["HEIGHT"]);
     }
-
-    public Vector2 WindowSize => windowSize;
 
     /// <summary>A press and a release 80 ms apart: the X server loses an instant click.</summary>
     public void Click(Vector2 at)
