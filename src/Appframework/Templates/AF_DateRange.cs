@@ -3,10 +3,8 @@ using System.Globalization;
 namespace Tarnwick.Appframework;
 
 /// <summary>A record's availability dates. Shows nothing; the template base reads it to sort and gate records.</summary>
-public class AF_DateRange : AFGuidTypeBase
+public class AF_DateRange : AFFieldComponent<AF_DateRange.DateSettings, AF_DateRange.DateContent>
 {
-    public DateSettings settings = new();
-    public DateContent content = new();
     /// <summary>Configuration only: where a list may show the specific dates.</summary>
     public AF_Text? SpecificDateTextLink;
 
@@ -26,43 +24,8 @@ public class AF_DateRange : AFGuidTypeBase
         public AF_Date[]? SpecificDates;
     }
 
-    protected override void Awake()
-    {
-        base.Awake();
-        CheckInAndFill();
-    }
-
-    public override void UpdateComponent()
-    {
-        RuntimeGetManifestSettings();
-        RuntimeGetManifestContent();
-    }
-
-    public override string? EditorGetSettings() => ContentJson.Serialize(settings);
-
-    public override string? EditorGetContent() => ContentJson.Serialize(content);
-
     /// <summary>Read and dropped: the settings only describe the field to the back end.</summary>
     public override void RuntimeSetTemplateSettings(string? json) => TryReadPayload<DateSettings>(json, out _);
-
-    public override void RuntimeSetTemplateContent(string? json)
-    {
-        if (TryReadPayload<DateContent>(json, out var c)) content = c;
-    }
-
-    public override string? RuntimeGetManifestSettings()
-    {
-        var json = base.RuntimeGetManifestSettings();
-        if (!TemplateField) RuntimeSetTemplateSettings(json);
-        return json;
-    }
-
-    public override string? RuntimeGetManifestContent()
-    {
-        var json = base.RuntimeGetManifestContent();
-        if (!TemplateField) RuntimeSetTemplateContent(json);
-        return json;
-    }
 
     /// <summary>Sets <c>hasdate</c>, <c>daysTo</c> and <c>DateRangeShortText</c> of a record from a date-range content payload.</summary>
     public static void SetRecordAvailability(ref AF_UITemplateBase.Template record, string? contentJson) =>

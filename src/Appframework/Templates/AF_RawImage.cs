@@ -8,10 +8,8 @@ namespace Tarnwick.Appframework;
 /// An image fetched by address and cached on the device, shown in the raw image on the same
 /// object; can set the object's aspect-ratio fitter and tint other images from its corners.
 /// </summary>
-public class AF_RawImage : AFGuidTypeBase
+public class AF_RawImage : AFFieldComponent<AF_RawImage.ImageSettings, AF_RawImage.ImageContent>
 {
-    public ImageSettings settings = new();
-    public ImageContent content = new();
     /// <summary>Raised whenever the component has settled on an image or on none.</summary>
     public UIRawImageFormatting AppliedImageContent = new();
     [NonSerialized] public bool ImageApplied;
@@ -57,22 +55,6 @@ public class AF_RawImage : AFGuidTypeBase
 
     public RawImage? rawImage => raw.IsAlive() ? raw : raw = GetComponent<RawImage>();
 
-    protected override void Awake()
-    {
-        base.Awake();
-        CheckInAndFill();
-    }
-
-    public override void UpdateComponent()
-    {
-        RuntimeGetManifestSettings();
-        RuntimeGetManifestContent();
-    }
-
-    public override string? EditorGetSettings() => ContentJson.Serialize(settings);
-
-    public override string? EditorGetContent() => ContentJson.Serialize(content);
-
     /// <summary>Only <see cref="ImageSettings.Storage"/> is taken; the rest stays as authored.</summary>
     public override void RuntimeSetTemplateSettings(string? json)
     {
@@ -104,20 +86,6 @@ public class AF_RawImage : AFGuidTypeBase
             loading = false;
             ApplyImage(texture);
         });
-    }
-
-    public override string? RuntimeGetManifestSettings()
-    {
-        var json = base.RuntimeGetManifestSettings();
-        if (!TemplateField) RuntimeSetTemplateSettings(json);
-        return json;
-    }
-
-    public override string? RuntimeGetManifestContent()
-    {
-        var json = base.RuntimeGetManifestContent();
-        if (!TemplateField) RuntimeSetTemplateContent(json);
-        return json;
     }
 
     public override void RaycastTarget(bool on)

@@ -9,11 +9,8 @@ public interface ITemplateRecordLauncher
 }
 
 /// <summary>A link to another record. Shows nothing itself: list items, pop-ups and its button read it.</summary>
-public class AF_RecordLink : AFGuidTypeBase
+public class AF_RecordLink : AFFieldComponent<AF_RecordLink.LinkSettings, AF_RecordLink.LinkContent>
 {
-    public LinkSettings settings = new();
-    public LinkContent content = new();
-
     /// <summary>
     /// Opens linked records; when unset, the app manager does if it can. A developer scene sets
     /// its own to open records without the full shell.
@@ -34,46 +31,6 @@ public class AF_RecordLink : AFGuidTypeBase
     {
         public string? InternalCallName;
         public RecordLink?[]? Link;
-    }
-
-    protected override void Awake()
-    {
-        base.Awake();
-        CheckInAndFill();
-    }
-
-    public override void UpdateComponent()
-    {
-        RuntimeGetManifestSettings();
-        RuntimeGetManifestContent();
-    }
-
-    public override string? EditorGetSettings() => ContentJson.Serialize(settings);
-
-    public override string? EditorGetContent() => ContentJson.Serialize(content);
-
-    public override void RuntimeSetTemplateSettings(string? json)
-    {
-        if (TryReadPayload<LinkSettings>(json, out var s)) settings = s;
-    }
-
-    public override void RuntimeSetTemplateContent(string? json)
-    {
-        if (TryReadPayload<LinkContent>(json, out var c)) content = c;
-    }
-
-    public override string? RuntimeGetManifestSettings()
-    {
-        var json = base.RuntimeGetManifestSettings();
-        if (!TemplateField) RuntimeSetTemplateSettings(json);
-        return json;
-    }
-
-    public override string? RuntimeGetManifestContent()
-    {
-        var json = base.RuntimeGetManifestContent();
-        if (!TemplateField) RuntimeSetTemplateContent(json);
-        return json;
     }
 
     /// <summary>The first link whose record is set, or null.</summary>

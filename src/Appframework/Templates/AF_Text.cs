@@ -3,10 +3,8 @@ using Tarnwick.Engine;
 namespace Tarnwick.Appframework;
 
 /// <summary>A text field: one text per language, shown in the text element on the same object, styled from the style sheet.</summary>
-public class AF_Text : AFGuidTypeBase
+public class AF_Text : AFFieldComponent<AF_Text.TextSettings, AF_Text.TextContent>
 {
-    public TextSettings settings = new();
-    public TextContent content = new();
     Text? tmpText;
 
     [Serializable]
@@ -30,23 +28,6 @@ public class AF_Text : AFGuidTypeBase
     /// <summary>The text element on the object, looked up once.</summary>
     public Text? TmpText => tmpText.IsAlive() ? tmpText : tmpText = GetComponent<Text>();
 
-    protected override void Awake()
-    {
-        base.Awake();
-        CheckInAndFill();
-    }
-
-    public override void UpdateComponent()
-    {
-        RuntimeGetManifestSettings();
-        RuntimeGetManifestContent();
-        RuntimeGetStyle();
-    }
-
-    public override string? EditorGetSettings() => ContentJson.Serialize(settings);
-
-    public override string? EditorGetContent() => ContentJson.Serialize(content);
-
     /// <summary>Only <see cref="TextSettings.IgnoreStyleSheet"/> is taken; the rest stays as authored.</summary>
     public override void RuntimeSetTemplateSettings(string? json)
     {
@@ -59,20 +40,6 @@ public class AF_Text : AFGuidTypeBase
         if (content.Text is not { Length: > 0 }) return;
         var shown = PickLanguage(content.Text);
         if (shown is not null && TmpText is { } t) t.text = shown;
-    }
-
-    public override string? RuntimeGetManifestSettings()
-    {
-        var json = base.RuntimeGetManifestSettings();
-        if (!TemplateField) RuntimeSetTemplateSettings(json);
-        return json;
-    }
-
-    public override string? RuntimeGetManifestContent()
-    {
-        var json = base.RuntimeGetManifestContent();
-        if (!TemplateField) RuntimeSetTemplateContent(json);
-        return json;
     }
 
     public override void RuntimeGetStyle()

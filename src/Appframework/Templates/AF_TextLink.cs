@@ -3,10 +3,8 @@ using Tarnwick.Engine;
 namespace Tarnwick.Appframework;
 
 /// <summary>A text that opens a web address: label and address per language.</summary>
-public class AF_TextLink : AFGuidTypeBase
+public class AF_TextLink : AFFieldComponent<AF_TextLink.LinkSettings, AF_TextLink.LinkContent>
 {
-    public LinkSettings settings = new();
-    public LinkContent content = new();
     /// <summary>The address chosen for the current language.</summary>
     [NonSerialized] public string CurrentURL = "";
     Text? tmpText;
@@ -31,23 +29,6 @@ public class AF_TextLink : AFGuidTypeBase
 
     public Text? TmpText => tmpText.IsAlive() ? tmpText : tmpText = GetComponent<Text>();
 
-    protected override void Awake()
-    {
-        base.Awake();
-        CheckInAndFill();
-    }
-
-    public override void UpdateComponent()
-    {
-        RuntimeGetManifestSettings();
-        RuntimeGetManifestContent();
-        RuntimeGetStyle();
-    }
-
-    public override string? EditorGetSettings() => ContentJson.Serialize(settings);
-
-    public override string? EditorGetContent() => ContentJson.Serialize(content);
-
     public override void RuntimeSetTemplateSettings(string? json)
     {
         if (TryReadPayload<LinkSettings>(json, out var s)) settings.IgnoreStyleSheet = s.IgnoreStyleSheet;
@@ -62,20 +43,6 @@ public class AF_TextLink : AFGuidTypeBase
         var text = TmpText;
         if (content.Text is { Length: > 0 } && PickLanguage(content.Text) is { } label && text is not null) text.text = label;
         if (CurrentURL.Length > 0 && text is not null && string.IsNullOrEmpty(text.text)) text.text = CurrentURL;
-    }
-
-    public override string? RuntimeGetManifestSettings()
-    {
-        var json = base.RuntimeGetManifestSettings();
-        if (!TemplateField) RuntimeSetTemplateSettings(json);
-        return json;
-    }
-
-    public override string? RuntimeGetManifestContent()
-    {
-        var json = base.RuntimeGetManifestContent();
-        if (!TemplateField) RuntimeSetTemplateContent(json);
-        return json;
     }
 
     public override void RuntimeGetStyle()
