@@ -233,7 +233,7 @@ public partial class APIRuntimeManager
                     yield return null;
                 }
                 if (single) bytesloaded = entry.Size;
-                else doneBytes += entry.Size;
+                else bytesloaded = doneBytes += entry.Size;
                 if (CancelDownload)
                 {
                     onFail?.Invoke(CancelledDownload);

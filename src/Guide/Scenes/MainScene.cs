@@ -42,13 +42,16 @@ public sealed class MainScene : IGuideScene
         var (languagePanel, introSelector) = LanguagePanel.Build(root);
         var splash = SplashScreen.Build(root);
         var walks = WalksTemplate(root);
-        var downloads = DownloadScreens.BuildDownloadScreen(root);
+        // the download screen lies over the offer that hands it the files
         PreDownloaderCheck? offer = null;
-        var offerParts = DownloadScreens.BuildOffer(root, downloads, () => offer);
-        offer = offerParts.Offer;
+        DownloadController? downloads = null;
+        offer = DownloadScreens.BuildOffer(root, () => downloads, () => offer).Offer;
+        downloads = DownloadScreens.BuildDownloadScreen(root);
+        offer.DownloadScreen = downloads;
         offer.PreDownloadOption = PreDownloadOptions.TemplateBatched;
         offer.BaseBatchTemplate = walks;
         offer.ShowBatchedAtStart = true;
+        offer.BatchDefaultDownloadIsOn = true;
         offer.MakeAvailableIfReqSettings = settings.Offline;
         // over everything, the splash included: the visitor learns of the network while content loads
         var (network, draft) = Notices.Build(root, app);

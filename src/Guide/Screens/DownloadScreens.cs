@@ -22,6 +22,8 @@ public static class DownloadScreens
         rt.sizeDelta = new Vector2(-2 * Theme.Margin, height);
         Ui.Panel(card, Theme.Paper, Theme.Rounded);
         Ui.Column(card, 28, new RectOffset(56, 56, 56, 56));
+        // as tall as what it holds: the walk list grows with the content
+        card.AddComponent<ContentSizeFitter>(f => f.verticalFit = FitMode.PreferredSize);
         return card;
     }
 
@@ -108,7 +110,7 @@ public static class DownloadScreens
 
     public sealed record OfferParts(PreDownloaderCheck Offer, SceneObject SettingsButton);
 
-    public static OfferParts BuildOffer(Transform canvas, DownloadController screen, Func<PreDownloaderCheck?> self)
+    public static OfferParts BuildOffer(Transform canvas, Func<DownloadController?> screen, Func<PreDownloaderCheck?> self)
     {
         var (group, root) = Overlay(canvas, "OfflineOffer");
 
@@ -170,7 +172,7 @@ public static class DownloadScreens
             p.Text_BatchODBytes = odBytes;
             p.RemovalScreen = removalGroup;
             p.RemovalText = removalText;
-            p.DownloadScreen = screen;
+            p.DownloadScreen = screen();
             p.SettingsButton = settingsButton;
         });
         return new OfferParts(offer, settingsButton);
@@ -181,20 +183,19 @@ public static class DownloadScreens
     {
         var row = Ui.Node("BatchRow", parent);
         Ui.Panel(row, Theme.Surface, Theme.Rounded);
-        Ui.Size(row, preferredHeight: 220);
-        var name = Ui.Label(row.transform, "Name", "Heading", "Walk", TextAnchor.UpperLeft);
-        Ui.Fill(name.sceneObject, left: 40, right: 40, top: 24, bottom: 130);
+        Ui.Size(row, preferredHeight: 250, minHeight: 250);
+        var name = Ui.Label(row.transform, "Name", "Heading", "Walk", TextAnchor.MiddleLeft);
+        Ui.Fill(name.sceneObject, left: 40, right: 40, top: 20, bottom: 150);
         var install = Ui.Node("Install", row.transform);
-        Ui.Fill(install, left: 40, right: 540, top: 100, bottom: 20);
+        Part(install, 0, 0.5f);
         var size = Ui.Label(install.transform, "Size", "Body", "", TextAnchor.MiddleLeft);
-        Ui.Fill(size.sceneObject, right: 190);
-        var download = Switch(install.transform, "DownloadSwitch", "Keep");
+        Ui.Fill(size.sceneObject, right: 230);
+        var download = Switch(install.transform, "DownloadSwitch", "Save");
         var remove = Ui.Node("Remove", row.transform);
-        var rrt = Ui.Fill(remove, left: 520, right: 40, top: 100, bottom: 20);
+        Part(remove, 0.5f, 1);
         var removeSize = Ui.Label(remove.transform, "RemoveSize", "Body", "", TextAnchor.MiddleLeft);
-        Ui.Fill(removeSize.sceneObject, right: 190);
+        Ui.Fill(removeSize.sceneObject, right: 230);
         var removeSwitch = Switch(remove.transform, "RemoveSwitch", "Remove");
-        _ = rrt;
 
         var button = row.AddComponent<PreDownloadBatchButton>(b =>
         {
@@ -213,6 +214,17 @@ public static class DownloadScreens
         return button;
     }
 
+    /// <summary>The lower part of a row from <paramref name="from"/> to <paramref name="to"/> of its width.</summary>
+    static void Part(SceneObject go, float from, float to)
+    {
+        var rt = go.rectTransform!;
+        rt.anchorMin = new Vector2(from, 0);
+        rt.anchorMax = new Vector2(to, 0.6f);
+        rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.sizeDelta = new Vector2(-56, -24);
+        rt.anchoredPosition = Vector2.Zero;
+    }
+
     /// <summary>A two-button switch: a light "off" pill and a filled "on" pill, one shown at a time.</summary>
     static Button_Toggle Switch(Transform parent, string name, string label)
     {
@@ -221,11 +233,11 @@ public static class DownloadScreens
         rt.anchorMin = new Vector2(1, 0.5f);
         rt.anchorMax = new Vector2(1, 0.5f);
         rt.pivot = new Vector2(1, 0.5f);
-        rt.sizeDelta = new Vector2(180, Theme.TouchTarget);
+        rt.sizeDelta = new Vector2(220, Theme.TouchTarget);
         var off = Ui.Button(holder.transform, "Off", null, Ui.ButtonKind.Secondary, label);
         Ui.Fill(off.sceneObject);
         off.GetComponent<Image>()!.color = Theme.Divider;
-        var on = Ui.Button(holder.transform, "On", null, Ui.ButtonKind.Primary, "\u2713 " + label);
+        var on = Ui.Button(holder.transform, "On", null, Ui.ButtonKind.Primary, label);
         Ui.Fill(on.sceneObject);
         return holder.AddComponent<Button_Toggle>(t =>
         {
