@@ -13,6 +13,7 @@ return args switch
     ["startup", ..] => Tarnwick.Bench.App.StartupRun.Run(args[1..]),
     ["video", ..] => Tarnwick.Bench.Media.VideoRun.Run(args[1..]),
     ["downloads", ..] => Tarnwick.Bench.Templates.DownloadRun.Run(args[1..]),
+    ["batch", ..] => Tarnwick.Bench.Templates.BatchRun.Run(args[1..]),
     _ => RunBenchmarks(args),
 };
 

@@ -35,7 +35,18 @@ public sealed class MainSceneTests : IDisposable
 
     bool Settled(string state) => !manager.Busy && manager.currentUICG?.Name == state;
 
-    void WaitFor(string state) => Assert.True(host.RunUntilReal(() => Settled(state), 20), $"'{state}' was not reached; current: {manager.currentUICG?.Name ?? "none"}");
+    void WaitFor(string state)
+    {
+        // the first entry into the menu in a run may bring the offline-walks offer first
+        if (state == States.Menu && host.RunUntilReal(() => Settled(state) || OfferShown(), 20) && OfferShown())
+        {
+            host.RunUntilReal(() => GuideScript.FindUsable("OfferNotNow") is not null, 5);
+            Tap("OfferNotNow");
+        }
+        Assert.True(host.RunUntilReal(() => Settled(state), 20), $"'{state}' was not reached; current: {manager.currentUICG?.Name ?? "none"}");
+    }
+
+    static bool OfferShown() => UIGroupFades.IsShown(Group("OfflineOffer"));
 
     void Tap(string name)
     {
@@ -75,7 +86,8 @@ public sealed class MainSceneTests : IDisposable
         Tap("Start");
         WaitFor(States.Menu);
         Assert.Equal("À propos", TextOf("Menu_About/Label"));
-        Assert.Equal([States.Welcome], manager.backUICGStack);
+        // the offline offer came between the two, and the menu was entered from it
+        Assert.Empty(manager.backUICGStack);
 
         // the static page is filled from the static-page document, its link hidden where it has none
         Tap("Menu_About");

@@ -198,6 +198,9 @@ public partial class APIRuntimeManager
                 if (!IsWebAddress(address))
                 {
                     Log.Info("Skipping " + address + " has Local!");
+                    // already on the device: its bytes count as loaded, so a retry's bytes reach the total
+                    doneBytes += entry.Size;
+                    bytesloaded = doneBytes;
                     continue;
                 }
                 var target = GetLocalContentPath(address, entry.ContentMethod, entry.ContentType);
@@ -230,7 +233,7 @@ public partial class APIRuntimeManager
                     yield return null;
                 }
                 if (single) bytesloaded = entry.Size;
-                else doneBytes += entry.Size;
+                else bytesloaded = doneBytes += entry.Size;
                 if (CancelDownload)
                 {
                     onFail?.Invoke(CancelledDownload);

@@ -15,6 +15,17 @@ public interface IPreDownloadPrompt : IPreDownloadCheck
     void UI_ShowNothing();
 }
 
+/// <summary>The pre-downloader's hold on opening a record of its batch template.</summary>
+public interface IPreDownloadOnDemand
+{
+    /// <summary>The template whose records are the batches; null outside batched mode.</summary>
+    AF_UITemplateBase? BaseBatchTemplate { get; }
+    /// <summary>Local index of the record held back by the last offer.</summary>
+    int OnDemandLocalID { get; }
+    /// <summary>True when it has taken over: it offers the record's batch and later calls <c>FileCheckOnDemandReturn</c>.</summary>
+    bool FileCheckBatchOnDemand(AF_UITemplateBase template, int localIndex);
+}
+
 /// <summary>What the app shell needs of the download progress screen.</summary>
 public interface IDownloadScreen
 {

@@ -23,7 +23,17 @@ public enum ScreenOrientation
 
 public static class AppScreen
 {
-    static AppScreen() => Tarnwick.Engine.Runtime.RegisterReset(() => orientation = ScreenOrientation.Portrait);
+    /// <summary>Values of <see cref="sleepTimeout"/>.</summary>
+    public const int NeverSleep = -1, SystemSetting = -2;
+
+    static AppScreen() => Tarnwick.Engine.Runtime.RegisterReset(() =>
+    {
+        orientation = ScreenOrientation.Portrait;
+        sleepTimeout = SystemSetting;
+    });
 
     public static ScreenOrientation orientation { get; set; } = ScreenOrientation.Portrait;
+
+    /// <summary>Whether the screen may dim: <see cref="NeverSleep"/> while a fullscreen video plays.</summary>
+    public static int sleepTimeout { get; set; } = SystemSetting;
 }

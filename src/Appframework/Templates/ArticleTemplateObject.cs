@@ -9,7 +9,7 @@ namespace Tarnwick.Appframework;
 /// opening-times fields, and the optional elements a record may use (paragraph, picture with
 /// caption, web link, next stop). The GUIDs are the ones the article documents use.
 /// </summary>
-public static class ArticleTemplateObject
+public static partial class ArticleTemplateObject
 {
     public const string TitleGuid = "a7c1e001-4b2d-4f00-9a01-000000000001";
     public const string SummaryGuid = "a7c1e001-4b2d-4f00-9a01-000000000002";
@@ -98,7 +98,10 @@ public static class ArticleTemplateObject
             PictureWithCaption(offered.rectTransform!),
             WebLink(offered.rectTransform!),
             NextStop(offered.rectTransform!),
+            Narration(offered.rectTransform!),
+            Film(offered.rectTransform!, rt),
         };
+        root.AddComponent<FullscreenVideoHolder>(h => h.FullscreenParent = rt);
 
         var footer = SceneObject.CreateUI("Footer", offered.rectTransform);
         footer.AddComponent<Image>(i => i.color = AccentSoft);

@@ -41,6 +41,18 @@ public sealed class MainScene : IGuideScene
         var topBar = Chrome.TopBar(root);
         var (languagePanel, introSelector) = LanguagePanel.Build(root);
         var splash = SplashScreen.Build(root);
+        var walks = WalksTemplate(root);
+        // the download screen lies over the offer that hands it the files
+        PreDownloaderCheck? offer = null;
+        DownloadController? downloads = null;
+        offer = DownloadScreens.BuildOffer(root, () => downloads, () => offer).Offer;
+        downloads = DownloadScreens.BuildDownloadScreen(root);
+        offer.DownloadScreen = downloads;
+        offer.PreDownloadOption = PreDownloadOptions.TemplateBatched;
+        offer.BaseBatchTemplate = walks;
+        offer.ShowBatchedAtStart = true;
+        offer.BatchDefaultDownloadIsOn = true;
+        offer.MakeAvailableIfReqSettings = settings.Offline;
         // over everything, the splash included: the visitor learns of the network while content loads
         var (network, draft) = Notices.Build(root, app);
 
@@ -66,12 +78,30 @@ public sealed class MainScene : IGuideScene
             m.DraftModeOptions = draft;
             m.UICanvasGroups = states;
             m.Start_UICG_Name = States.Welcome;
+            m.DownloadCtrl = downloads;
+            m.Predownloader = offer;
         });
         canvasObject.AddComponent<KeyboardFocus>();
         // reports at start and on the app tick; its update notice lies over every screen
         UpdateNoticeScreen.Build(manager.sceneObject, root).AttachTo(manager);
         return manager;
     }
+
+    /// <summary>The walks: one record per walk, each downloadable for offline use as one batch.</summary>
+    static AF_UITemplate_Article WalksTemplate(Transform root)
+    {
+        var holder = SceneObject.CreateUI("Templates", root);
+        holder.rectTransform!.SetFill();
+        var walks = ArticleTemplateObject.Build(holder.transform);
+        walks.name = "AF_UITemplate_Article.Walks";
+        walks.OverrideTemplateName = true;
+        walks.OverrideTypeAndDisplayName = WalksName;
+        var registry = APIWorkspace.UITemplates!;
+        registry.Templates = [.. registry.Templates, walks];
+        return walks;
+    }
+
+    public const string WalksName = "Walks";
 
     /// <summary>The built-in configuration: server addresses, manifest, registry and style sheet.</summary>
     static void Configure(GuideContext context)

@@ -9,7 +9,8 @@ public static class SettingsScreen
 {
     public const string SkipWelcomeKey = "SkipWelcome";
 
-    public sealed record Parts(UICanvasGroup State, LanguageSelector Languages, ToggleSaveBehaviour SkipWelcome);
+    /// <param name="Offline">Where the offline-content button goes while there is something to offer.</param>
+    public sealed record Parts(UICanvasGroup State, LanguageSelector Languages, ToggleSaveBehaviour SkipWelcome, RectTransform Offline);
 
     public static Parts Build(Transform canvas, Func<AppManagerBase?> manager, string version)
     {
@@ -27,6 +28,10 @@ public static class SettingsScreen
         var skip = Ui.SwitchRow(column, "SkipWelcome", Guids.SettingsSkipWelcome, "Skip the welcome screen", SkipWelcomeKey, authoredOn: false);
         Ui.SwitchRow(column, "UsageReports", Guids.SettingsUsage, "Send anonymous usage reports", APIWorkspace.DataAllowedKey, authoredOn: true);
 
+        Chrome.Section(column, "OfflineHeading", Guids.SettingsOffline, "Offline content");
+        var offline = Ui.Node("OfflineContent", column);
+        Ui.Column(offline, 16);
+
         // Looks like a plain line; seven taps enter draft mode.
         var versionLine = Ui.Node("Version", column);
         Ui.Size(versionLine, preferredHeight: Theme.TouchTarget);
@@ -36,7 +41,7 @@ public static class SettingsScreen
         var text = Ui.Label(versionLine.transform, "Text", "Caption", version, TextAnchor.MiddleCenter);
         Ui.Fill(text.sceneObject);
 
-        return new Parts(new UICanvasGroup { Name = States.Settings, CG = group }, selector, skip);
+        return new Parts(new UICanvasGroup { Name = States.Settings, CG = group }, selector, skip, offline.rectTransform!);
     }
 
     /// <summary>A language row: the name and a round mark that shows which language is in use.</summary>

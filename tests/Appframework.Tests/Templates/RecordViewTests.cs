@@ -40,15 +40,15 @@ public sealed class RecordViewTests : TemplateTestBase
     {
         var view = Template.Init(Template.FindLocalIndxFromRecordID(101), null)!;
 
-        Assert.Equal(["PE_Image", "PE_Text", "PE_Text", "PE_NextStop"], view.UsedElements.Select(e => e!.name));
+        Assert.Equal(["PE_Image", "PE_Text", "PE_Text", "PE_Audio", "PE_NextStop"], view.UsedElements.Select(e => e!.name));
         var column = ((AF_UITemplate_Article)view).scrollRect!.content!;
         var order = Enumerable.Range(0, column.childCount).Select(i => column.GetChild(i).sceneObject.name).ToArray();
-        Assert.Equal(["PictureBanner", "Title", "Summary", "Hidden", "PE_Image", "PE_Text", "PE_Text", "PE_NextStop", "Footer"], order);
+        Assert.Equal(["PictureBanner", "Title", "Summary", "Hidden", "PE_Image", "PE_Text", "PE_Text", "PE_Audio", "PE_NextStop", "Footer"], order);
 
         var paragraphs = view.UsedElements.Where(e => e!.name == "PE_Text").Select(e => ((AF_Text)e!.RequiredFields[0]!).TmpText!.text).ToArray();
         Assert.StartsWith("<b>Monks from the north", paragraphs[0]);
         Assert.StartsWith("What you see today", paragraphs[1]);
-        var link = (AF_RecordLink)view.UsedElements[3]!.RequiredFields[1]!;
+        var link = (AF_RecordLink)view.UsedElements[4]!.RequiredFields[1]!;
         Assert.Equal((107, ArticleType), (link.FirstLinkedRecord()!.id, link.FirstLinkedRecord()!.Template_Name));
         // The offered elements inside the template are untouched.
         Assert.All(Template.OptionalElements, e => Assert.False(e!.sceneObject.activeInHierarchy));
@@ -133,7 +133,7 @@ public sealed class RecordViewTests : TemplateTestBase
             [new PrefabElementSubstitute { ElementToMatch = Template.OptionalElements[1], Replacement = replacement }]);
 
         Assert.Equal("Tarnwick Abbey", On<AF_Text>(copy, G.TitleGuid).TmpText!.text);
-        Assert.Equal(["PE_ImageSmall", "PE_Text", "PE_Text", "PE_NextStop"], spawned!.Select(e => e.name));
+        Assert.Equal(["PE_ImageSmall", "PE_Text", "PE_Text", "PE_Audio", "PE_NextStop"], spawned!.Select(e => e.name));
         Assert.Contains("Record List Preview of :- abbey-ruins", Host.Logs.Messages());
         Assert.Null(copy.RecordListPreviewInit(Template.GetRecordByGlobalID(101)!, spawn: false, copy.transform, null));
     }

@@ -1,0 +1,57 @@
+using System.Globalization;
+using Tarnwick.Engine;
+
+namespace Tarnwick.Appframework;
+
+/// <summary>Size texts: bytes in a chosen unit, each unit 1024 of the one before.</summary>
+public static class BytesFormat
+{
+    public enum Unit { Byte, KB, MB, GB, TB, PB, EB, ZB, YB }
+
+    static double Scaled(long bytes, Unit unit) => bytes / Math.Pow(1024, (int)unit);
+
+    /// <summary>Two decimals ("0.00").</summary>
+    public static string ToSize(long bytes, Unit unit) => Scaled(bytes, unit).ToString("0.00", CultureInfo.InvariantCulture);
+
+    /// <summary>Rounded up to a whole number.</summary>
+    public static string ToSizeNeat(long bytes, Unit unit) => Math.Ceiling(Scaled(bytes, unit)).ToString("0", CultureInfo.InvariantCulture);
+
+    /// <summary>Rounded down to a whole number.</summary>
+    public static string ToSizeNeatFloor(long bytes, Unit unit) => Math.Floor(Scaled(bytes, unit)).ToString("0", CultureInfo.InvariantCulture);
+
+    /// <summary>Free space for the visitor: whole megabytes below 1000, else gigabytes of 1000 MB cut to two decimals.</summary>
+    public static string FormatDriveSpace(long megabytes)
+    {
+        if (megabytes < 1000) return megabytes.ToString(CultureInfo.InvariantCulture) + " Mb";
+        var hundredths = megabytes / 10; // megabytes ÷ 1000, in hundredths, cut
+        return (hundredths / 100).ToString(CultureInfo.InvariantCulture) + "." + (hundredths % 100).ToString("00", CultureInfo.InvariantCulture) + " Gb";
+    }
+}
+
+/// <summary>
+/// Free space of the drive that holds the data folder. Tests and small devices replace
+/// <see cref="FreeBytes"/>; it is put back on engine reset.
+/// </summary>
+public static class DeviceStorage
+{
+    static readonly Func<long> Real = () => DataPaths.FreeBytes(DataPaths.PersistentDataPath);
+
+    static DeviceStorage() => Runtime.RegisterReset(() => FreeBytes = Real);
+
+    public static Func<long> FreeBytes { get; set; } = Real;
+
+    /// <summary>Free megabytes, or -1 when the drive cannot be asked.</summary>
+    public static long FreeMegabytes()
+    {
+        try
+        {
+            var bytes = FreeBytes();
+            return bytes < 0 ? -1 : bytes / (1024 * 1024);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+        {
+            Log.Warning("Free space unknown: " + e.Message);
+            return -1;
+        }
+    }
+}

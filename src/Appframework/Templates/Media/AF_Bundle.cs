@@ -1,0 +1,181 @@
+using System.Collections;
+using Tarnwick.Engine;
+
+namespace Tarnwick.Appframework;
+
+/// <summary>
+/// An asset bundle holding an entity model, resolved for this platform and engine version to a
+/// stored copy or the server address, and loaded from the stored file on request.
+/// </summary>
+public class AF_Bundle : AFGuidTypeBase
+{
+    public BundleSettings settings = new();
+    public BundleContent content = new();
+    [NonSerialized] public bool Resolved;
+    [NonSerialized] public string FinalURL = "";
+    [NonSerialized] public DateTime LastUpdate = DateTime.MinValue;
+    [NonSerialized] public bool HasDownload;
+    [NonSerialized] public long FileSize = -1;
+    /// <summary>Take the iOS addresses on the desktop (to check content meant for iOS).</summary>
+    public static bool TestIOSBundles;
+    /// <summary>While this answers true (an AR screen change), bundle loads wait.</summary>
+    public static Func<bool>? HoldLoads;
+    /// <summary>Called with each bundle loaded, so its owner can unload it when the experience ends.</summary>
+    public static Action<AssetBundle>? BundleLoaded;
+    /// <summary>The bundle of the last successful load.</summary>
+    [NonSerialized] public AssetBundle? LoadedBundle;
+
+    static AF_Bundle() => Runtime.RegisterReset(() =>
+    {
+        TestIOSBundles = false;
+        HoldLoads = null;
+        BundleLoaded = null;
+    });
+
+    [Serializable]
+    public class BundleSettings : Setting
+    {
+        public ContentStorageType type = ContentStorageType.bundle;
+        public ContentStorageMethod Storage = ContentStorageMethod.StoreCache;
+        public string? BackEndDescription;
+        public bool Nullable;
+    }
+
+    [Serializable]
+    public class BundleContent : Content
+    {
+        public string?[]? IosURL;
+        public string?[]? AndroidURL;
+        public DateTime IosLastUpdate = DateTime.MinValue;
+        public DateTime AndroidLastUpdate = DateTime.MinValue;
+        public bool Preinstantiate;
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        CheckInAndFill();
+    }
+
+    public override void UpdateComponent()
+    {
+        RuntimeGetManifestSettings();
+        RuntimeGetManifestContent();
+    }
+
+    public override string? EditorGetSettings() => ContentJson.Serialize(settings);
+
+    public override string? EditorGetContent() => ContentJson.Serialize(content);
+
+    public override void RuntimeSetTemplateSettings(string? json) => ApplySettings(json);
+
+    public override void RuntimeSetTemplateContent(string? json) => ApplyContent(json);
+
+    public override string? RuntimeGetManifestSettings()
+    {
+        var json = base.RuntimeGetManifestSettings();
+        if (!TemplateField) ApplySettings(json);
+        return json;
+    }
+
+    public override string? RuntimeGetManifestContent()
+    {
+        var json = base.RuntimeGetManifestContent();
+        if (!TemplateField) ApplyContent(json);
+        return json;
+    }
+
+    public void ApplySettings(string? json)
+    {
+        if (TryReadPayload<BundleSettings>(json, out var s)) settings.Storage = s.Storage;
+    }
+
+    public void ApplyContent(string? json)
+    {
+        if (TryReadPayload<BundleContent>(json, out var c)) content = c;
+        var ios = TestIOSBundles;
+        var urls = ios ? content.IosURL : content.AndroidURL;
+        var date = DateTime.MinValue;
+        string? address = null;
+        if (urls is { Length: > 0 })
+        {
+            address = PickLanguage(urls, APIWorkspace.BundleEngineVersionIndx);
+            if (address is not null) date = ios ? content.IosLastUpdate : content.AndroidLastUpdate;
+        }
+        AnalyseBundleURL(address ?? "", date);
+    }
+
+    public void AnalyseBundleURL(string bundleurl, DateTime lastupdate)
+    {
+        ArgumentNullException.ThrowIfNull(bundleurl);
+        if (bundleurl.Trim().Length == 0) return;
+        var address = APIWorkspace.URLPostFix(bundleurl.Trim());
+        LastUpdate = lastupdate;
+        FinalURL = APIRuntimeManager.ResolveLocalOrWebUrl(address, LastUpdate, ContentStorageType.bundle, settings.Storage);
+        if (APIRuntimeManager.IsWebAddress(FinalURL))
+        {
+            HasDownload = false;
+            StartRoutine(APIRuntimeManager.Instance.GetWebFileSize(FinalURL, SetFileSize));
+        }
+        else
+        {
+            HasDownload = true;
+        }
+        Resolved = true;
+    }
+
+    public void SetFileSize(long size) => FileSize = size;
+
+    public override void GetWebFileSize(Action<long> setSize)
+    {
+        ArgumentNullException.ThrowIfNull(setSize);
+        if (FileSize >= 0 || !APIRuntimeManager.IsWebAddress(FinalURL))
+        {
+            setSize(FileSize);
+            return;
+        }
+        StartRoutine(APIRuntimeManager.Instance.GetWebFileSize(FinalURL, size =>
+        {
+            FileSize = size;
+            setSize(size);
+        }));
+    }
+
+    /// <summary>Routine: loads the stored bundle and its first asset as a scene-object template.</summary>
+    public IEnumerator LoadBundle(Action DownloadFail, Action<SceneObject> DownloadSuccess)
+    {
+        ArgumentNullException.ThrowIfNull(DownloadFail);
+        ArgumentNullException.ThrowIfNull(DownloadSuccess);
+        while (HoldLoads?.Invoke() == true) yield return null;
+        if (string.IsNullOrEmpty(FinalURL) || !Resolved || !HasDownload)
+        {
+            DownloadFail();
+            yield break;
+        }
+        if (FinalURL.StartsWith("file://", StringComparison.Ordinal)) FinalURL = FinalURL["file://".Length..];
+        var request = AssetBundle.LoadFromFileAsync(FinalURL);
+        yield return request;
+        if (request.assetBundle is not { } bundle)
+        {
+            Log.Info("Failed to load AssetBundle::" + FinalURL);
+            DownloadFail();
+            yield break;
+        }
+        var names = bundle.GetAllAssetNames();
+        if (names.Length == 0)
+        {
+            DownloadFail();
+            yield break;
+        }
+        var asset = bundle.LoadAssetAsync(names[0]);
+        yield return asset;
+        if (asset.asset is not SceneObject model)
+        {
+            DownloadFail();
+            yield break;
+        }
+        LoadedBundle = bundle;
+        BundleLoaded?.Invoke(bundle);
+        DownloadSuccess(model);
+    }
+}

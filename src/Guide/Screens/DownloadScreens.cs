@@ -1,0 +1,248 @@
+using System.Numerics;
+using Tarnwick.Appframework;
+using Tarnwick.Engine;
+
+namespace Tarnwick.Guide.Screens;
+
+/// <summary>
+/// The offline-content offer (the walks to download or remove, the free space) and the download
+/// screen it hands the files to. Both lie over every screen on a dimmed backdrop.
+/// </summary>
+public static class DownloadScreens
+{
+    public const string SkipOfferKey = "SkipOfflineOffer";
+
+    public static SceneObject Card(Transform parent, string name, float height)
+    {
+        var card = Ui.Node(name, parent);
+        var rt = card.rectTransform!;
+        rt.anchorMin = new Vector2(0, 0.5f);
+        rt.anchorMax = new Vector2(1, 0.5f);
+        rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.sizeDelta = new Vector2(-2 * Theme.Margin, height);
+        Ui.Panel(card, Theme.Paper, Theme.Rounded);
+        Ui.Column(card, 28, new RectOffset(56, 56, 56, 56));
+        // as tall as what it holds: the walk list grows with the content
+        card.AddComponent<ContentSizeFitter>(f => f.verticalFit = FitMode.PreferredSize);
+        return card;
+    }
+
+    static (CanvasGroup Group, SceneObject Root) Overlay(Transform canvas, string name)
+    {
+        var group = Ui.Screen(name, canvas);
+        Ui.Panel(group.sceneObject, Theme.Scrim);
+        return (group, group.sceneObject);
+    }
+
+    static SceneObject ButtonRow(Transform parent)
+    {
+        var row = Ui.Node("Buttons", parent);
+        row.AddComponent<HorizontalLayoutGroup>(g =>
+        {
+            g.spacing = 24;
+            g.childControlWidth = true;
+            g.childControlHeight = true;
+            g.childForceExpandWidth = true;
+            g.childForceExpandHeight = false;
+        });
+        Ui.Size(row, preferredHeight: Theme.TouchTarget);
+        return row;
+    }
+
+    // ---- the download screen ----
+
+    public static DownloadController BuildDownloadScreen(Transform canvas)
+    {
+        var (group, root) = Overlay(canvas, "DownloadScreen");
+        var card = Card(root.transform, "Card", 880);
+        Ui.Label(card.transform, "Heading", "Heading", "Offline content", TextAnchor.MiddleLeft);
+        var message = Ui.Label(card.transform, "Message", "Title", "Downloading", TextAnchor.MiddleLeft);
+        var bar = Ui.Node("Bar", card.transform);
+        Ui.Size(bar, preferredHeight: 36);
+        Ui.Panel(bar, Theme.Divider, Theme.Pill);
+        var area = Ui.Node("Fill Area", bar.transform);
+        Ui.Fill(area);
+        var fill = Ui.Node("Fill", area.transform);
+        Ui.Fill(fill);
+        Ui.Panel(fill, Theme.Primary, Theme.Pill);
+        var slider = bar.AddComponent<Slider>(s =>
+        {
+            s.fillRect = fill.rectTransform;
+            s.interactable = false;
+        });
+        var bytes = Ui.Label(card.transform, "Bytes", "Body", "", TextAnchor.MiddleLeft);
+        var error = Ui.Label(card.transform, "Error", "Body", "", TextAnchor.UpperLeft);
+        error.color = new Color(0.62f, 0.16f, 0.12f);
+        error.supportRichText = true;
+
+        DownloadController? screen = null;
+        var cancel = ButtonRow(card.transform);
+        cancel.name = "CancelButtons";
+        Ui.Button(cancel.transform, "DownloadCancel", () => screen?.btn_CancelDownload(), Ui.ButtonKind.Secondary, "Cancel");
+        var cont = ButtonRow(card.transform);
+        cont.name = "ContinueButtons";
+        Ui.Button(cont.transform, "DownloadContinue", () => screen?.btn_ContinueSkip(), Ui.ButtonKind.Primary, "Continue");
+        var backRetry = ButtonRow(card.transform);
+        backRetry.name = "BackRetryButtons";
+        Ui.Button(backRetry.transform, "DownloadBack", () => screen?.btn_CancelDownload(), Ui.ButtonKind.Secondary, "Back");
+        Ui.Button(backRetry.transform, "DownloadRetry", () => screen?.btn_Retry(), Ui.ButtonKind.Primary, "Retry");
+        var retrySkip = ButtonRow(card.transform);
+        retrySkip.name = "RetrySkipButtons";
+        Ui.Button(retrySkip.transform, "DownloadRetry", () => screen?.btn_Retry(), Ui.ButtonKind.Primary, "Retry");
+        Ui.Button(retrySkip.transform, "DownloadSkip", () => screen?.btn_ContinueSkip(), Ui.ButtonKind.Secondary, "Skip");
+
+        screen = root.AddComponent<DownloadController>(d =>
+        {
+            d.MainCanvas = group;
+            d.DownloadMessage = message;
+            d.PercentageBar = slider;
+            d.TotBytes = bytes;
+            d.ErrorMessage = error;
+            d.CancelButton = cancel;
+            d.ContinueButton = cont;
+            d.BackRetryButtons = backRetry;
+            d.RetrySkipButtons = retrySkip;
+        });
+        return screen;
+    }
+
+    // ---- the offer ----
+
+    public sealed record OfferParts(PreDownloaderCheck Offer, SceneObject SettingsButton);
+
+    public static OfferParts BuildOffer(Transform canvas, Func<DownloadController?> screen, Func<PreDownloaderCheck?> self)
+    {
+        var (group, root) = Overlay(canvas, "OfflineOffer");
+
+        // one walk at a time, as its record opens
+        var od = Card(root.transform, "PanelBatchOD", 700);
+        Ui.Label(od.transform, "Heading", "Title", "Download this walk?", TextAnchor.MiddleLeft);
+        Ui.Label(od.transform, "Why", "Body", "Its pictures, narration and films are not on this device yet. Downloaded, they play without a connection.", TextAnchor.UpperLeft);
+        var odBytes = Ui.Label(od.transform, "Bytes", "Summary", "", TextAnchor.MiddleLeft);
+        var odButtons = ButtonRow(od.transform);
+        Ui.Button(odButtons.transform, "WalkNotNow", () => self()?.btn_OnDemandSkip(), Ui.ButtonKind.Secondary, "Not now");
+        Ui.Button(odButtons.transform, "WalkDownload", () => self()?.btn_OnDemandDownload(), Ui.ButtonKind.Primary, "Download");
+
+        // everything the server lists (full mode)
+        var full = Card(root.transform, "PanelFull", 700);
+        Ui.Label(full.transform, "Heading", "Title", "Download for offline use?", TextAnchor.MiddleLeft);
+        var fullBytes = Ui.Label(full.transform, "Bytes", "Summary", "", TextAnchor.MiddleLeft);
+        var fullSkip = Ui.SwitchRow(full.transform, "SkipFull", Guids.OfferSkipAtStart, "Don't ask again at start", SkipOfferKey + "Full", authoredOn: false);
+        var fullButtons = ButtonRow(full.transform);
+        Ui.Button(fullButtons.transform, "OfferSkip", () => self()?.btn_OnSkip(), Ui.ButtonKind.Secondary, "Skip");
+        Ui.Button(fullButtons.transform, "OfferDownload", () => self()?.btn_OnDownloadFull(), Ui.ButtonKind.Primary, "Download");
+
+        // one row per walk
+        var batched = Card(root.transform, "PanelBatchStart", 1500);
+        Ui.Label(batched.transform, "Heading", "Title", "Walks for offline use", TextAnchor.MiddleLeft);
+        Ui.Label(batched.transform, "Why", "Body", "Choose walks to keep on this device, or remove ones you have finished with.", TextAnchor.UpperLeft);
+        var rows = Ui.Node("Rows", batched.transform);
+        Ui.Column(rows, 20);
+        var row = BatchRow(rows.transform);
+        var total = Ui.Label(batched.transform, "Total", "Summary", "", TextAnchor.UpperLeft);
+        var batchSkip = Ui.SwitchRow(batched.transform, "SkipBatched", Guids.OfferSkipAtStart, "Don't ask again at start", SkipOfferKey, authoredOn: false);
+        var batchButtons = ButtonRow(batched.transform);
+        Ui.Button(batchButtons.transform, "OfferNotNow", () => self()?.btn_OnSkip(), Ui.ButtonKind.Secondary, "Not now");
+        var main = Ui.Button(batchButtons.transform, "OfferApply", () => self()?.btn_OnDownloadFull(), Ui.ButtonKind.Primary, "Apply");
+
+        var removal = Ui.Node("Removal", root.transform);
+        Ui.Fill(removal);
+        var removalGroup = removal.AddComponent<CanvasGroup>();
+        var removalCard = Card(removal.transform, "Card", 500);
+        Ui.Label(removalCard.transform, "Heading", "Title", "Removing walks", TextAnchor.MiddleLeft);
+        var removalText = Ui.Label(removalCard.transform, "Text", "Body", "", TextAnchor.UpperLeft);
+        removalText.supportRichText = true;
+
+        // the settings screen gets a copy of this while there is something to offer
+        var settingsButton = Ui.Button(root.transform, "OfflineContentButton", null, Ui.ButtonKind.Secondary, "Download walks for offline use", align: TextAnchor.MiddleLeft).sceneObject;
+        settingsButton.SetActive(false);
+
+        var offer = root.AddComponent<PreDownloaderCheck>(p =>
+        {
+            p.CGAll = group;
+            p.PanelFull = full;
+            p.Text_FullBytes = fullBytes;
+            p.SkipFullOnStartToggle = fullSkip.toggle;
+            p.PanelBatchStart = batched;
+            p.Text_BatchTotal = total;
+            p.SkipBatchedOnStartToggle = batchSkip.toggle;
+            p.BatchButtonPrefab = row;
+            p.BatchMainDownloadButton = main;
+            p.PanelBatchOD = od;
+            p.Text_BatchODBytes = odBytes;
+            p.RemovalScreen = removalGroup;
+            p.RemovalText = removalText;
+            p.DownloadScreen = screen();
+            p.SettingsButton = settingsButton;
+        });
+        return new OfferParts(offer, settingsButton);
+    }
+
+    /// <summary>A walk's row: its name and sizes, a download switch and (when it is stored) a remove switch.</summary>
+    static PreDownloadBatchButton BatchRow(Transform parent)
+    {
+        var row = Ui.Node("BatchRow", parent);
+        Ui.Panel(row, Theme.Surface, Theme.Rounded);
+        Ui.Size(row, preferredHeight: 250, minHeight: 250);
+        var name = Ui.Label(row.transform, "Name", "Heading", "Walk", TextAnchor.MiddleLeft);
+        Ui.Fill(name.sceneObject, left: 40, right: 40, top: 20, bottom: 150);
+        var install = Ui.Node("Install", row.transform);
+        Part(install, 0, 0.5f);
+        var size = Ui.Label(install.transform, "Size", "Body", "", TextAnchor.MiddleLeft);
+        Ui.Fill(size.sceneObject, right: 230);
+        var download = Switch(install.transform, "DownloadSwitch", "Save");
+        var remove = Ui.Node("Remove", row.transform);
+        Part(remove, 0.5f, 1);
+        var removeSize = Ui.Label(remove.transform, "RemoveSize", "Body", "", TextAnchor.MiddleLeft);
+        Ui.Fill(removeSize.sceneObject, right: 230);
+        var removeSwitch = Switch(remove.transform, "RemoveSwitch", "Remove");
+
+        var button = row.AddComponent<PreDownloadBatchButton>(b =>
+        {
+            b.Item = name;
+            b.Size = size;
+            b.RemoveSize = removeSize;
+            b.BtnToggle = download;
+            b.RemoveBtnToggle = removeSwitch;
+            b.InstallBlock = install;
+            b.RemoveBlock = remove;
+        });
+        download.WhenTurnedOn.AddPersistent(button, r => r.btn_OnClick(), nameof(PreDownloadBatchButton.btn_OnClick));
+        download.WhenTurnerOff.AddPersistent(button, r => r.btn_OnClick(), nameof(PreDownloadBatchButton.btn_OnClick));
+        removeSwitch.WhenTurnedOn.AddPersistent(button, r => r.btn_OnRemove(), nameof(PreDownloadBatchButton.btn_OnRemove));
+        removeSwitch.WhenTurnerOff.AddPersistent(button, r => r.btn_OnRemove(), nameof(PreDownloadBatchButton.btn_OnRemove));
+        return button;
+    }
+
+    /// <summary>The lower part of a row from <paramref name="from"/> to <paramref name="to"/> of its width.</summary>
+    static void Part(SceneObject go, float from, float to)
+    {
+        var rt = go.rectTransform!;
+        rt.anchorMin = new Vector2(from, 0);
+        rt.anchorMax = new Vector2(to, 0.6f);
+        rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.sizeDelta = new Vector2(-56, -24);
+        rt.anchoredPosition = Vector2.Zero;
+    }
+
+    /// <summary>A two-button switch: a light "off" pill and a filled "on" pill, one shown at a time.</summary>
+    static Button_Toggle Switch(Transform parent, string name, string label)
+    {
+        var holder = Ui.Node(name, parent);
+        var rt = holder.rectTransform!;
+        rt.anchorMin = new Vector2(1, 0.5f);
+        rt.anchorMax = new Vector2(1, 0.5f);
+        rt.pivot = new Vector2(1, 0.5f);
+        rt.sizeDelta = new Vector2(220, Theme.TouchTarget);
+        var off = Ui.Button(holder.transform, "Off", null, Ui.ButtonKind.Secondary, label);
+        Ui.Fill(off.sceneObject);
+        off.GetComponent<Image>()!.color = Theme.Divider;
+        var on = Ui.Button(holder.transform, "On", null, Ui.ButtonKind.Primary, label);
+        Ui.Fill(on.sceneObject);
+        return holder.AddComponent<Button_Toggle>(t =>
+        {
+            t.WhenOffButton = off;
+            t.WhenOnButton = on;
+        });
+    }
+}
