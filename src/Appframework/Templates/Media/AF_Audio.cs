@@ -7,10 +7,8 @@ namespace Tarnwick.Appframework;
 /// current language, then played from the stored file. A clip not on the device is offered for
 /// download (never streamed) through the inline download control.
 /// </summary>
-public class AF_Audio : AFGuidTypeBase
+public class AF_Audio : AFFieldComponent<AF_Audio.AudioSettings, AF_Audio.AudioContent>
 {
-    public AudioSettings settings = new();
-    public AudioContent content = new();
     [NonSerialized] public bool Resolved;
     [NonSerialized] public string FinalURL = "";
     [NonSerialized] public DateTime LastUpdate = DateTime.MinValue;
@@ -48,43 +46,15 @@ public class AF_Audio : AFGuidTypeBase
 
     AudioSource? Source => audioSource.IsAlive() ? audioSource : audioSource = GetComponent<AudioSource>();
 
-    protected override void Awake()
-    {
-        base.Awake();
-        CheckInAndFill();
-    }
-
-    public override void UpdateComponent()
-    {
-        RuntimeGetManifestSettings();
-        RuntimeGetManifestContent();
-    }
-
     public override string? EditorGetSettings()
     {
         if (Source?.clip is { } clip) settings.origAudioName = clip.name;
         return ContentJson.Serialize(settings);
     }
 
-    public override string? EditorGetContent() => ContentJson.Serialize(content);
-
     public override void RuntimeSetTemplateSettings(string? json) => ApplySettings(json);
 
     public override void RuntimeSetTemplateContent(string? json) => ApplyContent(json);
-
-    public override string? RuntimeGetManifestSettings()
-    {
-        var json = base.RuntimeGetManifestSettings();
-        if (!TemplateField) ApplySettings(json);
-        return json;
-    }
-
-    public override string? RuntimeGetManifestContent()
-    {
-        var json = base.RuntimeGetManifestContent();
-        if (!TemplateField) ApplyContent(json);
-        return json;
-    }
 
     /// <summary>Only the storage method is taken; the rest stays as authored.</summary>
     public void ApplySettings(string? json)

@@ -7,10 +7,8 @@ namespace Tarnwick.Appframework;
 /// An asset bundle holding an entity model, resolved for this platform and engine version to a
 /// stored copy or the server address, and loaded from the stored file on request.
 /// </summary>
-public class AF_Bundle : AFGuidTypeBase
+public class AF_Bundle : AFFieldComponent<AF_Bundle.BundleSettings, AF_Bundle.BundleContent>
 {
-    public BundleSettings settings = new();
-    public BundleContent content = new();
     [NonSerialized] public bool Resolved;
     [NonSerialized] public string FinalURL = "";
     [NonSerialized] public DateTime LastUpdate = DateTime.MinValue;
@@ -51,39 +49,9 @@ public class AF_Bundle : AFGuidTypeBase
         public bool Preinstantiate;
     }
 
-    protected override void Awake()
-    {
-        base.Awake();
-        CheckInAndFill();
-    }
-
-    public override void UpdateComponent()
-    {
-        RuntimeGetManifestSettings();
-        RuntimeGetManifestContent();
-    }
-
-    public override string? EditorGetSettings() => ContentJson.Serialize(settings);
-
-    public override string? EditorGetContent() => ContentJson.Serialize(content);
-
     public override void RuntimeSetTemplateSettings(string? json) => ApplySettings(json);
 
     public override void RuntimeSetTemplateContent(string? json) => ApplyContent(json);
-
-    public override string? RuntimeGetManifestSettings()
-    {
-        var json = base.RuntimeGetManifestSettings();
-        if (!TemplateField) ApplySettings(json);
-        return json;
-    }
-
-    public override string? RuntimeGetManifestContent()
-    {
-        var json = base.RuntimeGetManifestContent();
-        if (!TemplateField) ApplyContent(json);
-        return json;
-    }
 
     public void ApplySettings(string? json)
     {

@@ -9,10 +9,8 @@ namespace Tarnwick.Appframework;
 /// language. A stored copy plays from the file; otherwise the inline download control offers a
 /// download, or streaming when the settings allow it and the network is reachable.
 /// </summary>
-public class AF_Video : AFGuidTypeBase
+public class AF_Video : AFFieldComponent<AF_Video.VideoSettings, AF_Video.VideoContent>
 {
-    public VideoSettings settings = new();
-    public VideoContent content = new();
     [NonSerialized] public bool Resolved;
     [NonSerialized] public string FinalURL = "";
     [NonSerialized] public DateTime LastUpdate = DateTime.MinValue;
@@ -56,43 +54,15 @@ public class AF_Video : AFGuidTypeBase
         public DateTime LastUpdate = DateTime.MinValue;
     }
 
-    protected override void Awake()
-    {
-        base.Awake();
-        CheckInAndFill();
-    }
-
-    public override void UpdateComponent()
-    {
-        RuntimeGetManifestSettings();
-        RuntimeGetManifestContent();
-    }
-
     public override string? EditorGetSettings()
     {
         if (VidPlayerRef.IsAlive() && !string.IsNullOrEmpty(VidPlayerRef!.url)) settings.origVideoName = Path.GetFileNameWithoutExtension(VidPlayerRef.url);
         return ContentJson.Serialize(settings);
     }
 
-    public override string? EditorGetContent() => ContentJson.Serialize(content);
-
     public override void RuntimeSetTemplateSettings(string? json) => ApplySettings(json);
 
     public override void RuntimeSetTemplateContent(string? json) => ApplyContent(json);
-
-    public override string? RuntimeGetManifestSettings()
-    {
-        var json = base.RuntimeGetManifestSettings();
-        if (!TemplateField) ApplySettings(json);
-        return json;
-    }
-
-    public override string? RuntimeGetManifestContent()
-    {
-        var json = base.RuntimeGetManifestContent();
-        if (!TemplateField) ApplyContent(json);
-        return json;
-    }
 
     /// <summary>Only the storage method is taken; the rest stays as authored.</summary>
     public void ApplySettings(string? json)
