@@ -7,14 +7,9 @@ namespace Tarnwick.Appframework;
 /// current language, then played from the stored file. A clip not on the device is offered for
 /// download (never streamed) through the inline download control.
 /// </summary>
-public class AF_Audio : AFFieldComponent<AF_Audio.AudioSettings, AF_Audio.AudioContent>
+public class AF_Audio : AFMediaFieldComponent<AF_Audio.AudioSettings, AF_Audio.AudioContent>
 {
-    [NonSerialized] public bool Resolved;
-    [NonSerialized] public string FinalURL = "";
-    [NonSerialized] public DateTime LastUpdate = DateTime.MinValue;
     [NonSerialized] public bool CanStream = true;
-    [NonSerialized] public bool HasDownload;
-    [NonSerialized] public long FileSize = -1;
     public PlaybackController? playbackController;
     public InlineDownloadControl? inlineDownloadController;
     public bool DownloadAuto;
@@ -105,23 +100,6 @@ public class AF_Audio : AFFieldComponent<AF_Audio.AudioSettings, AF_Audio.AudioC
             HasDownload = true;
         }
         Resolved = true;
-    }
-
-    public void SetFileSize(long size) => FileSize = size;
-
-    public override void GetWebFileSize(Action<long> setSize)
-    {
-        ArgumentNullException.ThrowIfNull(setSize);
-        if (FileSize >= 0 || !APIRuntimeManager.IsWebAddress(FinalURL))
-        {
-            setSize(FileSize);
-            return;
-        }
-        StartRoutine(APIRuntimeManager.Instance.GetWebFileSize(FinalURL, size =>
-        {
-            FileSize = size;
-            setSize(size);
-        }));
     }
 
     public override void InitOnLive()

@@ -7,13 +7,8 @@ namespace Tarnwick.Appframework;
 /// An asset bundle holding an entity model, resolved for this platform and engine version to a
 /// stored copy or the server address, and loaded from the stored file on request.
 /// </summary>
-public class AF_Bundle : AFFieldComponent<AF_Bundle.BundleSettings, AF_Bundle.BundleContent>
+public class AF_Bundle : AFMediaFieldComponent<AF_Bundle.BundleSettings, AF_Bundle.BundleContent>
 {
-    [NonSerialized] public bool Resolved;
-    [NonSerialized] public string FinalURL = "";
-    [NonSerialized] public DateTime LastUpdate = DateTime.MinValue;
-    [NonSerialized] public bool HasDownload;
-    [NonSerialized] public long FileSize = -1;
     /// <summary>Take the iOS addresses on the desktop (to check content meant for iOS).</summary>
     public static bool TestIOSBundles;
     /// <summary>While this answers true (an AR screen change), bundle loads wait.</summary>
@@ -90,23 +85,6 @@ public class AF_Bundle : AFFieldComponent<AF_Bundle.BundleSettings, AF_Bundle.Bu
             HasDownload = true;
         }
         Resolved = true;
-    }
-
-    public void SetFileSize(long size) => FileSize = size;
-
-    public override void GetWebFileSize(Action<long> setSize)
-    {
-        ArgumentNullException.ThrowIfNull(setSize);
-        if (FileSize >= 0 || !APIRuntimeManager.IsWebAddress(FinalURL))
-        {
-            setSize(FileSize);
-            return;
-        }
-        StartRoutine(APIRuntimeManager.Instance.GetWebFileSize(FinalURL, size =>
-        {
-            FileSize = size;
-            setSize(size);
-        }));
     }
 
     /// <summary>Routine: loads the stored bundle and its first asset as a scene-object template.</summary>

@@ -9,14 +9,9 @@ namespace Tarnwick.Appframework;
 /// language. A stored copy plays from the file; otherwise the inline download control offers a
 /// download, or streaming when the settings allow it and the network is reachable.
 /// </summary>
-public class AF_Video : AFFieldComponent<AF_Video.VideoSettings, AF_Video.VideoContent>
+public class AF_Video : AFMediaFieldComponent<AF_Video.VideoSettings, AF_Video.VideoContent>
 {
-    [NonSerialized] public bool Resolved;
-    [NonSerialized] public string FinalURL = "";
-    [NonSerialized] public DateTime LastUpdate = DateTime.MinValue;
     [NonSerialized] public bool CanStream = true;
-    [NonSerialized] public bool HasDownload;
-    [NonSerialized] public long FileSize = -1;
     public VideoPlayer? VidPlayerRef;
     public PlaybackController? playbackController;
     public InlineDownloadControl? inlineDownloadController;
@@ -98,23 +93,6 @@ public class AF_Video : AFFieldComponent<AF_Video.VideoSettings, AF_Video.VideoC
             if (VidPlayerRef.IsAlive()) VidPlayerRef!.url = "";
             InitOnLive();
         }
-    }
-
-    public void SetFileSize(long size) => FileSize = size;
-
-    public override void GetWebFileSize(Action<long> setSize)
-    {
-        ArgumentNullException.ThrowIfNull(setSize);
-        if (FileSize >= 0 || !APIRuntimeManager.IsWebAddress(FinalURL))
-        {
-            setSize(FileSize);
-            return;
-        }
-        StartRoutine(APIRuntimeManager.Instance.GetWebFileSize(FinalURL, size =>
-        {
-            FileSize = size;
-            setSize(size);
-        }));
     }
 
     public override void InitOnLive()
