@@ -39,7 +39,7 @@ def image(guid, file, desc):
     return {"Guid": guid, "Type": P + "AF_RawImage",
             "Settings": js({"type": "image", "origTextureName": file, "origWidth": 480, "origHeight": 320, "Storage": "StoreCache", "LimitUploadSize": True,
                             "LimitSize": {"x": 2048, "y": 2048}, "SetAspectRatio": True, "BackEndDescription": desc, "Nullable": False}),
-            "Content": js({"URL": ["{{media}}images/" + file + ".png"], "LastUpdate": LAST})}
+            "Content": js({"URL": ["{{media}}images/" + file + ".png"] if file else [], "LastUpdate": LAST if file else "0001-01-01T00:00:00"})}
 
 
 def dates(guid, start=None, end=None, always=False):

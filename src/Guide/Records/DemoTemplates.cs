@@ -36,6 +36,9 @@ public sealed class DemoTemplates
     static AF_UITemplate_Article BuildArticle(Transform parent)
     {
         var article = ArticleTemplateObject.Build(parent);
+        // the wheel and drags reach the column anywhere over it, between pictures too
+        article.scrollRect?.sceneObject.AddComponent<Image>(i => i.color = Color.clear);
+        if (article.scrollRect is { } scroll) scroll.scrollSensitivity = 90f;
         // a band over the column naming the trail, filled from the manifest
         var header = Ui.Node("Header", article.transform.Find("OptionalElements") ?? article.transform);
         Ui.Panel(header, Theme.Primary);

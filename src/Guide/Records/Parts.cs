@@ -98,6 +98,7 @@ internal static class Parts
         var view = Ui.Node("Scroll", parent);
         Ui.Fill(view);
         view.AddComponent<RectMask2D>();
+        view.AddComponent<Image>(i => i.color = Color.clear);
         var content = Ui.Node("Page", view.transform).rectTransform!;
         content.anchorMin = new Vector2(0, 1);
         content.anchorMax = Vector2.One;

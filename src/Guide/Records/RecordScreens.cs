@@ -197,8 +197,8 @@ public static class RecordScreens
         var picture = PictureSlot(card, 300);
         item.RequiredFieldsRects = Rects()
             .Add("Picture", picture)
-            .Add("Title", TextSlot(card, "TitleSlot", 350, 28, 64), "CardTitle")
-            .Add("Summary", TextSlot(card, "SummarySlot", 350, 100, 150), "CardText").Build();
+            .Add("Title", TextSlot(card, "TitleSlot", 350, 22, 100), "CardTitle")
+            .Add("Summary", TextSlot(card, "SummarySlot", 350, 126, 124), "CardText").Build();
         item.AspectRatioFit_RequiredImages = true;
     }).Card;
 
@@ -225,8 +225,8 @@ public static class RecordScreens
     {
         var picture = PictureSlot(card, 300);
         item.RequiredFieldsRects = Rects()
-            .Add("Title", TextSlot(card, "TitleSlot", 350, 86, 70), "CardTitle")
-            .Add("Summary", TextSlot(card, "SummarySlot", 350, 160, 100), "CardText").Build();
+            .Add("Title", TextSlot(card, "TitleSlot", 350, 78, 100), "CardTitle")
+            .Add("Summary", TextSlot(card, "SummarySlot", 350, 180, 80), "CardText").Build();
         item.PrefabElementsMatchRects = [new() { ElementToMatch = Offered(template, "PE_Image"), UIRect = picture }];
         item.EventStartDayText = CardText(TextSlot(card, "DaySlot", 350, 28, 56), "Kicker");
     }).Card;
@@ -235,11 +235,11 @@ public static class RecordScreens
     {
         var picture = PictureSlot(card, 300);
         item.RequiredFieldsRects = Rects()
-            .Add("Title", TextSlot(card, "TitleSlot", 350, 86, 70), "CardTitle")
-            .Add("Summary", TextSlot(card, "SummarySlot", 350, 160, 70), "CardText").Build();
+            .Add("Title", TextSlot(card, "TitleSlot", 350, 78, 100), "CardTitle")
+            .Add("Summary", TextSlot(card, "SummarySlot", 350, 180, 56), "CardText").Build();
         item.PrefabElementsMatchRects = [new() { ElementToMatch = Offered(template, "PE_Image"), UIRect = picture }];
         item.EventStartDayText = CardText(TextSlot(card, "DaySlot", 350, 28, 56), "Kicker");
-        var badge = TextSlot(card, "AvailableSlot", 350, 232, 46);
+        var badge = TextSlot(card, "AvailableSlot", 350, 236, 46);
         item.TrailDaysToStart = CardText(badge, "Caption");
     }).Card;
 
