@@ -36,6 +36,8 @@ public class AF_UITemplate_Offer : AF_ContentTemplate
         }
         copy.UsedElements = [.. used];
         copy.ClientRedemptionOverlay?.SetActive(false);
+        // without a store to keep it, a redemption could not be recorded
+        copy.RedeemButton?.SetActive(TrailServices.Collectables is not null);
         copy.FadeInWhenHidden();
         return copy;
     }

@@ -299,7 +299,7 @@ public sealed class DemoTemplates
 
         var layout = root.AddComponent<RecordListItem_UI>(l =>
         {
-            l.RequiredFieldsRects = Rects().Add("Title", titleSlot, "Display").Add("Picture", pictureSlot).Add("Credit", creditSlot).Add("Kicker", kickerSlot).Build();
+            l.RequiredFieldsRects = Rects().Add("Title", titleSlot, "Heading").Add("Picture", pictureSlot).Add("Credit", creditSlot).Add("Kicker", kickerSlot).Build();
             l.PrefabElementsMatchRects =
             [
                 new() { ElementToMatch = intro, UIRect = introSlot },
