@@ -6,6 +6,7 @@ using BenchmarkDotNet.Running;
 // dotnet run -c Release --project bench/Tarnwick.Bench -- startup      (whole-program starts and memory)
 // dotnet run -c Release --project bench/Tarnwick.Bench -- video        (720p video decode and upload in a window)
 // dotnet run -c Release --project bench/Tarnwick.Bench -- downloads    (list downloader against a bare HttpClient loop)
+// dotnet run -c Release --project bench/Tarnwick.Bench -- lists        (1,000-record list: filling, scrolling, opening, in a window)
 return args switch
 {
     ["render", ..] => Tarnwick.Bench.Render.RenderRun.Run(args[1..]),
@@ -13,6 +14,7 @@ return args switch
     ["startup", ..] => Tarnwick.Bench.App.StartupRun.Run(args[1..]),
     ["video", ..] => Tarnwick.Bench.Media.VideoRun.Run(args[1..]),
     ["downloads", ..] => Tarnwick.Bench.Templates.DownloadRun.Run(args[1..]),
+    ["lists", ..] => Tarnwick.Bench.Lists.ListRun.Run(args[1..]),
     _ => RunBenchmarks(args),
 };
 

@@ -16,13 +16,13 @@ public static class MainMenuScreen
     /// <summary>The menu, top to bottom. A new screen adds its entry here.</summary>
     public static readonly List<MenuEntry> Entries =
     [
-        new("Highlight", Records.MenuGuids.Highlight, "Today's highlight", null, m => m.ShowTemplateRecordByTypeRecordID(AF_UITemplateBase.TypePrefix + nameof(AF_UITemplate_TempLink), 701)),
         new("About", Guids.MenuAbout, "About", States.About),
         new("MailingList", Guids.MenuMailingList, "Mailing list", States.MailingList),
         new("Settings", Guids.MenuSettings, "Settings", States.Settings),
         new("Credits", Guids.MenuCredits, "Credits", States.Credits),
         new("Privacy", Guids.MenuPrivacy, "Privacy", States.Privacy),
         new("Website", Guids.WebsiteLink, "Tarnwick online", null),
+        new("Highlight", Records.MenuGuids.Highlight, "Today's highlight", null, m => m.ShowTemplateRecordByTypeRecordID(AF_UITemplateBase.TypePrefix + nameof(AF_UITemplate_TempLink), 701)),
     ];
 
     /// <summary>The grid above the entries: one tile per record list, three to a row.</summary>
@@ -63,10 +63,10 @@ public static class MainMenuScreen
         var column = Ui.ScrollColumn(body, 24, new RectOffset((int)Theme.Margin, (int)Theme.Margin, 56, 96));
         var grid = Ui.Node("Tiles", column);
         var rows = (Tiles.Count + 2) / 3;
-        Ui.Size(grid, preferredHeight: rows * 250 + (rows - 1) * 24);
+        Ui.Size(grid, preferredHeight: rows * 220 + (rows - 1) * 24);
         grid.AddComponent<GridLayoutGroup>(g =>
         {
-            g.cellSize = new Vector2(306, 250);
+            g.cellSize = new Vector2(306, 220);
             g.spacing = new Vector2(24, 24);
             g.constraint = GridConstraint.FixedColumnCount;
             g.constraintCount = 3;
@@ -104,12 +104,12 @@ public static class MainMenuScreen
         var glyph = Ui.Label(go.transform, "Glyph", "Display", tile.Glyph, TextAnchor.MiddleCenter);
         glyph.color = Theme.Accent;
         glyph.fontSize = 88;
-        Ui.Fill(glyph.sceneObject, bottom: 90, top: 24);
+        Ui.Fill(glyph.sceneObject, bottom: 84, top: 16);
         var label = Ui.ContentLabel(go.transform, "Label", tile.LabelGuid, "Button", tile.Fallback, TextAnchor.MiddleCenter, keepLook: true);
         label.text!.fontSize = 38;
         label.text.resizeTextForBestFit = true;
         label.text.resizeTextMinSize = 26;
         label.text.resizeTextMaxSize = 38;
-        Ui.Fill(label.sceneObject, left: 16, bottom: 20, right: 16, top: 150);
+        Ui.Fill(label.sceneObject, left: 16, bottom: 16, right: 16, top: 136);
     }
 }
