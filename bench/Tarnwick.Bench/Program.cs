@@ -6,6 +6,7 @@ using BenchmarkDotNet.Running;
 // dotnet run -c Release --project bench/Tarnwick.Bench -- startup      (whole-program starts and memory)
 // dotnet run -c Release --project bench/Tarnwick.Bench -- video        (720p video decode and upload in a window)
 // dotnet run -c Release --project bench/Tarnwick.Bench -- downloads    (list downloader against a bare HttpClient loop)
+// dotnet run -c Release --project bench/Tarnwick.Bench -- lists        (1,000-record list: filling, scrolling, opening, in a window)
 return args switch
 {
     ["render", ..] => Tarnwick.Bench.Render.RenderRun.Run(args[1..]),
@@ -14,6 +15,7 @@ return args switch
     ["video", ..] => Tarnwick.Bench.Media.VideoRun.Run(args[1..]),
     ["downloads", ..] => Tarnwick.Bench.Templates.DownloadRun.Run(args[1..]),
     ["batch", ..] => Tarnwick.Bench.Templates.BatchRun.Run(args[1..]),
+    ["lists", ..] => Tarnwick.Bench.Lists.ListRun.Run(args[1..]),
     _ => RunBenchmarks(args),
 };
 

@@ -13,7 +13,8 @@ namespace Tarnwick.Guide;
 /// wait-state NAME [SECONDS]    wait until the UI state is current and fully shown
 /// wait-shown OBJECT [SECONDS]  wait until the group on OBJECT is shown (the language panel)
 /// wait-active OBJECT [SECONDS] wait until OBJECT is active (the network notice, the draft panel)
-/// tap OBJECT                   tap the centre of the usable control named OBJECT
+/// tap OBJECT                   tap the centre of the usable control named OBJECT (one on screen first)
+/// scroll OBJECT NOTCHES        turn the mouse wheel over OBJECT (negative: towards the end of a list)
 /// key NAME                     press and release a key (Escape, Tab, Enter)
 /// sleep SECONDS                let the app run
 /// screenshot FILE              save the window as a PNG
@@ -67,6 +68,7 @@ public sealed class GuideScript : Component
                 "wait-shown" => WaitFor(arg, GroupShown, "the group", p => problem = p),
                 "wait-active" => WaitFor(arg, ObjectActive, "the object", p => problem = p),
                 "tap" => Tap(arg, p => problem = p),
+                "scroll" => Scroll(arg, p => problem = p),
                 "key" => PressKey(arg, p => problem = p),
                 "sleep" => Sleep(arg, p => problem = p),
                 "screenshot" => Screenshot(arg, p => problem = p),
@@ -142,8 +144,38 @@ public sealed class GuideScript : Component
     static bool ObjectActive(string name) => SceneObject.FindObjectsOfType<Transform>().Any(t => t.sceneObject.name == name && t.sceneObject.activeInHierarchy);
 
     /// <summary>The first control of that name a tap would reach now.</summary>
-    internal static Selectable? FindUsable(string name) => SceneObject.FindObjectsOfType<Selectable>()
-        .FirstOrDefault(s => s.name == name && s.isActiveAndEnabled && s.IsInteractable() && ReceivesInput(s.transform));
+    internal static Selectable? FindUsable(string name)
+    {
+        var usable = SceneObject.FindObjectsOfType<Selectable>().Where(s => s.name == name && s.isActiveAndEnabled && s.IsInteractable() && ReceivesInput(s.transform)).ToList();
+        return usable.FirstOrDefault(s => OnScreen(CentreOf(s))) ?? usable.FirstOrDefault();
+    }
+
+    static string PathOf(Transform t) => t.parent is null ? t.sceneObject.name : PathOf(t.parent) + "/" + t.sceneObject.name;
+
+    static bool OnScreen(Vector2 at) => at.X >= 0 && at.Y >= 0 && at.X < Screen.width && at.Y < Screen.height;
+
+    static IEnumerator Scroll(string arg, Action<string> fail)
+    {
+        var (name, notches) = NameAndTimeout(arg);
+        var target = SceneObject.FindObjectsOfType<Transform>().FirstOrDefault(t => t.sceneObject.name == name && t.sceneObject.activeInHierarchy && t is RectTransform
+            && ReceivesInput(t) && OnScreen(CentreOf(t)));
+        if (target is null || notches == DefaultWaitSeconds)
+        {
+            fail($"scroll needs an object on screen and a number of notches, not '{arg}'");
+            yield break;
+        }
+        var at = CentreOf(target);
+        Log.Info($"Scrolling {PathOf(target)} at {at.X:F0},{at.Y:F0}");
+        Input.Feed(InputEvent.Move(at.X, at.Y));
+        yield return null;
+        var steps = (int)Math.Abs(notches);
+        for (var i = 0; i < steps; i++)
+        {
+            Input.Feed(InputEvent.Wheel(Math.Sign(notches)));
+            yield return null;
+        }
+        yield return null;
+    }
 
     /// <summary>The centre of a control in window pixels.</summary>
     internal static Vector2 CentreOf(Component c)

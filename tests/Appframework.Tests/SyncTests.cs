@@ -54,6 +54,8 @@ public sealed class SyncTests : AppTestBase
     [Fact]
     public void First_start_online_fetches_applies_and_stores_every_document()
     {
+        // a type the server holds no document for
+        server.DeleteDocument(EventType);
         var waiting = new RecordingPopulator(populateOnAwake: true);
         var preparing = new RecordingPopulator(populateOnAwake: false);
         articles.ListPopulators.AddRange([waiting, preparing]);
@@ -74,11 +76,12 @@ public sealed class SyncTests : AppTestBase
         Assert.All(updates, r => Assert.Equal("update", r.ApiAction));
         Assert.All(updates, r => Assert.Equal(["Action", "LastLocal"], r.Form.Keys.Order()));
 
-        Assert.Equal(8, articles.Records.Length);
+        var demoArticles = ContentJson.Deserialize<AF_UITemplateBase.Template[]>(server.ReadDocument(ArticleType))!.Length;
+        Assert.Equal(demoArticles, articles.Records.Length);
         var manifestItems = ContentJson.Deserialize<AFGuidComponent.ManifestItem[]>(server.ReadDocument("manifest"))!.Length;
         Assert.Equal(manifestItems, manifest.DevOnlyComponents.Count);
         Assert.Equal(3, manifest.StaticPagesNonPrefab.Count);
-        Assert.Equal(8, ContentJson.Deserialize<AF_UITemplateBase.Template[]>(ReadLocal(Json("Articles.json")))!.Length);
+        Assert.Equal(demoArticles, ContentJson.Deserialize<AF_UITemplateBase.Template[]>(ReadLocal(Json("Articles.json")))!.Length);
         Assert.Equal(manifestItems, ContentJson.Deserialize<AFGuidComponent.ManifestItem[]>(ReadLocal(Json("manifest.json")))!.Length);
         Assert.True(File.Exists(Json("staticpages.json")));
         Assert.False(File.Exists(Json("Events.json")));
@@ -105,7 +108,7 @@ public sealed class SyncTests : AppTestBase
         var article = server.UpdateRequests.Single(r => r.Document == ArticleType);
         Assert.Equal(written.ToString("s", System.Globalization.CultureInfo.InvariantCulture), article.Form["LastLocal"]);
         Assert.Equal(written, File.GetLastWriteTime(Json("Articles.json")));
-        Assert.Equal(8, articles.Records.Length);
+        Assert.Equal(ContentJson.Deserialize<AF_UITemplateBase.Template[]>(server.ReadDocument(ArticleType))!.Length, articles.Records.Length);
         Assert.True(Host.Logs.Contains("Loaded Local URL:Articles.json"));
     }
 
@@ -131,6 +134,7 @@ public sealed class SyncTests : AppTestBase
     [Fact]
     public void Noaction_clears_a_type_that_had_records_then_only_logs()
     {
+        server.DeleteDocument(EventType);
         WriteLocalJson("Events.json", RecordsJson(EventType, 5), OldTime);
 
         RunSync();

@@ -86,6 +86,76 @@ public sealed class AppEndToEndTests
     }
 
     [GuideWindowFact]
+    public void A_visitor_browses_the_articles_follows_a_link_goes_back_twice_and_filters_the_events()
+    {
+        using var data = new TempFolder();
+        string Shot(string name) => Path.Combine(Artifacts.Folder, "lists-" + name + ".png");
+        var script = data.Combine("lists.txt");
+        File.WriteAllLines(script,
+        [
+            "wait-shown LanguagePanel",
+            "tap Lang_English",
+            "wait-state Welcome",
+            "tap Start",
+            "wait-shown OfflineOffer",
+            "tap OfferNotNow",
+            "wait-state Menu",
+            "screenshot " + Shot("0-menu"),
+            "tap Menu_Articles",
+            "wait-state ArticleList",
+            "sleep 1",
+            "screenshot " + Shot("1-articles"),
+            "scroll List -12",
+            "sleep 1",
+            "screenshot " + Shot("2-articles-scrolled"),
+            "tap Card_market-place",
+            "wait-state Article",
+            "sleep 1",
+            "screenshot " + Shot("3-article"),
+            "scroll Scroll -30",
+            "sleep 0.5",
+            "tap NextStopButton",
+            "sleep 1.5",
+            "screenshot " + Shot("4-linked-article"),
+            "tap Back",
+            "sleep 1.5",
+            "screenshot " + Shot("5-back-once"),
+            "tap Back",
+            "wait-state ArticleList",
+            "screenshot " + Shot("6-back-twice"),
+            "key Escape",
+            "wait-state Menu",
+            "tap Menu_Events",
+            "wait-state EventList",
+            "sleep 1",
+            "screenshot " + Shot("7-events"),
+            "tap FilterNext",
+            "sleep 0.5",
+            "screenshot " + Shot("8-events-filtered"),
+        ]);
+
+        var (code, output) = GuideProcess.Run(["--data-dir", data.Combine("app"), "--script", script]);
+
+        Assert.True(code == 0, $"exit code {code}\n{output}");
+        Assert.Contains("Script finished", output);
+        var list = Load(Shot("1-articles"));
+        Assert.True(DifferingPixels(list, Load(Shot("2-articles-scrolled"))) > 2000, "the list did not scroll");
+        var article = Load(Shot("3-article"));
+        var linked = Load(Shot("4-linked-article"));
+        Assert.True(DifferingPixels(article, linked) > 2000, "the record link did not open another article");
+        // back once shows the first article again (scrolled to its end), back twice the list as it was left
+        Assert.True(DifferingPixels(linked, Load(Shot("5-back-once"))) > 2000, "back did not close the linked article");
+        // (the tapped card may still show its pressed tint)
+        var backTwice = Load(Shot("6-back-twice"));
+        Assert.True(DifferingPixels(Load(Shot("2-articles-scrolled")), backTwice, fromRow: 120) * 3 < DifferingPixels(Load(Shot("5-back-once")), backTwice, fromRow: 120),
+            "the second back did not return to the list");
+        Assert.True(DifferingPixels(Load(Shot("7-events")), Load(Shot("8-events-filtered"))) > 2000, "the category filter changed nothing");
+        // the list's cards lie on the paper, its bar in the brand colour
+        AssertNear(Paper, list.GetPixel(8, list.height / 2), 0.06f);
+        AssertNear(Primary, list.GetPixel(list.width / 2, 10));
+    }
+
+    [GuideWindowFact]
     public void Offline_first_start_shows_the_notice_then_the_app_with_its_built_in_texts()
     {
         using var data = new TempFolder();
@@ -132,11 +202,12 @@ public sealed class AppEndToEndTests
             $"expected {expected}, found {actual}");
     }
 
-    static int DifferingPixels(Texture2D a, Texture2D b)
+    /// <summary>Pixels that differ clearly; <paramref name="fromRow"/> leaves out the rows above it (a hovered bar button).</summary>
+    static int DifferingPixels(Texture2D a, Texture2D b, int fromRow = 0)
     {
         Assert.Equal((a.width, a.height), (b.width, b.height));
         var n = 0;
-        for (var i = 0; i < a.Pixels.Length; i += 4)
+        for (var i = fromRow * a.width * 4; i < a.Pixels.Length; i += 4)
         {
             if (Math.Abs(a.Pixels[i] - b.Pixels[i]) + Math.Abs(a.Pixels[i + 1] - b.Pixels[i + 1]) + Math.Abs(a.Pixels[i + 2] - b.Pixels[i + 2]) > 30) n++;
         }

@@ -68,8 +68,6 @@ public abstract partial class AF_UIStaticBase : Component
     public string? EntryName;
     public string? GUID;
 
-    /// <summary>Fills the page from the manifest; called once the static-page update has finished.</summary>
-    public abstract void UpdateStatic();
 
     /// <summary>A static page record, kept by the manifest.</summary>
     public class Template

@@ -36,7 +36,14 @@ public partial class APIRuntimeManager
         var save = true;
         var address = DisplayAddress(url, lastUpdate, method, ContentStorageType.image, ref save);
         if (address is null) return;
-        StartRoutine(ImageWebRequest(address, save, method, onLoaded));
+        // Many cards show the same few pictures: one request and one decoded image serve them all.
+        var key = address + "|" + lastUpdate.Ticks.ToString(CultureInfo.InvariantCulture);
+        if (SharedImages.TryGet(key, out var shared))
+        {
+            onLoaded(shared);
+            return;
+        }
+        if (SharedImages.Join(key, onLoaded)) StartRoutine(ImageWebRequest(address, save, method, texture => SharedImages.Complete(key, texture)));
     }
 
     IEnumerator ImageWebRequest(string address, bool save, ContentStorageMethod method, Action<Texture2D?> onLoaded)

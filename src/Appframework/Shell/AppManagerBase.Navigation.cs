@@ -168,10 +168,7 @@ public partial class AppManagerBase
         if (BackgroundAnim.IsAlive() && !target.useMainBG) BackgroundAnim!.Stop();
         target.PostFadeInEvent.Invoke();
 
-        if (KillRecordAfterStateChange.IsAlive())
-        {
-            SceneObject.Destroy(KillRecordAfterStateChange!.sceneObject);
-        }
+        RemoveView(KillRecordAfterStateChange);
         KillRecordAfterStateChange = null;
 
         if (currentUICG is { DisableGO: true } old && !ReferenceEquals(old, target) && old.sceneObject is { } oldGo) oldGo.SetActive(false);

@@ -70,8 +70,8 @@ public partial class AppManagerBase : Component, IStartupShell
         if (DraftModeOptions.IsAlive()) DraftModeOptions!.SetActive(APIWorkspace.IsDraftMode);
 
         APIRuntimeManager.CheckIn(this);
-        // Escape and the pointer's Back button.
-        EventSystem.onBack.AddListener(GoBack);
+        // Escape and the pointer's Back button: the view in front closes before the state is left.
+        EventSystem.onBack.AddListener(Back);
 
         UIGroupFades.CGOn(MainUIMasterCG);
         UIGroupFades.CGOn(MainUIBg);
@@ -100,7 +100,7 @@ public partial class AppManagerBase : Component, IStartupShell
     {
         LocalLanguageListeners.RemoveAllListeners();
         if (!ReferenceEquals(Instance, this)) return;
-        EventSystem.onBack.RemoveListener(GoBack);
+        EventSystem.onBack.RemoveListener(Back);
         Instance = null;
     }
 

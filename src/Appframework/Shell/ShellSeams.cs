@@ -15,14 +15,17 @@ public interface IPreDownloadPrompt : IPreDownloadCheck
     void UI_ShowNothing();
 }
 
-/// <summary>The pre-downloader's hold on opening a record of its batch template.</summary>
+/// <summary>
+/// The pre-downloader's hold on records whose batch is not on the device yet. When
+/// <see cref="FileCheckBatchOnDemand"/> answers true it has taken the launch over; it calls
+/// <c>AppManagerBase.FileCheckOnDemandReturn</c> once the batch is there.
+/// </summary>
 public interface IPreDownloadOnDemand
 {
-    /// <summary>The template whose records are the batches; null outside batched mode.</summary>
+    /// <summary>The template whose records belong to the batch.</summary>
     AF_UITemplateBase? BaseBatchTemplate { get; }
-    /// <summary>Local index of the record held back by the last offer.</summary>
+    /// <summary>The local index of the record held back.</summary>
     int OnDemandLocalID { get; }
-    /// <summary>True when it has taken over: it offers the record's batch and later calls <c>FileCheckOnDemandReturn</c>.</summary>
     bool FileCheckBatchOnDemand(AF_UITemplateBase template, int localIndex);
 }
 

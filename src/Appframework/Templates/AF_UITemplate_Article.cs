@@ -69,7 +69,11 @@ public class AF_UITemplate_Article : AF_UITemplateBase
         }
         column.localPosition = new Vector3(LeftRightMargin, 0, 0);
         column.anchoredPosition = new Vector2(LeftRightMargin, 0);
-        if (Header.IsAlive()) Header = Block(Header!, column, HeaderHeight);
+        if (Header.IsAlive())
+        {
+            Header = Block(Header!, column, HeaderHeight);
+            Header.transform.SetAsFirstSibling();
+        }
         foreach (var field in RequiredFields)
         {
             if (field is AF_RawImage image && image.IsAlive() && image.transform.parent == column) FollowImage(image);

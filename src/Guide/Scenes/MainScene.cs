@@ -31,10 +31,16 @@ public sealed class MainScene : IGuideScene
         Func<AppManagerBase?> app = () => manager;
 
         var background = Chrome.Background(root);
+        // the template objects never show; record views are copies of them
+        var templateHolder = Ui.Node("Templates", root);
+        Ui.Fill(templateHolder);
+        var templates = Records.DemoTemplates.Build(templateHolder.transform);
+        APIWorkspace.UITemplates = new AFUITemplates { Templates = templates.All };
         var welcome = WelcomeScreen.Build(root, app);
         var menu = MainMenuScreen.Build(root, app);
         var settings = SettingsScreen.Build(root, app, VersionLine());
         var pages = StaticPageScreen.Pages.Select(p => StaticPageScreen.Build(root, p)).ToList();
+        var records = Records.RecordScreens.Build(root, templates);
         var completion = CompletionScreen.Build(root);
         var mailing = Ui.Screen(States.MailingList, root);
         SubscribeScreen.Build(mailing.transform);
@@ -61,6 +67,7 @@ public sealed class MainScene : IGuideScene
 
         var states = new List<UICanvasGroup> { welcome, menu, settings.State };
         states.AddRange(pages);
+        states.AddRange(records.States);
         states.Add(completion);
         states.Add(new UICanvasGroup { Name = States.MailingList, CG = mailing });
 

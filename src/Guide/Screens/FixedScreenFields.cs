@@ -222,18 +222,12 @@ public sealed class FixedImage : AFGuidTypeBase, ILanguageAware
     }
 }
 
-/// <summary>A fixed screen filled from one static page of the manifest: its fields go to the texts below by GUID.</summary>
-public sealed class StaticPageView : AF_UIStaticBase
+/// <summary>A static page whose texts below take its fields by GUID; a GUID may fill several texts (the page title and the bar).</summary>
+public sealed class StaticPageView : AF_UIStaticPage
 {
-    public RectTransform? layoutToCalculate;
-
-    protected override void Awake()
-    {
-        if (APIWorkspace.Manifest is { } manifest && manifest.CheckInStatic(this)) UpdateStatic();
-    }
-
     public override void UpdateStatic()
     {
+        base.UpdateStatic();
         var page = APIWorkspace.Manifest?.RuntimeGetStatic(EntryName, GUID);
         if (page is null) return;
         var fields = GetComponentsInChildren<FixedText>(includeInactive: true);
@@ -244,6 +238,5 @@ public sealed class StaticPageView : AF_UIStaticBase
             if (targets.Length == 0) Log.Warning("Static page " + EntryName + " has no field " + field.Guid);
             foreach (var target in targets) target.SetPayload(field.Settings, field.Content);
         }
-        layoutToCalculate?.MarkLayoutDirty();
     }
 }

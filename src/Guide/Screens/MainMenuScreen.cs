@@ -4,8 +4,11 @@ using Tarnwick.Engine;
 
 namespace Tarnwick.Guide.Screens;
 
-/// <summary>One entry of the main menu: its label from content, and the state it opens (none: the label's own link).</summary>
-public sealed record MenuEntry(string Name, string LabelGuid, string Fallback, string? State);
+/// <summary>One entry of the main menu: its label from content, and the state it opens (none: <paramref name="Open"/>, else the label's own link).</summary>
+public sealed record MenuEntry(string Name, string LabelGuid, string Fallback, string? State, Action<AppManagerBase>? Open = null);
+
+/// <summary>A tile of the main menu's grid: a record list, with its label from content and a glyph.</summary>
+public sealed record MenuTile(string Name, string LabelGuid, string Fallback, string State, string Glyph);
 
 /// <summary>The main menu: the site's header from content over a list of entries.</summary>
 public static class MainMenuScreen
@@ -19,6 +22,18 @@ public static class MainMenuScreen
         new("Credits", Guids.MenuCredits, "Credits", States.Credits),
         new("Privacy", Guids.MenuPrivacy, "Privacy", States.Privacy),
         new("Website", Guids.WebsiteLink, "Tarnwick online", null),
+        new("Highlight", Records.MenuGuids.Highlight, "Today's highlight", null, m => m.ShowTemplateRecordByTypeRecordID(AF_UITemplateBase.TypePrefix + nameof(AF_UITemplate_TempLink), 701)),
+    ];
+
+    /// <summary>The grid above the entries: one tile per record list, three to a row.</summary>
+    public static readonly List<MenuTile> Tiles =
+    [
+        new("Articles", Records.MenuGuids.Articles, "Places to visit", Records.RecordScreens.ArticleList, "\u2302"),
+        new("Events", Records.MenuGuids.Events, "What's on", Records.RecordScreens.EventList, "\u2605"),
+        new("Sites", Records.MenuGuids.Sites, "Sites", Records.RecordScreens.SiteList, "\u25C6"),
+        new("Stories", Records.MenuGuids.Stories, "Stories", Records.RecordScreens.StoryList, "\u270E"),
+        new("Offers", Records.MenuGuids.Offers, "Offers", Records.RecordScreens.OfferList, "\u2665"),
+        new("Faqs", Records.MenuGuids.Faqs, "Questions", Records.RecordScreens.FaqList, "?"),
     ];
 
     public static UICanvasGroup Build(Transform canvas, Func<AppManagerBase?> manager)
@@ -46,6 +61,17 @@ public static class MainMenuScreen
         var body = Ui.Node("Entries", group.transform);
         Ui.Fill(body, top: 700);
         var column = Ui.ScrollColumn(body, 24, new RectOffset((int)Theme.Margin, (int)Theme.Margin, 56, 96));
+        var grid = Ui.Node("Tiles", column);
+        var rows = (Tiles.Count + 2) / 3;
+        Ui.Size(grid, preferredHeight: rows * 220 + (rows - 1) * 24);
+        grid.AddComponent<GridLayoutGroup>(g =>
+        {
+            g.cellSize = new Vector2(306, 220);
+            g.spacing = new Vector2(24, 24);
+            g.constraint = GridConstraint.FixedColumnCount;
+            g.constraintCount = 3;
+        });
+        foreach (var tile in Tiles) AddTile(grid.transform, tile, manager);
         foreach (var entry in Entries) AddEntry(column, entry, manager);
         return new UICanvasGroup { Name = States.Menu, CG = group, uitype = UIType.MainMenu, useTopLogo = false };
     }
@@ -61,6 +87,29 @@ public static class MainMenuScreen
         chevron.fontSize = 72;
         Ui.Fill(chevron.sceneObject, right: 56);
         if (entry.State is { } state) button.onClick.AddListener(() => manager()?.GoState(state));
+        else if (entry.Open is { } open) button.onClick.AddListener(() => { if (manager() is { } m) open(m); });
         else button.onClick.AddListener(label.OpenLink);
+    }
+
+    static void AddTile(Transform grid, MenuTile tile, Func<AppManagerBase?> manager)
+    {
+        var go = Ui.Node("Menu_" + tile.Name, grid);
+        var bg = Ui.Panel(go, Theme.Primary, Theme.Rounded);
+        var button = go.AddComponent<Button>(b =>
+        {
+            b.targetGraphic = bg;
+            b.colors = Ui.PressColors();
+        });
+        button.onClick.AddListener(() => manager()?.GoState(tile.State));
+        var glyph = Ui.Label(go.transform, "Glyph", "Display", tile.Glyph, TextAnchor.MiddleCenter);
+        glyph.color = Theme.Accent;
+        glyph.fontSize = 88;
+        Ui.Fill(glyph.sceneObject, bottom: 84, top: 16);
+        var label = Ui.ContentLabel(go.transform, "Label", tile.LabelGuid, "Button", tile.Fallback, TextAnchor.MiddleCenter, keepLook: true);
+        label.text!.fontSize = 38;
+        label.text.resizeTextForBestFit = true;
+        label.text.resizeTextMinSize = 26;
+        label.text.resizeTextMaxSize = 38;
+        Ui.Fill(label.sceneObject, left: 16, bottom: 16, right: 16, top: 136);
     }
 }

@@ -48,6 +48,12 @@ public static class Theme
                 new() { Name = "Caption", color = InkMuted, fontSize = 36 },
                 new() { Name = "Button", font = bold, color = OnPrimary, fontSize = 48 },
                 new() { Name = "Link", font = bold, color = Primary, fontSize = 44 },
+                new() { Name = "CardTitle", font = bold, color = Ink, fontSize = 40 },
+                new() { Name = "CardText", color = InkMuted, fontSize = 32 },
+                new() { Name = "Kicker", font = bold, color = Accent, fontSize = 36 },
+                new() { Name = "Quote", color = PrimaryDark, fontSize = 48 },
+                new() { Name = "CardAnswer", color = OnPrimary, fontSize = 34 },
+                new() { Name = "CardOnDark", color = OnPrimary, fontSize = 42 },
             ],
         };
     }

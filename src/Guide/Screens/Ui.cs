@@ -232,7 +232,7 @@ public static class Ui
     }
 
     /// <summary>The bar at the top of an inner screen: a back button and the screen's title.</summary>
-    public static void AppBar(CanvasGroup screen, string titleGuid, string titleFallback, bool fromStaticPage = false)
+    public static void AppBar(CanvasGroup screen, string titleGuid, string titleFallback, bool fromStaticPage = false, bool leavesRecord = false)
     {
         var bar = Node("AppBar", screen.transform);
         Strip(bar, Theme.AppBarHeight, top: true);
@@ -258,7 +258,9 @@ public static class Ui
                 fadeDuration = 0.08f,
             };
         });
-        back.AddComponent<Button_JustBack>();
+        // a record's own bar closes the record view; other bars only go back
+        if (leavesRecord) back.AddComponent<Button_BackFromTemplateRecord>();
+        else back.AddComponent<Button_JustBack>();
         var arrow = Label(back.transform, "Arrow", "Heading", "\u2190", TextAnchor.MiddleCenter);
         arrow.color = Theme.OnPrimary;
         arrow.fontSize = 72;

@@ -106,9 +106,10 @@ public sealed class RecordViewTests : TemplateTestBase
 
     [Theory]
     [InlineData(-1)]
-    [InlineData(8)]
+    [InlineData(int.MaxValue)]
     public void A_local_index_outside_the_records_gives_no_view(int index)
     {
+        if (index == int.MaxValue) index = Template.GetRecords()!.Length;
         Assert.Equal(-1, Template.FindRecordIDFromLocal(index));
         Assert.Null(Template.Init(index, null));
         Assert.Contains("Record is not present", Host.Logs.Messages());

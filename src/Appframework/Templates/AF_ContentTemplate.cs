@@ -1,0 +1,106 @@
+using Tarnwick.Engine;
+
+namespace Tarnwick.Appframework;
+
+/// <summary>
+/// What every content template shares: the common payloads, its own record array, and the record
+/// lookups and payload exchange done the same way by each.
+/// </summary>
+public abstract class AF_ContentTemplate : AF_UITemplateBase
+{
+    public Settings settings = new();
+    public Content content = new();
+    [NonSerialized] public Template[] Records = [];
+
+    public override void SetRecords(Template[] records) => Records = (Template[])(records ?? []).Clone();
+
+    public override void ClearRecords() => Records = [];
+
+    public override Template[]? GetRecords()
+    {
+        if (NeedsDateSort()) SortRecords(ref Records);
+        return Records;
+    }
+
+    public override Template? GetRecordByEntryName(string? entryName) => Array.Find(Records, r => r is not null && string.Equals(r.EntryName, entryName, StringComparison.Ordinal));
+
+    public override Template? GetRecordByGlobalID(int id) => Array.Find(Records, r => r is not null && r.ID == id);
+
+    public override Template? GetRecord(int localIndex) => localIndex >= 0 && localIndex < Records.Length ? Records[localIndex] : null;
+
+    public override string? EditorGetTemplateSettings() => ContentJson.Serialize(settings);
+
+    public override string? EditorGetTemplateContent() => ContentJson.Serialize(content);
+
+    public override Content? RuntimePeekContent() => content;
+
+    public override Settings? RuntimePeekSettings() => settings;
+
+    public override void RuntimeSetContent(string? json) => content = TemplatePayload.Read<Content>(json) ?? new Content();
+
+    public override void RuntimeSetSettings(string? json) => settings = TemplatePayload.Read<Settings>(json) ?? new Settings();
+
+    /// <summary>The view pattern's first steps: a copy (root, or under <paramref name="under"/>) filled with the record.</summary>
+    protected T? FilledCopy<T>(T self, Template? record, RectTransform? under) where T : AF_ContentTemplate
+    {
+        if (record is null) return null;
+        var copy = SceneObject.Instantiate(self, under);
+        Fill(record, copy);
+        copy.CurrentRecord = record;
+        return copy;
+    }
+
+    /// <summary>Instantiates an offered element for the view; "PE_MapMarkerOverride" only styles the map marker and is dropped at once.</summary>
+    protected AF_PrefabElement? ViewElement(Transform parent, AF_PrefabElement.PrefabElement element)
+    {
+        var made = InstantiatePrefabElement(parent, element);
+        if (made is null) return null;
+        if (made.name == "PE_MapMarkerOverride")
+        {
+            SceneObject.Destroy(made.sceneObject);
+            return null;
+        }
+        made.Init(element);
+        return made;
+    }
+
+    /// <summary>The view is the template object itself, filled again for each record.</summary>
+    protected AF_UITemplateBase? FillSelf(Template? record)
+    {
+        var view = Fill(record, this);
+        if (view is not null) CurrentRecord = record;
+        return view;
+    }
+
+    protected void FadeInWhenHidden()
+    {
+        if (!UIGroupFades.IsShown(RootCanvasGroup)) StartRoutine(FadeOrAnimIn(DefaultFadeSeconds));
+    }
+}
+
+/// <summary>
+/// A template whose views lay their record into themselves through their own list-item layout:
+/// fields and elements move into the rectangles that layout names.
+/// </summary>
+public abstract class AF_FormattedContentTemplate : AF_ContentTemplate
+{
+    public RecordListItem_UI? ListItemHelper;
+
+    public override AF_UITemplateBase? Init(Template? record, AF_UITemplateBase? ontoTemplate) => FormattedView(record, null, fadeIn: true);
+
+    public override AF_UITemplateBase? Init(Template? record, AF_UITemplateBase? ontoTemplate, RectTransform? rectTrans, bool DontActivateCG) =>
+        FormattedView(record, rectTrans, fadeIn: !DontActivateCG);
+
+    protected virtual AF_UITemplateBase? FormattedView(Template? record, RectTransform? under, bool fadeIn)
+    {
+        var copy = FilledCopy(this, record, under);
+        if (copy is null) return null;
+        if (copy.ListItemHelper.IsAlive()) copy.IntoRecordListItem(copy, copy.ListItemHelper!, record!);
+        else Log.Warning(name + " has no list item layout; its record's fields stay where the template put them");
+        if (fadeIn) copy.StartRoutine(copy.FadeOrAnimIn(DefaultFadeSeconds));
+        Canvas.ForceUpdateCanvases();
+        return copy;
+    }
+
+    public override void AfterOut() => Destroy();
+}

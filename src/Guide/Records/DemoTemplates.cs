@@ -1,0 +1,346 @@
+using System.Numerics;
+using Tarnwick.Appframework;
+using Tarnwick.Engine;
+using Tarnwick.Guide.Screens;
+using static Tarnwick.Guide.Records.Parts;
+
+namespace Tarnwick.Guide.Records;
+
+/// <summary>The template objects of the demo app, one per template type, composed as stored templates would be.</summary>
+public sealed class DemoTemplates
+{
+    public AF_UITemplate_Article Article { get; private init; } = null!;
+    public AF_UITemplate_ArticleFormatted Story { get; private init; } = null!;
+    public AF_UITemplate_Event Event { get; private init; } = null!;
+    public AF_UITemplate_Offer Offer { get; private init; } = null!;
+    public AF_UITemplate_FAQs Faq { get; private init; } = null!;
+    public AF_UITemplate_Site Site { get; private init; } = null!;
+    public AF_UITemplate_TempLink TempLink { get; private init; } = null!;
+    public AF_UITemplate_RecListTemplateFilter Categories { get; private init; } = null!;
+
+    /// <summary>Registry order: the order the start-up sync asks for the documents.</summary>
+    public AF_UITemplateBase[] All => [Article, Story, Event, Offer, Faq, Site, TempLink, Categories];
+
+    public static DemoTemplates Build(Transform parent) => new()
+    {
+        Article = BuildArticle(parent),
+        Story = BuildStory(parent),
+        Event = BuildEvent(parent),
+        Offer = BuildOffer(parent),
+        Faq = BuildFaq(parent),
+        Site = BuildSite(parent),
+        TempLink = BuildTempLink(parent),
+        Categories = BuildCategories(parent),
+    };
+
+    static AF_UITemplate_Article BuildArticle(Transform parent)
+    {
+        var article = ArticleTemplateObject.Build(parent);
+        // the wheel and drags reach the column anywhere over it, between pictures too
+        article.scrollRect?.sceneObject.AddComponent<Image>(i => i.color = Color.clear);
+        if (article.scrollRect is { } scroll) scroll.scrollSensitivity = 90f;
+        // a band over the column naming the trail, filled from the manifest
+        var header = Ui.Node("Header", article.transform.Find("OptionalElements") ?? article.transform);
+        Ui.Panel(header, Theme.Primary);
+        var label = Ui.ContentLabel(header.transform, "Trail", Guids.AppSubtitle, "Kicker", "Abbey, mill and riverside trail", TextAnchor.MiddleLeft, keepLook: true);
+        label.text!.color = Theme.OnPrimary;
+        Ui.Fill(label.sceneObject, left: 40, right: 40);
+        article.Header = header;
+        article.HeaderHeight = 110;
+        return article;
+    }
+
+    static AF_UITemplate_Event BuildEvent(Transform parent)
+    {
+        var (root, group) = Root("AF_UITemplate_Event", parent);
+        var column = Ui.ScrollColumn(root, 28, new RectOffset((int)Theme.Margin, (int)Theme.Margin, 48, 96));
+        var frame = Frame(column, "PictureFrame", 520);
+        var placeholder = Ui.Node("EventImage", frame).AddComponent<RawImage>(r => r.raycastTarget = false);
+        Ui.Fill(placeholder.sceneObject);
+        var title = Text(column, "Title", RecordGuids.EventTitle, "Title");
+        var day = Label(column, "Day", "Kicker");
+        var range = Label(column, "Range", "Caption");
+        var summary = Text(column, "Summary", RecordGuids.EventSummary, "Body");
+        var times = Text(column, "Times", RecordGuids.EventTimes, "Caption");
+        var dates = Hidden<AF_DateRange>(column, "Dates", RecordGuids.EventDates);
+        var linkButton = Action(column, "EventLink", "", Ui.ButtonKind.Secondary);
+        var linkLabel = linkButton.GetComponentInChildren<Text>()!;
+        var link = linkLabel.sceneObject.AddField<AF_TextLink>(Guid.NewGuid().ToString(), true);
+        linkButton.onClick.AddPersistent(link, l => l.LinkClicked(), nameof(AF_TextLink.LinkClicked));
+
+        var offered = Offered(root);
+        var pictureElement = PictureElement(offered, RecordGuids.EventPicture, 520);
+        var linkElement = Element(offered, "PE_Link");
+        linkElement.RequiredFields = [LinkText<AF_TextLink>(linkElement.transform, "WebLink", RecordGuids.EventLink)];
+        var categoryElement = Element(offered, "PE_TemplateFilterLink");
+        categoryElement.RequiredFields = [Hidden<AF_RecordLink>(categoryElement.transform, "Category", RecordGuids.EventCategory)];
+
+        return root.AddComponent<AF_UITemplate_Event>(e =>
+        {
+            e.RootCanvasGroup = group;
+            e.RequiredFields = [title, summary, dates, times];
+            e.OptionalElements = [pictureElement, linkElement, categoryElement];
+            e.SortByDate = true;
+            e.EventImagePlaceHolder = placeholder;
+            e.EventDateTextHolder = day;
+            e.EventDateRangeHolder = range;
+            e.EventLinkHolder = link;
+            e.EventSpecificTextIfReq = times.TmpText;
+        });
+    }
+
+    /// <summary>An element that is one picture, cropped to its frame: a card's slot or a column's block of <paramref name="height"/>.</summary>
+    static AF_PrefabElement PictureElement(Transform offered, string guid, float height)
+    {
+        var go = Ui.Node("PE_Image", offered);
+        go.AddComponent<RectMask2D>();
+        Ui.Size(go, preferredHeight: height, minHeight: height);
+        var picture = Picture(go.transform, "Picture", guid);
+        Ui.Fill(picture.sceneObject);
+        return go.AddComponent<AF_PrefabElement>(e =>
+        {
+            e.GroupName = "Body";
+            e.RequiredFields = [picture];
+        });
+    }
+
+    static T LinkText<T>(Transform parent, string name, string guid) where T : AFGuidTypeBase, new()
+    {
+        var t = Label(parent, name, "Link");
+        return t.sceneObject.AddField<T>(guid, true);
+    }
+
+    static AF_UITemplate_Offer BuildOffer(Transform parent)
+    {
+        var (root, group) = Root("AF_UITemplate_Offer", parent, Theme.Scrim);
+        // its own canvas: an offer opens over the list it was picked from
+        root.AddComponent<Canvas>(c => c.sortingOrder = 20);
+        var card = Ui.Node("Card", root.transform);
+        Ui.Fill(card, left: 48, bottom: 140, right: 48, top: 220);
+        Ui.Panel(card, Theme.Surface, Theme.Rounded);
+        var body = Ui.Node("Body", card.transform);
+        Ui.Fill(body, bottom: Theme.TouchTarget + 72);
+        var column = Ui.ScrollColumn(body, 24, new RectOffset(56, 56, 56, 40));
+        var title = Text(column, "Title", RecordGuids.OfferTitle, "Heading");
+        var day = Label(column, "Day", "Kicker");
+        var range = Label(column, "Range", "Caption");
+        var summary = Text(column, "Summary", RecordGuids.OfferSummary, "Body");
+        var terms = Text(column, "Terms", RecordGuids.OfferTerms, "Caption");
+        var dates = Hidden<AF_DateRange>(column, "Dates", RecordGuids.OfferDates);
+
+        var buttons = Ui.Node("Buttons", card.transform);
+        Ui.Strip(buttons, Theme.TouchTarget, top: false).anchoredPosition = new Vector2(0, 40);
+        buttons.AddComponent<HorizontalLayoutGroup>(h =>
+        {
+            h.spacing = 24;
+            h.padding = new RectOffset(56, 56, 0, 0);
+            h.childControlWidth = true;
+            h.childControlHeight = true;
+            h.childForceExpandWidth = true;
+        });
+        var close = Action(buttons.transform, "CloseOffer", "\u2715  Close", Ui.ButtonKind.Secondary);
+        close.sceneObject.AddComponent<Button_BackFromTemplateRecord>();
+        var redeem = Action(buttons.transform, "Redeem", "Redeem");
+
+        var overlay = Ui.Node("Redemption", card.transform);
+        Ui.Fill(overlay);
+        Ui.Panel(overlay, Theme.Primary, Theme.Rounded);
+        var shown = Ui.Label(overlay.transform, "ShowStaff", "Button", "Show this screen to a member of staff", TextAnchor.MiddleCenter);
+        Ui.Fill(shown.sceneObject, left: 56, bottom: 400, right: 56, top: 200);
+        var accept = Action(overlay.transform, "Accept", "Done", Ui.ButtonKind.Secondary);
+        Ui.Fill(accept.sceneObject, left: 56, bottom: 220, right: 56);
+        accept.rectTransform!.anchorMax = new Vector2(1, 0);
+        accept.rectTransform.sizeDelta = new Vector2(-112, Theme.TouchTarget);
+        var cancel = Action(overlay.transform, "Cancel", "Cancel", Ui.ButtonKind.Quiet);
+        Ui.Fill(cancel.sceneObject, left: 56, bottom: 56, right: 56);
+        cancel.rectTransform!.anchorMax = new Vector2(1, 0);
+        cancel.rectTransform.sizeDelta = new Vector2(-112, Theme.TouchTarget);
+
+        var offered = Offered(root);
+        var pictureElement = PictureElement(offered, RecordGuids.OfferPicture, 420);
+        var textElement = Element(offered, "PE_Text");
+        textElement.RequiredFields = [Text(textElement.transform, "Paragraph", RecordGuids.OfferText, "Body")];
+
+        var offer = root.AddComponent<AF_UITemplate_Offer>(o =>
+        {
+            o.RootCanvasGroup = group;
+            o.RequiredFields = [title, summary, dates, terms];
+            o.OptionalElements = [pictureElement, textElement];
+            o.SortByDate = true;
+            o.DateStopsLaunch = true;
+            o.OfferDateTextHolder = day;
+            o.OfferDateRangeHolder = range;
+            o.OfferSpecificTextIfReq = terms.TmpText;
+            o.ScrollContent = column;
+            o.RedeemButton = redeem.sceneObject;
+            o.ClientRedemptionOverlay = overlay;
+        });
+        redeem.onClick.AddPersistent(offer, o => o.btn_RedeemOffer(), nameof(AF_UITemplate_Offer.btn_RedeemOffer));
+        accept.onClick.AddPersistent(offer, o => o.btn_AcceptRedemption(), nameof(AF_UITemplate_Offer.btn_AcceptRedemption));
+        cancel.onClick.AddPersistent(offer, o => o.btn_CancelRedemption(), nameof(AF_UITemplate_Offer.btn_CancelRedemption));
+        return offer;
+    }
+
+    static AF_UITemplate_FAQs BuildFaq(Transform parent)
+    {
+        var (root, group) = Root("AF_UITemplate_FAQs", parent);
+        var column = Ui.ScrollColumn(root, 24, new RectOffset((int)Theme.Margin, (int)Theme.Margin, 48, 48));
+        var question = Text(column, "Question", RecordGuids.FaqQuestion, "CardTitle");
+        var answer = Text(column, "Answer", RecordGuids.FaqAnswer, "Body");
+        return root.AddComponent<AF_UITemplate_FAQs>(f =>
+        {
+            f.RootCanvasGroup = group;
+            f.RequiredFields = [question, answer];
+        });
+    }
+
+    static AF_UITemplate_Site BuildSite(Transform parent)
+    {
+        var (root, group) = Root("AF_UITemplate_Site", parent);
+        var page = FixedScroll(root.transform, 2360);
+        var banner = Frame(page, "BannerSlot");
+        banner.anchorMin = new Vector2(0, 1);
+        banner.anchorMax = Vector2.One;
+        banner.pivot = new Vector2(0.5f, 1);
+        banner.sizeDelta = new Vector2(0, 620);
+        var titleSlot = Slot(page, "TitleSlot", 660, 110);
+        var placeSlot = Slot(page, "PlaceSlot", 780, 60);
+        var summarySlot = Slot(page, "SummarySlot", 860, 170);
+        var introSlot = Slot(page, "IntroSlot", 1060, 360);
+        var imageSlot = Slot(page, "ImageSlot", 1440, 520);
+        var quoteSlot = Slot(page, "QuoteSlot", 1990, 160);
+        var timelineLink = Slot(page, "TimelineLink", 2180, Theme.TouchTarget);
+        var button = Action(timelineLink, "Timeline", "Read the history \u203A");
+        Ui.Fill(button.sceneObject);
+        button.sceneObject.AddComponent<ButtonLaunchSiteTimeline>();
+        var linkButton = timelineLink.sceneObject.AddComponent<Button_AF_RecordLink>();
+
+        var title = Text(root.transform, "Title", RecordGuids.SiteTitle, "Title");
+        var summary = Text(root.transform, "Summary", RecordGuids.SiteSummary, "Summary");
+        var picture = Picture(root.transform, "Picture", RecordGuids.SitePicture);
+        var place = Text(root.transform, "Place", RecordGuids.SitePlace, "Kicker");
+
+        var offered = Offered(root);
+        var intro = Element(offered, "PE_Intro");
+        intro.RequiredFields = [Text(intro.transform, "Intro", RecordGuids.SiteIntro, "Body")];
+        var quote = Element(offered, "PE_Quote");
+        quote.RequiredFields = [Text(quote.transform, "Quote", RecordGuids.SiteQuote, "Quote")];
+        var image = Element(offered, "PE_Image");
+        var imageFrame = Frame(image.transform, "Frame", 440);
+        image.RequiredFields = [Picture(imageFrame, "Picture", RecordGuids.SiteImage), Text(image.transform, "Caption", RecordGuids.SiteImageCaption, "Caption")];
+        var timeline = Element(offered, "PE_Timeline");
+        timeline.RequiredFields = [Hidden<AF_RecordLink>(timeline.transform, "TimelineLink", RecordGuids.SiteTimeline)];
+
+        var layout = root.AddComponent<RecordListItem_UI>(l =>
+        {
+            l.RequiredFieldsRects = Rects().Add("Title", titleSlot).Add("Summary", summarySlot).Add("Picture", banner).Add("Place", placeSlot).Build();
+            l.PrefabElementsMatchRects =
+            [
+                new() { ElementToMatch = intro, UIRect = introSlot },
+                new() { ElementToMatch = quote, UIRect = quoteSlot },
+                new() { ElementToMatch = image, UIRect = imageSlot },
+            ];
+            l.PrefabElem_RecordLinkButtons = [new() { InternalCallName = "Timeline", Button = linkButton }];
+            l.AspectRatioFit_RequiredImages = true;
+        });
+        return root.AddComponent<AF_UITemplate_Site>(s =>
+        {
+            s.RootCanvasGroup = group;
+            s.RequiredFields = [title, summary, picture, place];
+            s.OptionalElements = [intro, quote, image, timeline];
+            s.ListItemHelper = layout;
+            s.TimelineLink = linkButton;
+        });
+    }
+
+    static AF_UITemplate_ArticleFormatted BuildStory(Transform parent)
+    {
+        var (root, group) = Root("AF_UITemplate_ArticleFormatted", parent);
+        var page = FixedScroll(root.transform, 2420);
+        // header: the picture with the kicker and title over a dark band
+        var header = Frame(page, "Header");
+        header.anchorMin = new Vector2(0, 1);
+        header.anchorMax = Vector2.One;
+        header.pivot = new Vector2(0.5f, 1);
+        header.sizeDelta = new Vector2(0, 760);
+        var pictureSlot = Ui.Node("PictureSlot", header).rectTransform!;
+        pictureSlot.SetFill();
+        var band = Ui.Node("Band", header);
+        Ui.Strip(band, 300, top: false);
+        Ui.Panel(band, Theme.PrimaryDark.WithAlpha(0.82f)).raycastTarget = false;
+        var kickerSlot = Slot(band.transform, "KickerSlot", 36, 56);
+        var titleSlot = Slot(band.transform, "TitleSlot", 100, 180);
+        var introSlot = Slot(page, "IntroSlot", 820, 420);
+        var quoteSlot = Slot(page, "QuoteSlot", 1270, 170, inset: Theme.Margin + 40);
+        var imageSlot = Slot(page, "ImageSlot", 1470, 520);
+        var closingSlot = Slot(page, "ClosingSlot", 2020, 200);
+        // footer: the credit line on a band of its own
+        var footer = Ui.Node("Footer", page);
+        var frt = Ui.Strip(footer, 160, top: false);
+        frt.anchoredPosition = Vector2.Zero;
+        Ui.Panel(footer, Theme.Primary).raycastTarget = false;
+        var creditSlot = Slot(footer.transform, "CreditSlot", 40, 90);
+
+        var title = Text(root.transform, "Title", RecordGuids.StoryTitle, "Title");
+        var picture = Picture(root.transform, "Picture", RecordGuids.StoryPicture);
+        var credit = Text(root.transform, "Credit", RecordGuids.StoryCredit, "Caption");
+        var kicker = Text(root.transform, "Kicker", RecordGuids.StoryKicker, "Kicker");
+
+        var offered = Offered(root);
+        var intro = Element(offered, "PE_Intro");
+        intro.RequiredFields = [Text(intro.transform, "Intro", RecordGuids.StoryIntro, "Body")];
+        var quote = Element(offered, "PE_Quote");
+        quote.RequiredFields = [Text(quote.transform, "Quote", RecordGuids.StoryQuote, "Quote")];
+        var image = Element(offered, "PE_Image");
+        var imageFrame = Frame(image.transform, "Frame", 440);
+        image.RequiredFields = [Picture(imageFrame, "Picture", RecordGuids.StoryImage), Text(image.transform, "Caption", RecordGuids.StoryImageCaption, "Caption")];
+        var closing = Element(offered, "PE_Closing");
+        closing.RequiredFields = [Text(closing.transform, "Closing", RecordGuids.StoryClosing, "Body")];
+
+        var layout = root.AddComponent<RecordListItem_UI>(l =>
+        {
+            l.RequiredFieldsRects = Rects().Add("Title", titleSlot, "Heading").Add("Picture", pictureSlot).Add("Credit", creditSlot).Add("Kicker", kickerSlot).Build();
+            l.PrefabElementsMatchRects =
+            [
+                new() { ElementToMatch = intro, UIRect = introSlot },
+                new() { ElementToMatch = quote, UIRect = quoteSlot },
+                new() { ElementToMatch = image, UIRect = imageSlot },
+                new() { ElementToMatch = closing, UIRect = closingSlot },
+            ];
+            l.AspectRatioFit_RequiredImages = true;
+        });
+        // the credit reads light on the footer band whatever its style
+        credit.settings.IgnoreStyleSheet = true;
+        credit.TmpText!.color = Theme.OnPrimary;
+        return root.AddComponent<AF_UITemplate_ArticleFormatted>(s =>
+        {
+            s.RootCanvasGroup = group;
+            s.RequiredFields = [title, picture, credit, kicker];
+            s.OptionalElements = [intro, quote, image, closing];
+            s.ListItemHelper = layout;
+        });
+    }
+
+    static AF_UITemplate_TempLink BuildTempLink(Transform parent)
+    {
+        var (root, group) = Root("AF_UITemplate_TempLink", parent);
+        var target = Hidden<AF_RecordLink>(root.transform, "Target", RecordGuids.TempLinkTarget);
+        var label = Text(root.transform, "Label", RecordGuids.TempLinkLabel, "Body");
+        return root.AddComponent<AF_UITemplate_TempLink>(t =>
+        {
+            t.RootCanvasGroup = group;
+            t.RequiredFields = [target, label];
+        });
+    }
+
+    static AF_UITemplate_RecListTemplateFilter BuildCategories(Transform parent)
+    {
+        var (root, group) = Root("AF_UITemplate_RecListTemplateFilter", parent);
+        var name = Text(root.transform, "Name", RecordGuids.CategoryName, "Body");
+        return root.AddComponent<AF_UITemplate_RecListTemplateFilter>(t =>
+        {
+            t.RootCanvasGroup = group;
+            t.RequiredFields = [name];
+        });
+    }
+}

@@ -1,0 +1,27 @@
+namespace Tarnwick.Guide.Records;
+
+/// <summary>GUIDs of the field components of the demo's templates, as the content documents use them.</summary>
+public static class RecordGuids
+{
+    const string Prefix = "d4f60001-7e5a-4c30-9d04-00000000";
+
+    static string G(int n) => Prefix + n.ToString("x4", System.Globalization.CultureInfo.InvariantCulture);
+
+    public static readonly string EventTitle = G(0x0001), EventSummary = G(0x0002), EventDates = G(0x0003), EventTimes = G(0x0004);
+    public static readonly string EventPicture = G(0x0011), EventCaption = G(0x0012), EventLink = G(0x0013), EventCategory = G(0x0014);
+
+    public static readonly string OfferTitle = G(0x0101), OfferSummary = G(0x0102), OfferDates = G(0x0103), OfferTerms = G(0x0104);
+    public static readonly string OfferPicture = G(0x0111), OfferCaption = G(0x0112), OfferText = G(0x0113);
+
+    public static readonly string FaqQuestion = G(0x0201), FaqAnswer = G(0x0202);
+
+    public static readonly string SiteTitle = G(0x0301), SiteSummary = G(0x0302), SitePicture = G(0x0303), SitePlace = G(0x0304);
+    public static readonly string SiteIntro = G(0x0311), SiteQuote = G(0x0312), SiteImage = G(0x0313), SiteImageCaption = G(0x0314), SiteTimeline = G(0x0315);
+
+    public static readonly string StoryTitle = G(0x0401), StoryPicture = G(0x0402), StoryCredit = G(0x0403), StoryKicker = G(0x0404);
+    public static readonly string StoryIntro = G(0x0411), StoryQuote = G(0x0412), StoryImage = G(0x0413), StoryImageCaption = G(0x0414), StoryClosing = G(0x0415);
+
+    public static readonly string TempLinkTarget = G(0x0501), TempLinkLabel = G(0x0502);
+
+    public static readonly string CategoryName = G(0x0601);
+}

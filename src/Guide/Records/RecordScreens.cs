@@ -1,0 +1,388 @@
+using System.Numerics;
+using Tarnwick.Appframework;
+using Tarnwick.Engine;
+using Tarnwick.Guide.Screens;
+using static Tarnwick.Guide.Records.Parts;
+
+namespace Tarnwick.Guide.Records;
+
+/// <summary>
+/// The screens that show records: a list per template type (cards, a category stepper on the
+/// events, a carousel of sites, question cards that turn over) and the states that host record views.
+/// </summary>
+public static class RecordScreens
+{
+    public const string ArticleList = "ArticleList", EventList = "EventList", OfferList = "OfferList", FaqList = "FaqList", SiteList = "SiteList", StoryList = "StoryList";
+    public const string Article = "Article", Event = "Event", Site = "Site", Story = "Story";
+
+    public sealed record Built(List<UICanvasGroup> States, Dictionary<string, RecordListPopulator> Lists);
+
+    public static Built Build(Transform canvas, DemoTemplates t)
+    {
+        var states = new List<UICanvasGroup>();
+        var lists = new Dictionary<string, RecordListPopulator>();
+        void List(string state, string guid, string fallback, AF_UITemplateBase template, Func<Transform, AF_UITemplateBase, SceneObject> card, bool filter = false)
+        {
+            var (group, list) = ListScreen(canvas, state, guid, fallback, template, card, filter);
+            states.Add(group);
+            lists[state] = list;
+        }
+        List(ArticleList, MenuGuids.Articles, "Places to visit", t.Article, ArticleCard);
+        List(EventList, MenuGuids.Events, "What's on", t.Event, EventCard, filter: true);
+        List(OfferList, MenuGuids.Offers, "Offers", t.Offer, OfferCard);
+        List(FaqList, MenuGuids.Faqs, "Questions", t.Faq, FaqCard);
+        List(StoryList, MenuGuids.Stories, "Stories", t.Story, StoryCard);
+        var (sites, siteList) = Carousel(canvas, t.Site);
+        states.Add(sites);
+        lists[SiteList] = siteList;
+
+        states.Add(RecordState(canvas, Article, MenuGuids.Articles, "Places to visit", t.Article));
+        states.Add(RecordState(canvas, Event, MenuGuids.Events, "What's on", t.Event));
+        states.Add(RecordState(canvas, Site, MenuGuids.Sites, "Sites", t.Site));
+        states.Add(RecordState(canvas, Story, MenuGuids.Stories, "Stories", t.Story));
+        return new Built(states, lists);
+    }
+
+    /// <summary>A state that hosts the views of one template, under its own bar whose back button closes the view.</summary>
+    static UICanvasGroup RecordState(Transform canvas, string name, string titleGuid, string fallback, AF_UITemplateBase template)
+    {
+        var group = Ui.Screen(name, canvas);
+        group.sceneObject.AddComponent<Image>(i => i.color = Theme.Paper);
+        var body = Ui.Body(group);
+        Ui.AppBar(group, titleGuid, fallback, leavesRecord: true);
+        return new UICanvasGroup { Name = name, CG = group, AssociatedTemplatePrefab = template, TemplateRootIfReq = body.rectTransform, useTopLogo = false };
+    }
+
+    static (UICanvasGroup, RecordListPopulator) ListScreen(Transform canvas, string name, string titleGuid, string fallback, AF_UITemplateBase template,
+        Func<Transform, AF_UITemplateBase, SceneObject> card, bool filter)
+    {
+        var group = Ui.Screen(name, canvas);
+        var body = Ui.Body(group);
+        var top = 40f;
+        var title = Ui.ContentLabel(body.transform, "ScreenTitle", titleGuid, "Title", fallback, keepLook: true);
+        var trt = title.text!.rectTransform!;
+        trt.anchorMin = new Vector2(0, 1);
+        trt.anchorMax = Vector2.One;
+        trt.pivot = new Vector2(0.5f, 1);
+        trt.offsetMin = new Vector2(Theme.Margin, -top - 110);
+        trt.offsetMax = new Vector2(-Theme.Margin, -top);
+        top += 130;
+        RecordListFilterUI? stepper = null;
+        if (filter)
+        {
+            stepper = Stepper(body.transform, top);
+            top += Theme.TouchTarget + 24;
+        }
+        var listArea = Ui.Node("List", body.transform);
+        Ui.Fill(listArea, top: top);
+        var column = Ui.ScrollColumn(listArea, 28, new RectOffset((int)Theme.Margin, (int)Theme.Margin, 8, 96));
+        var prefabs = Ui.Node("Prefabs", group.transform);
+        prefabs.SetActive(false);
+        var cardPrefab = card(prefabs.transform, template);
+        var list = group.sceneObject.AddComponent<RecordListPopulator>(p =>
+        {
+            p.TemplatePrefab = template;
+            p.Content = column;
+            p.PopulationTemplatePrefab = cardPrefab;
+            p.NonAvailableTemplatePrefab = NoItems(prefabs.transform);
+            p.FilterUI = stepper;
+        });
+        list.OnPopulated.AddListener(() => NameCards(list));
+        return (new UICanvasGroup { Name = name, CG = group }, list);
+    }
+
+    /// <summary>Cards carry their record's entry name, so scripts and people can tell them apart.</summary>
+    static void NameCards(RecordListPopulator list)
+    {
+        var records = list.TemplatePrefab?.GetRecords();
+        foreach (var card in list.PopulatedRecords)
+        {
+            if (records is not null && card.LocalRecordID >= 0 && card.LocalRecordID < records.Length) card.name = "Card_" + records[card.LocalRecordID].EntryName;
+        }
+    }
+
+    static RecordListFilterUI Stepper(Transform body, float top)
+    {
+        var bar = Slot(body, "Filter", top, Theme.TouchTarget);
+        Ui.Panel(bar.sceneObject, Theme.Surface, Theme.Pill);
+        var prev = Round(bar, "FilterPrev", "\u2039", left: true);
+        var next = Round(bar, "FilterNext", "\u203A", left: false);
+        var label = Text(bar, "Category", Guid.NewGuid().ToString(), "CardTitle", TextAnchor.MiddleCenter);
+        label.settings.IgnoreStyleSheet = true;
+        Ui.Fill(label.sceneObject, left: Theme.TouchTarget + 16, right: Theme.TouchTarget + 16);
+        var filter = bar.sceneObject.AddComponent<RecordListFilterUI>(f =>
+        {
+            f.TextComponent = label;
+            f.DefaultAllTitle = ["Everything", "Tout"];
+            f.PrevButton = prev.sceneObject;
+            f.NextButton = next.sceneObject;
+        });
+        prev.onClick.AddPersistent(filter, f => f.btn_PrevFilter(), nameof(RecordListFilterUI.btn_PrevFilter));
+        next.onClick.AddPersistent(filter, f => f.btn_NextFilter(), nameof(RecordListFilterUI.btn_NextFilter));
+        bar.sceneObject.SetActive(false);
+        return filter;
+    }
+
+    static Button Round(Transform parent, string name, string glyph, bool left)
+    {
+        var go = Ui.Node(name, parent);
+        var rt = go.rectTransform!;
+        rt.anchorMin = rt.anchorMax = new Vector2(left ? 0 : 1, 0.5f);
+        rt.pivot = new Vector2(left ? 0 : 1, 0.5f);
+        rt.sizeDelta = new Vector2(Theme.TouchTarget, Theme.TouchTarget);
+        var bg = Ui.Panel(go, Theme.Primary, Theme.Circle);
+        var button = go.AddComponent<Button>(b =>
+        {
+            b.targetGraphic = bg;
+            b.colors = Ui.PressColors();
+        });
+        var arrow = Ui.Label(go.transform, "Arrow", "Heading", glyph, TextAnchor.MiddleCenter);
+        arrow.color = Theme.OnPrimary;
+        arrow.fontSize = 72;
+        Ui.Fill(arrow.sceneObject);
+        return button;
+    }
+
+    static SceneObject NoItems(Transform parent)
+    {
+        var go = Ui.Node("NoItems", parent);
+        Ui.Panel(go, Theme.Surface, Theme.Rounded);
+        Ui.Size(go, preferredHeight: 240, minHeight: 240);
+        var text = Ui.ContentLabel(go.transform, "Text", MenuGuids.NoItems, "Summary", "Nothing to show here at the moment.", TextAnchor.MiddleCenter, keepLook: true);
+        Ui.Fill(text.sceneObject, left: 48, right: 48);
+        return go;
+    }
+
+    /// <summary>A card: a surface that launches its record when tapped, with slots placed by <paramref name="slots"/>.</summary>
+    static (SceneObject Card, RecordListItem_UI Item) Card(Transform parent, string name, float height, Action<RectTransform, RecordListItem_UI> slots, bool launches = true)
+    {
+        var go = Ui.Node(name, parent);
+        var bg = Ui.Panel(go, Theme.Surface, Theme.Rounded);
+        Ui.Size(go, preferredHeight: height, minHeight: height);
+        var item = go.AddComponent<RecordListItem_UI>();
+        var button = go.AddComponent<Button>(b =>
+        {
+            b.targetGraphic = bg;
+            b.colors = Ui.PressColors();
+        });
+        if (launches) button.onClick.AddPersistent(item, i => i.LaunchRecordTemplate(), nameof(RecordListItem_UI.LaunchRecordTemplate));
+        slots(go.rectTransform!, item);
+        return (go, item);
+    }
+
+    static RectTransform PictureSlot(RectTransform card, float width)
+    {
+        var frame = Frame(card, "PictureSlot");
+        frame.anchorMin = Vector2.Zero;
+        frame.anchorMax = new Vector2(0, 1);
+        frame.pivot = new Vector2(0, 0.5f);
+        frame.offsetMin = new Vector2(20, 20);
+        frame.offsetMax = new Vector2(20 + width, -20);
+        return frame;
+    }
+
+    static RectTransform TextSlot(RectTransform card, string name, float left, float top, float height, float right = 32)
+    {
+        var rt = Ui.Node(name, card).rectTransform!;
+        rt.anchorMin = new Vector2(0, 1);
+        rt.anchorMax = Vector2.One;
+        rt.pivot = new Vector2(0.5f, 1);
+        rt.offsetMin = new Vector2(left, -top - height);
+        rt.offsetMax = new Vector2(-right, -top);
+        return rt;
+    }
+
+    static SceneObject ArticleCard(Transform parent, AF_UITemplateBase template) => Card(parent, "ArticleCard", 270, (card, item) =>
+    {
+        var picture = PictureSlot(card, 300);
+        item.RequiredFieldsRects = Rects()
+            .Add("Picture", picture)
+            .Add("Title", TextSlot(card, "TitleSlot", 350, 22, 100), "CardTitle")
+            .Add("Summary", TextSlot(card, "SummarySlot", 350, 126, 124), "CardText").Build();
+        item.AspectRatioFit_RequiredImages = true;
+    }).Card;
+
+    static SceneObject StoryCard(Transform parent, AF_UITemplateBase template) => Card(parent, "StoryCard", 270, (card, item) =>
+    {
+        var picture = PictureSlot(card, 300);
+        item.RequiredFieldsRects = Rects()
+            .Add("Picture", picture)
+            .Add("Kicker", TextSlot(card, "KickerSlot", 350, 36, 50), "Kicker")
+            .Add("Title", TextSlot(card, "TitleSlot", 350, 92, 140), "CardTitle").Build();
+        item.AspectRatioFit_RequiredImages = true;
+    }).Card;
+
+    static AF_PrefabElement? Offered(AF_UITemplateBase template, string name) => Array.Find(template.OptionalElements, e => e.IsAlive() && e!.name == name);
+
+    static AF_Text CardText(RectTransform slot, string style)
+    {
+        var t = Text(slot, "Text", Guid.NewGuid().ToString(), style, truncate: true);
+        Ui.Fill(t.sceneObject);
+        return t;
+    }
+
+    static SceneObject EventCard(Transform parent, AF_UITemplateBase template) => Card(parent, "EventCard", 270, (card, item) =>
+    {
+        var picture = PictureSlot(card, 300);
+        item.RequiredFieldsRects = Rects()
+            .Add("Title", TextSlot(card, "TitleSlot", 350, 78, 100), "CardTitle")
+            .Add("Summary", TextSlot(card, "SummarySlot", 350, 180, 80), "CardText").Build();
+        item.PrefabElementsMatchRects = [new() { ElementToMatch = Offered(template, "PE_Image"), UIRect = picture }];
+        item.EventStartDayText = CardText(TextSlot(card, "DaySlot", 350, 28, 56), "Kicker");
+    }).Card;
+
+    static SceneObject OfferCard(Transform parent, AF_UITemplateBase template) => Card(parent, "OfferCard", 290, (card, item) =>
+    {
+        var picture = PictureSlot(card, 300);
+        item.RequiredFieldsRects = Rects()
+            .Add("Title", TextSlot(card, "TitleSlot", 350, 78, 100), "CardTitle")
+            .Add("Summary", TextSlot(card, "SummarySlot", 350, 180, 56), "CardText").Build();
+        item.PrefabElementsMatchRects = [new() { ElementToMatch = Offered(template, "PE_Image"), UIRect = picture }];
+        item.EventStartDayText = CardText(TextSlot(card, "DaySlot", 350, 28, 56), "Kicker");
+        var badge = TextSlot(card, "AvailableSlot", 350, 236, 46);
+        item.TrailDaysToStart = CardText(badge, "Caption");
+    }).Card;
+
+    static SceneObject FaqCard(Transform parent, AF_UITemplateBase template)
+    {
+        var (go, item) = Card(parent, "FaqCard", 320, (card, item) => { }, launches: false);
+        var card = go.rectTransform!;
+        var question = TextSlot(card, "QuestionSlot", 48, 40, 200, 120);
+        var hint = Ui.Label(card, "Hint", "Heading", "?", TextAnchor.MiddleCenter);
+        hint.color = Theme.Accent;
+        var hrt = hint.rectTransform!;
+        hrt.anchorMin = hrt.anchorMax = new Vector2(1, 0.5f);
+        hrt.pivot = new Vector2(1, 0.5f);
+        hrt.sizeDelta = new Vector2(120, 120);
+        var overlay = Ui.Node("AnswerOverlay", card);
+        Ui.Fill(overlay);
+        Ui.Panel(overlay, Theme.Primary, Theme.Rounded).raycastTarget = false;
+        var overlayGroup = overlay.AddComponent<CanvasGroup>();
+        var answer = TextSlot(overlay.rectTransform!, "AnswerSlot", 40, 32, 256);
+        var toggle = go.AddComponent<ToggleTextOverlay>(t => t.TextOverlay = overlayGroup);
+        go.GetComponent<Button>()!.onClick.AddPersistent(toggle, t => t.ToggleText(), nameof(ToggleTextOverlay.ToggleText));
+        item.RequiredFieldsRects = Rects().Add("Question", question, "CardTitle").Add("Answer", answer, "CardAnswer").Build();
+        return go;
+    }
+
+    /// <summary>The sites as a carousel of pages: swipe or step through them; a tap on the info button turns a page's summary over it.</summary>
+    static (UICanvasGroup, RecordListPopulator) Carousel(Transform canvas, AF_UITemplate_Site template)
+    {
+        var group = Ui.Screen(SiteList, canvas);
+        var body = Ui.Body(group);
+        var title = Ui.ContentLabel(body.transform, "ScreenTitle", MenuGuids.Sites, "Title", "Sites", keepLook: true);
+        var trt = title.text!.rectTransform!;
+        trt.anchorMin = new Vector2(0, 1);
+        trt.anchorMax = Vector2.One;
+        trt.pivot = new Vector2(0.5f, 1);
+        trt.offsetMin = new Vector2(Theme.Margin, -150);
+        trt.offsetMax = new Vector2(-Theme.Margin, -40);
+
+        var view = Ui.Node("Carousel", body.transform);
+        Ui.Fill(view, bottom: 220, top: 180);
+        view.AddComponent<RectMask2D>();
+        view.AddComponent<Image>(i => i.color = Color.clear);
+        var strip = Ui.Node("Pages", view.transform).rectTransform!;
+        strip.SetFill();
+        var snap = view.AddComponent<HorizontalScrollSnap>(s => s.content = strip);
+
+        var prefabs = Ui.Node("Prefabs", group.transform);
+        prefabs.SetActive(false);
+        var page = Ui.Node("SitePage", prefabs.transform);
+        var cardGo = Ui.Node("SiteCard", page.transform);
+        Ui.Fill(cardGo, left: Theme.Margin, right: Theme.Margin);
+        Ui.Panel(cardGo, Theme.Surface, Theme.Rounded);
+        var card = cardGo.rectTransform!;
+        var item = page.AddComponent<RecordListItem_UI>();
+        var picture = Frame(card, "PictureSlot");
+        picture.anchorMin = new Vector2(0, 0.42f);
+        picture.anchorMax = Vector2.One;
+        picture.offsetMin = new Vector2(24, 0);
+        picture.offsetMax = new Vector2(-24, -24);
+        var titleSlot = Slot(card, "TitleSlot", 0, 0);
+        titleSlot.anchorMin = new Vector2(0, 0.28f);
+        titleSlot.anchorMax = new Vector2(1, 0.40f);
+        titleSlot.offsetMin = new Vector2(48, 0);
+        titleSlot.offsetMax = new Vector2(-48, 0);
+        var placeSlot = Slot(card, "PlaceSlot", 0, 0);
+        placeSlot.anchorMin = new Vector2(0, 0.22f);
+        placeSlot.anchorMax = new Vector2(1, 0.28f);
+        placeSlot.offsetMin = new Vector2(48, 0);
+        placeSlot.offsetMax = new Vector2(-48, 0);
+        var buttons = Ui.Node("Buttons", card);
+        Ui.Strip(buttons, Theme.TouchTarget, top: false).anchoredPosition = new Vector2(0, 40);
+        buttons.AddComponent<HorizontalLayoutGroup>(h =>
+        {
+            h.spacing = 24;
+            h.padding = new RectOffset(48, 48, 0, 0);
+            h.childControlWidth = true;
+            h.childControlHeight = true;
+            h.childForceExpandWidth = true;
+        });
+        var info = Action(buttons.transform, "SiteInfo", "About", Ui.ButtonKind.Secondary);
+        var open = Action(buttons.transform, "OpenSite", "Open \u203A");
+        open.onClick.AddPersistent(item, i => i.LaunchRecordTemplate(), nameof(RecordListItem_UI.LaunchRecordTemplate));
+        var overlay = Ui.Node("SummaryOverlay", card);
+        Ui.Fill(overlay, bottom: Theme.TouchTarget + 72);
+        Ui.Panel(overlay, Theme.PrimaryDark.WithAlpha(0.92f), Theme.Rounded).raycastTarget = false;
+        var overlayGroup = overlay.AddComponent<CanvasGroup>();
+        var summarySlot = Slot(overlay.transform, "SummarySlot", 64, 600, 56);
+        var toggle = page.AddComponent<ToggleTextOverlay>(t => t.TextOverlay = overlayGroup);
+        info.onClick.AddPersistent(toggle, t => t.ToggleText(), nameof(ToggleTextOverlay.ToggleText));
+        item.RequiredFieldsRects = Rects().Add("Picture", picture).Add("Title", titleSlot, "Heading").Add("Place", placeSlot, "Kicker").Add("Summary", summarySlot, "CardOnDark").Build();
+        item.AspectRatioFit_RequiredImages = true;
+
+        var prev = Round(body.transform, "CarouselPrev", "\u2039", left: true);
+        var next = Round(body.transform, "CarouselNext", "\u203A", left: false);
+        foreach (var b in new[] { prev, next })
+        {
+            var rt = b.rectTransform!;
+            rt.anchorMin = new Vector2(rt.anchorMin.X, 0);
+            rt.anchorMax = new Vector2(rt.anchorMax.X, 0);
+            rt.pivot = new Vector2(rt.pivot.X, 0);
+            rt.anchoredPosition = new Vector2(rt.anchorMin.X == 0 ? Theme.Margin : -Theme.Margin, 48);
+        }
+        var pager = Ui.Label(body.transform, "Pager", "Caption", "", TextAnchor.MiddleCenter);
+        var prt = pager.rectTransform!;
+        prt.anchorMin = Vector2.Zero;
+        prt.anchorMax = new Vector2(1, 0);
+        prt.pivot = new Vector2(0.5f, 0);
+        prt.sizeDelta = new Vector2(0, Theme.TouchTarget);
+        prt.anchoredPosition = new Vector2(0, 48);
+        prev.onClick.AddListener(snap.PreviousScreen);
+        next.onClick.AddListener(snap.NextScreen);
+
+        var list = group.sceneObject.AddComponent<RecordListPopulator>(p =>
+        {
+            p.TemplatePrefab = template;
+            p.Content = strip;
+            p.PopulationTemplatePrefab = page;
+            p.ScrollSnapComponent = snap;
+            p.NonAvailableTemplatePrefab = NoItems(prefabs.transform);
+        });
+        void ShowPage(int n) => pager.text = snap.PageCount == 0 ? "" : (n + 1) + " / " + snap.PageCount;
+        snap.onPageChanged.AddListener(_ => list.OnScrollSnapChange());
+        snap.onPageChanged.AddListener(ShowPage);
+        list.OnPopulated.AddListener(() =>
+        {
+            NameCards(list);
+            ShowPage(snap.CurrentPage);
+        });
+        return (new UICanvasGroup { Name = SiteList, CG = group }, list);
+    }
+}
+
+/// <summary>GUIDs of the manifest items that label the record screens.</summary>
+public static class MenuGuids
+{
+    const string Prefix = "b2d40001-5c3e-4a10-8b02-";
+
+    public const string Articles = Prefix + "00000000001c";
+    public const string Events = Prefix + "00000000001d";
+    public const string Offers = Prefix + "00000000001e";
+    public const string Faqs = Prefix + "00000000001f";
+    public const string Sites = Prefix + "000000000020";
+    public const string Stories = Prefix + "000000000021";
+    public const string Highlight = Prefix + "000000000022";
+    public const string NoItems = Prefix + "000000000023";
+}
