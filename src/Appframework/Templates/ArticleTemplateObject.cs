@@ -102,6 +102,7 @@ public static partial class ArticleTemplateObject
             Film(offered.rectTransform!, rt),
         };
         root.AddComponent<FullscreenVideoHolder>(h => h.FullscreenParent = rt);
+        PicturePopUp(root, rt);
 
         var footer = SceneObject.CreateUI("Footer", offered.rectTransform);
         footer.AddComponent<Image>(i => i.color = AccentSoft);
@@ -180,7 +181,54 @@ public static partial class ArticleTemplateObject
         var picture = ImageField(go.transform, "Picture", ElementPictureGuid);
         var caption = TextField<AF_Text>(go.transform, "Caption", CaptionGuid, 30, FontStyle.Italic);
         element.RequiredFields = [picture, caption];
+        // a tap shows the picture full size over the view
+        var launcher = picture.sceneObject.AddComponent<GalleryPopUpLauncher>(l =>
+        {
+            l.rawImageComponent = picture.GetComponent<RawImage>();
+            l.caption = caption.GetComponent<Text>();
+        });
+        var button = picture.sceneObject.AddComponent<Button>(b => b.targetGraphic = launcher.rawImageComponent);
+        button.onClick.AddPersistent(launcher, l => l.Btn_Click(), nameof(GalleryPopUpLauncher.Btn_Click));
         return element;
+    }
+
+    /// <summary>The full-size picture over the whole view: dark backdrop, the picture fitted, its caption; a tap closes it.</summary>
+    static void PicturePopUp(SceneObject root, RectTransform rt)
+    {
+        var popUp = SceneObject.CreateUI("PicturePopUp", rt);
+        popUp.rectTransform!.SetFill();
+        var group = popUp.AddComponent<CanvasGroup>();
+        popUp.AddComponent<Image>(i => i.color = new Color(0.05f, 0.05f, 0.05f, 0.94f));
+        var area = SceneObject.CreateUI("PictureArea", popUp.rectTransform);
+        area.rectTransform!.SetFill(0, 260, 0, 160);
+        var holder = SceneObject.CreateUI("Picture", area.rectTransform);
+        holder.rectTransform!.SetFill();
+        var picture = holder.AddComponent<RawImage>(r => r.raycastTarget = false);
+        var fitter = holder.AddComponent<AspectRatioFitter>(f => f.aspectMode = AspectMode.FitInParent);
+        var caption = SceneObject.CreateUI("Caption", popUp.rectTransform);
+        var crt = caption.rectTransform!;
+        crt.anchorMin = Vector2.Zero;
+        crt.anchorMax = new Vector2(1, 0);
+        crt.pivot = new Vector2(0.5f, 0);
+        crt.sizeDelta = new Vector2(-120, 220);
+        crt.anchoredPosition = new Vector2(0, 20);
+        var captionText = caption.AddComponent<Text>(t =>
+        {
+            t.fontSize = 34;
+            t.color = new Color(0.92f, 0.92f, 0.9f);
+            t.alignment = TextAnchor.UpperCenter;
+            t.raycastTarget = false;
+        });
+        var pop = root.AddComponent<GalleryImagePopUp>(g =>
+        {
+            g.GalleryImageCG = group;
+            g.TargetHolder = picture;
+            g.RTReset = holder.rectTransform;
+            g.ASF = fitter;
+            g.CaptionText = captionText;
+        });
+        var close = popUp.AddComponent<Button>(b => b.transition = Transition.None);
+        close.onClick.AddPersistent(pop, p => p.ExitImagePopUp(), nameof(GalleryImagePopUp.ExitImagePopUp));
     }
 
     static AF_PrefabElement WebLink(Transform parent)

@@ -55,6 +55,33 @@ public sealed class RecordViewTests : TemplateTestBase
     }
 
     [Fact]
+    public void A_tap_on_an_element_picture_shows_it_full_size_with_its_caption_and_a_tap_closes_it()
+    {
+        var view = Template.Init(Template.FindLocalIndxFromRecordID(101), null)!;
+        Host.AdvanceSeconds(1);
+        var element = view.UsedElements.First(e => e!.name == "PE_Image")!;
+        var picture = element.RequiredFields[0]!.GetComponent<RawImage>()!;
+        var caption = ((AF_Text)element.RequiredFields[1]!).TmpText!;
+        picture.texture = new Texture2D(40, 20);
+        var popUp = view.GetComponent<GalleryImagePopUp>()!;
+        Assert.False(popUp.GalleryImageCG!.blocksRaycasts);
+
+        // the copy's button reaches the copy's pop-up, not the template's
+        element.RequiredFields[0]!.GetComponent<Button>()!.onClick.Invoke();
+        Host.AdvanceSeconds(1);
+        Assert.Equal(1f, popUp.GalleryImageCG.alpha);
+        Assert.Same(picture.texture, popUp.TargetHolder!.texture);
+        Assert.Equal(2f, popUp.ASF!.aspectRatio);
+        Assert.Equal(caption.text, popUp.CaptionText!.text);
+        Assert.Equal(0f, Template.GetComponent<GalleryImagePopUp>()!.GalleryImageCG!.alpha);
+
+        popUp.GalleryImageCG.GetComponent<Button>()!.onClick.Invoke();
+        Host.AdvanceSeconds(1);
+        Assert.Equal(0f, popUp.GalleryImageCG.alpha);
+        Assert.Null(popUp.TargetHolder.texture);
+    }
+
+    [Fact]
     public void Unknown_guids_are_logged_and_left_out_missing_payloads_keep_defaults_and_unknown_elements_are_skipped()
     {
         var record = DemoArticles()[0];
