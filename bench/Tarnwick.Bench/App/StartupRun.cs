@@ -29,8 +29,11 @@ public static partial class StartupRun
         var root = Path.Combine(Path.GetTempPath(), "tarnwick-startup-" + Guid.NewGuid().ToString("N")[..8]);
         try
         {
+            // the first start offers the walks for download: decline, and ask not to be asked at the next start
+            var firstScript = Path.Combine(root, "first.txt");
             var script = Path.Combine(root, "menu.txt");
             Directory.CreateDirectory(root);
+            File.WriteAllLines(firstScript, ["wait-state Welcome", "tap Start", "wait-shown OfflineOffer", "tap SkipBatched", "tap OfferNotNow", "wait-state Menu", "quit"]);
             File.WriteAllLines(script, ["wait-state Welcome", "tap Start", "wait-state Menu", "sleep 0.5", "log-memory", "quit"]);
             var quit = Path.Combine(root, "quit.txt");
             File.WriteAllLines(quit, ["quit"]);
@@ -41,7 +44,7 @@ public static partial class StartupRun
             for (var i = 0; i < runs; i++)
             {
                 var data = Path.Combine(root, "data-" + i);
-                var (ms, _) = Launch(dll, data, window, script, "first start, nothing on disk");
+                var (ms, _) = Launch(dll, data, window, firstScript, "first start, nothing on disk");
                 first.Add(ms);
                 var (warmMs, output) = Launch(dll, data, window, script, "start with content on disk");
                 warm.Add(warmMs);
