@@ -12,7 +12,11 @@ public partial class RectTransform
     internal Vector2 layoutAnchoredPosition;
     internal Canvas? layoutCanvas;
 
+    internal bool movePending;
+
     partial void OnLayoutDirty() => UISystem.MarkDirty(this);
+
+    partial void OnMoved() => UISystem.MarkMoved(this);
 
     internal override void OnTransformChanged() => UISystem.MarkDirty(this);
 
@@ -123,6 +127,15 @@ public partial class RectTransform
         layoutScale = parentRect.layoutScale * new Vector2(ls.X, ls.Y);
         layoutAnchoredPosition = anchoredPositionV;
         layoutCanvas = canvas;
+    }
+
+    /// <summary>Moves the laid-out rects of this subtree by <paramref name="delta"/> canvas units.</summary>
+    internal void ShiftLaidOut(Vector2 delta)
+    {
+        layoutPivot += delta;
+        var kids = children;
+        for (var i = 0; i < kids.Count; i++)
+            if (kids[i] is RectTransform child && child.sceneObject.activeSelf) child.ShiftLaidOut(delta);
     }
 
     internal void PlaceAsRoot(Canvas canvas, Vector2 size)
