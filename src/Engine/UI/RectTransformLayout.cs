@@ -13,6 +13,10 @@ public partial class RectTransform
     internal Canvas? layoutCanvas;
 
     internal bool movePending;
+    // Canvas-unit box around the laid-out rects of this object and every active object below it, and
+    // whether any graphic there may draw outside its rect (then the box does not bound what is drawn).
+    internal Vector2 subtreeMin, subtreeMax;
+    internal bool subtreeDrawsOutside;
 
     partial void OnLayoutDirty() => UISystem.MarkDirty(this);
 
@@ -75,6 +79,45 @@ public partial class RectTransform
         return Rect.MinMax(x0, y0, x1, y1);
     }
 
+    /// <summary>Recomputes <see cref="subtreeMin"/>, <see cref="subtreeMax"/> and <see cref="subtreeDrawsOutside"/> below and at this rect.</summary>
+    internal void ComputeSubtreeBounds()
+    {
+        var a = layoutPivot - layoutScale * (pivotV * layoutSize);
+        var b = layoutPivot + layoutScale * ((Vector2.One - pivotV) * layoutSize);
+        var min = Vector2.Min(a, b);
+        var max = Vector2.Max(a, b);
+        var outside = false;
+        var comps = sceneObject.components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic g && g.enabled && !g.destroyed && g.MayDrawOutsideRect) outside = true;
+        var kids = children;
+        for (var i = 0; i < kids.Count; i++)
+        {
+            if (kids[i] is not RectTransform child || !child.sceneObject.activeInHierarchy) continue;
+            child.ComputeSubtreeBounds();
+            min = Vector2.Min(min, child.subtreeMin);
+            max = Vector2.Max(max, child.subtreeMax);
+            outside |= child.subtreeDrawsOutside;
+        }
+        subtreeMin = min;
+        subtreeMax = max;
+        subtreeDrawsOutside = outside;
+    }
+
+    /// <summary>Takes in a descendant's box after it moved (only ever grows; the next layout makes it tight again).</summary>
+    internal void GrowSubtreeBounds(RectTransform moved)
+    {
+        subtreeMin = Vector2.Min(subtreeMin, moved.subtreeMin);
+        subtreeMax = Vector2.Max(subtreeMax, moved.subtreeMax);
+    }
+
+    /// <summary>The subtree's box in window pixels, a pixel wider on each side for rounding.</summary>
+    internal Rect SubtreeWindowRect()
+    {
+        var scale = layoutCanvas?.scaleFactor ?? 1f;
+        return Rect.MinMax(subtreeMin.X * scale - 1, Screen.height - subtreeMax.Y * scale - 1, subtreeMax.X * scale + 1, Screen.height - subtreeMin.Y * scale + 1);
+    }
+
     /// <summary>Window pixels to this rect's local units (relative to the pivot, y up), as of the last layout.</summary>
     internal Vector2 WindowToLocal(Vector2 window)
     {
@@ -133,6 +176,8 @@ public partial class RectTransform
     internal void ShiftLaidOut(Vector2 delta)
     {
         layoutPivot += delta;
+        subtreeMin += delta;
+        subtreeMax += delta;
         var kids = children;
         for (var i = 0; i < kids.Count; i++)
             if (kids[i] is RectTransform child && child.sceneObject.activeSelf) child.ShiftLaidOut(delta);

@@ -98,6 +98,8 @@ public class Text : Graphic, ILayoutElement
         return Rect.MinMax(x0, y0, x1, y1);
     }
 
+    internal override bool MayDrawOutsideRect => horizontalOverflowV == HorizontalWrapMode.Overflow || verticalOverflowV == VerticalWrapMode.Overflow;
+
     // Overflowing text may draw outside its rect: the rect grown to take in every glyph as placed.
     internal override Rect CullRect(Rect window)
     {

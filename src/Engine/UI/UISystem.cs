@@ -129,6 +129,7 @@ internal static class UISystem
             var after = rt.layoutPivot;
             rt.layoutPivot = before;
             rt.ShiftLaidOut(after - before);
+            for (var up = p; up is not null && up.layoutCanvas == c; up = up.parent as RectTransform) up.GrowSubtreeBounds(rt);
             MovesApplied++;
         }
         moved.Clear();
@@ -198,6 +199,7 @@ internal static class UISystem
                 root.PlaceAsRoot(c, size);
                 SetLayout(root, axis, null, c);
             }
+            root.ComputeSubtreeBounds();
         }
         finally { inLayout = false; }
     }
