@@ -13,8 +13,8 @@ public partial class RectTransform
     internal Canvas? layoutCanvas;
 
     internal bool movePending;
-    // Canvas-unit box around the laid-out rects of this object and every active object below it, and
-    // whether any graphic there may draw outside its rect (then the box does not bound what is drawn).
+    // Canvas-unit box around what this object and every active object below it cover (their rects and
+    // any text overflowing them), and whether a graphic there draws without bounds (then the box bounds nothing).
     internal Vector2 subtreeMin, subtreeMax;
     internal bool subtreeDrawsOutside;
 
@@ -89,7 +89,20 @@ public partial class RectTransform
         var outside = false;
         var comps = sceneObject.components;
         for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is Graphic g && g.enabled && !g.destroyed && g.MayDrawOutsideRect) outside = true;
+        {
+            if (comps[i] is not Graphic g || !g.enabled || g.destroyed || !g.MayDrawOutsideRect) continue;
+            // what it draws beyond its rect, back in canvas units, with slack for the pixel snapping of a later move
+            var w = g.CullRect(WindowRect());
+            if (w.width >= 1e5f || w.height >= 1e5f)
+            {
+                outside = true;
+                continue;
+            }
+            var scale = layoutCanvas?.scaleFactor ?? 1f;
+            var slack = 2f / scale;
+            min = Vector2.Min(min, new Vector2(w.xMin / scale - slack, (Screen.height - w.yMax) / scale - slack));
+            max = Vector2.Max(max, new Vector2(w.xMax / scale + slack, (Screen.height - w.yMin) / scale + slack));
+        }
         var kids = children;
         for (var i = 0; i < kids.Count; i++)
         {

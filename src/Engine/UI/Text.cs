@@ -40,7 +40,8 @@ public class Text : Graphic, ILayoutElement
     public Font? font { get => fontV; set { if (ReferenceEquals(fontV, value)) return; fontV = value; SetAllDirty(); } }
     public int fontSize { get => fontSizeV; set { value = Math.Max(0, value); if (fontSizeV == value) return; fontSizeV = value; SetAllDirty(); } }
     public FontStyle fontStyle { get => fontStyleV; set { if (fontStyleV == value) return; fontStyleV = value; SetAllDirty(); } }
-    public TextAnchor alignment { get => alignmentV; set { if (alignmentV == value) return; alignmentV = value; SetVerticesDirty(); } }
+    // alignment moves overflowing lines, which the layout pass bounds
+    public TextAnchor alignment { get => alignmentV; set { if (alignmentV == value) return; alignmentV = value; SetAllDirty(); } }
     public float lineSpacing { get => lineSpacingV; set { if (lineSpacingV == value) return; lineSpacingV = value; SetAllDirty(); } }
     public HorizontalWrapMode horizontalOverflow { get => horizontalOverflowV; set { if (horizontalOverflowV == value) return; horizontalOverflowV = value; SetAllDirty(); } }
     public VerticalWrapMode verticalOverflow { get => verticalOverflowV; set { if (verticalOverflowV == value) return; verticalOverflowV = value; SetAllDirty(); } }
