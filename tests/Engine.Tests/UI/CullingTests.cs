@@ -58,5 +58,17 @@ public sealed class CullingTests : UiTestBase
         var list = Draw();
         Assert.Equal(drawn, text.meshStamp != 0);
         if (drawn) Assert.Contains(list.Vertices, v => v.position.Y < 960 - 1);
+
+        // hung from the top of its rect the lines grow downwards, away from the view, and nothing draws
+        text.alignment = TextAnchor.UpperLeft;
+        host.Step();
+        Assert.DoesNotContain(Draw().Vertices, v => v.position.Y > 960 - 400 && v.position.Y < 960 - 1 && v.position.X > 5 && v.position.X < 300);
+        var stamp = text.meshStamp;
+        Draw();
+        Assert.Equal(stamp, text.meshStamp);
+        // and back: the subtree's box follows the alignment
+        text.alignment = TextAnchor.LowerLeft;
+        host.Step();
+        Assert.Equal(drawn, Draw().Vertices.Any(v => v.position.Y < 960 - 1 && v.position.X > 5 && v.position.X < 300 && v.position.Y > 960 - 400));
     }
 }
