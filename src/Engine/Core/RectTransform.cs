@@ -17,7 +17,7 @@ public partial class RectTransform : Transform
     public Vector2 anchorMin { get => anchorMinV; set { anchorMinV = value; MarkLayoutDirty(); } }
     public Vector2 anchorMax { get => anchorMaxV; set { anchorMaxV = value; MarkLayoutDirty(); } }
     public Vector2 pivot { get => pivotV; set { pivotV = value; MarkLayoutDirty(); } }
-    public Vector2 anchoredPosition { get => anchoredPositionV; set { anchoredPositionV = value; MarkLayoutDirty(); } }
+    public Vector2 anchoredPosition { get => anchoredPositionV; set { if (anchoredPositionV == value) return; anchoredPositionV = value; OnMoved(); } }
     public Vector2 sizeDelta { get => sizeDeltaV; set { sizeDeltaV = value; MarkLayoutDirty(); } }
 
     /// <summary>Lower-left corner offset from the lower-left anchor.</summary>
@@ -77,4 +77,7 @@ public partial class RectTransform : Transform
     public void MarkLayoutDirty() => OnLayoutDirty();
 
     partial void OnLayoutDirty();
+
+    // Only the anchored position changed: the layout toolkit may shift the laid-out subtree instead of laying it out again.
+    partial void OnMoved();
 }

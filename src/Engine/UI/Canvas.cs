@@ -19,6 +19,8 @@ public sealed class Canvas : Component
     public float constantScaleFactor = 1f;
 
     internal bool dirty = true;
+    // Rects whose anchored position alone changed since the last layout.
+    internal readonly List<RectTransform> moved = new();
     internal int screenVersionSeen = -1;
     internal int serial;
 

@@ -228,16 +228,18 @@ public sealed class EventSystem
         for (var i = roots.Count - 1; i >= 0; i--)
         {
             if (roots[i].rectTransform is not { } root) continue;
-            var hit = Hit(root, windowPoint, null, true);
+            var hit = Hit(root, windowPoint, null, true, roots[i]);
             if (hit is not null) return hit;
         }
         return null;
     }
 
-    static Graphic? Hit(RectTransform rt, Vector2 p, Rect? clip, bool blocks)
+    static Graphic? Hit(RectTransform rt, Vector2 p, Rect? clip, bool blocks, Canvas canvas)
     {
         var so = rt.sceneObject;
         if (!so.activeInHierarchy) return null;
+        // hits need the point inside a graphic's rect, so a subtree whose box misses it has none (a tree not laid out yet is searched whole)
+        if (!canvas.dirty && rt.layoutCanvas == canvas && !Inside(rt.SubtreeWindowRect(), p)) return null;
         var comps = so.components;
         var masked = false;
         for (var i = 0; i < comps.Count; i++)
@@ -260,7 +262,7 @@ public sealed class EventSystem
         for (var i = children.Count - 1; i >= 0; i--)
         {
             if (children[i] is not RectTransform child) continue;
-            var hit = Hit(child, p, clip, blocks);
+            var hit = Hit(child, p, clip, blocks, canvas);
             if (hit is not null) return hit;
         }
         if (!blocks) return null;

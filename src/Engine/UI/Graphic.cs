@@ -153,6 +153,9 @@ public abstract class Graphic : Component
     /// <summary>The rect outside which nothing of this graphic shows; used to skip graphics a mask hides.</summary>
     internal virtual Rect CullRect(Rect window) => window;
 
+    /// <summary>True when <see cref="CullRect"/> may reach beyond the rect; changes that alter how far mark the layout dirty.</summary>
+    internal virtual bool MayDrawOutsideRect => false;
+
     /// <summary>False when there is nothing to draw (no texture); may log once.</summary>
     internal virtual bool CanDraw() => true;
 

@@ -12,7 +12,15 @@ public partial class RectTransform
     internal Vector2 layoutAnchoredPosition;
     internal Canvas? layoutCanvas;
 
+    internal bool movePending;
+    // Canvas-unit box around what this object and every active object below it cover (their rects and
+    // any text overflowing them), and whether a graphic there draws without bounds (then the box bounds nothing).
+    internal Vector2 subtreeMin, subtreeMax;
+    internal bool subtreeDrawsOutside;
+
     partial void OnLayoutDirty() => UISystem.MarkDirty(this);
+
+    partial void OnMoved() => UISystem.MarkMoved(this);
 
     internal override void OnTransformChanged() => UISystem.MarkDirty(this);
 
@@ -71,6 +79,58 @@ public partial class RectTransform
         return Rect.MinMax(x0, y0, x1, y1);
     }
 
+    /// <summary>Recomputes <see cref="subtreeMin"/>, <see cref="subtreeMax"/> and <see cref="subtreeDrawsOutside"/> below and at this rect.</summary>
+    internal void ComputeSubtreeBounds()
+    {
+        var a = layoutPivot - layoutScale * (pivotV * layoutSize);
+        var b = layoutPivot + layoutScale * ((Vector2.One - pivotV) * layoutSize);
+        var min = Vector2.Min(a, b);
+        var max = Vector2.Max(a, b);
+        var outside = false;
+        var comps = sceneObject.components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Graphic g || !g.enabled || g.destroyed || !g.MayDrawOutsideRect) continue;
+            // what it draws beyond its rect, back in canvas units, with slack for the pixel snapping of a later move
+            var w = g.CullRect(WindowRect());
+            if (w.width >= 1e5f || w.height >= 1e5f)
+            {
+                outside = true;
+                continue;
+            }
+            var scale = layoutCanvas?.scaleFactor ?? 1f;
+            var slack = 2f / scale;
+            min = Vector2.Min(min, new Vector2(w.xMin / scale - slack, (Screen.height - w.yMax) / scale - slack));
+            max = Vector2.Max(max, new Vector2(w.xMax / scale + slack, (Screen.height - w.yMin) / scale + slack));
+        }
+        var kids = children;
+        for (var i = 0; i < kids.Count; i++)
+        {
+            if (kids[i] is not RectTransform child || !child.sceneObject.activeInHierarchy) continue;
+            child.ComputeSubtreeBounds();
+            min = Vector2.Min(min, child.subtreeMin);
+            max = Vector2.Max(max, child.subtreeMax);
+            outside |= child.subtreeDrawsOutside;
+        }
+        subtreeMin = min;
+        subtreeMax = max;
+        subtreeDrawsOutside = outside;
+    }
+
+    /// <summary>Takes in a descendant's box after it moved (only ever grows; the next layout makes it tight again).</summary>
+    internal void GrowSubtreeBounds(RectTransform moved)
+    {
+        subtreeMin = Vector2.Min(subtreeMin, moved.subtreeMin);
+        subtreeMax = Vector2.Max(subtreeMax, moved.subtreeMax);
+    }
+
+    /// <summary>The subtree's box in window pixels, a pixel wider on each side for rounding.</summary>
+    internal Rect SubtreeWindowRect()
+    {
+        var scale = layoutCanvas?.scaleFactor ?? 1f;
+        return Rect.MinMax(subtreeMin.X * scale - 1, Screen.height - subtreeMax.Y * scale - 1, subtreeMax.X * scale + 1, Screen.height - subtreeMin.Y * scale + 1);
+    }
+
     /// <summary>Window pixels to this rect's local units (relative to the pivot, y up), as of the last layout.</summary>
     internal Vector2 WindowToLocal(Vector2 window)
     {
@@ -123,6 +183,17 @@ public partial class RectTransform
         layoutScale = parentRect.layoutScale * new Vector2(ls.X, ls.Y);
         layoutAnchoredPosition = anchoredPositionV;
         layoutCanvas = canvas;
+    }
+
+    /// <summary>Moves the laid-out rects of this subtree by <paramref name="delta"/> canvas units.</summary>
+    internal void ShiftLaidOut(Vector2 delta)
+    {
+        layoutPivot += delta;
+        subtreeMin += delta;
+        subtreeMax += delta;
+        var kids = children;
+        for (var i = 0; i < kids.Count; i++)
+            if (kids[i] is RectTransform child && child.sceneObject.activeSelf) child.ShiftLaidOut(delta);
     }
 
     internal void PlaceAsRoot(Canvas canvas, Vector2 size)

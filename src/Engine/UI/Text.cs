@@ -40,7 +40,8 @@ public class Text : Graphic, ILayoutElement
     public Font? font { get => fontV; set { if (ReferenceEquals(fontV, value)) return; fontV = value; SetAllDirty(); } }
     public int fontSize { get => fontSizeV; set { value = Math.Max(0, value); if (fontSizeV == value) return; fontSizeV = value; SetAllDirty(); } }
     public FontStyle fontStyle { get => fontStyleV; set { if (fontStyleV == value) return; fontStyleV = value; SetAllDirty(); } }
-    public TextAnchor alignment { get => alignmentV; set { if (alignmentV == value) return; alignmentV = value; SetVerticesDirty(); } }
+    // alignment moves overflowing lines, which the layout pass bounds
+    public TextAnchor alignment { get => alignmentV; set { if (alignmentV == value) return; alignmentV = value; SetAllDirty(); } }
     public float lineSpacing { get => lineSpacingV; set { if (lineSpacingV == value) return; lineSpacingV = value; SetAllDirty(); } }
     public HorizontalWrapMode horizontalOverflow { get => horizontalOverflowV; set { if (horizontalOverflowV == value) return; horizontalOverflowV = value; SetAllDirty(); } }
     public VerticalWrapMode verticalOverflow { get => verticalOverflowV; set { if (verticalOverflowV == value) return; verticalOverflowV = value; SetAllDirty(); } }
@@ -69,6 +70,7 @@ public class Text : Graphic, ILayoutElement
             layout.Generate(s);
             layoutSettings = s;
             hasLayout = true;
+            glyphExtent = GlyphExtent(layout);
         }
         return layout;
     }
@@ -78,9 +80,42 @@ public class Text : Graphic, ILayoutElement
 
     public int lineCount => CurrentLayout().Lines.Count;
 
-    internal override Rect CullRect(Rect window) =>
-        horizontalOverflowV == HorizontalWrapMode.Overflow || verticalOverflowV == VerticalWrapMode.Overflow
-            ? new Rect(-1e6f, -1e6f, 2e6f, 2e6f) : window;
+    // Where the glyphs lie relative to the text's pixel-snapped origin, unscaled; null when there are none.
+    Rect? glyphExtent;
+
+    static Rect? GlyphExtent(TextLayout l)
+    {
+        if (l.Quads.Count == 0) return null;
+        var r = l.Quads[0].Rect;
+        float x0 = r.xMin, y0 = r.yMin, x1 = r.xMax, y1 = r.yMax;
+        for (var i = 1; i < l.Quads.Count; i++)
+        {
+            r = l.Quads[i].Rect;
+            x0 = MathF.Min(x0, r.xMin);
+            y0 = MathF.Min(y0, r.yMin);
+            x1 = MathF.Max(x1, r.xMax);
+            y1 = MathF.Max(y1, r.yMax);
+        }
+        return Rect.MinMax(x0, y0, x1, y1);
+    }
+
+    internal override bool MayDrawOutsideRect => horizontalOverflowV == HorizontalWrapMode.Overflow || verticalOverflowV == VerticalWrapMode.Overflow;
+
+    // Overflowing text may draw outside its rect: the rect grown to take in every glyph as placed.
+    internal override Rect CullRect(Rect window)
+    {
+        if (horizontalOverflowV != HorizontalWrapMode.Overflow && verticalOverflowV != VerticalWrapMode.Overflow) return window;
+        if (!EffectiveFont.IsValid) return window;
+        CurrentLayout();
+        if (glyphExtent is not { } e) return window;
+        var ls = rectTransform?.layoutScale ?? Vector2.One;
+        float fx = MathF.Abs(ls.X), fy = MathF.Abs(ls.Y);
+        var ox = MathF.Round(window.x);
+        var oy = MathF.Round(window.y);
+        // a pixel of slack for rounding in the placed quads
+        return Rect.MinMax(MathF.Min(window.xMin, ox + e.xMin * fx - 1), MathF.Min(window.yMin, oy + e.yMin * fy - 1),
+            MathF.Max(window.xMax, ox + e.xMax * fx + 1), MathF.Max(window.yMax, oy + e.yMax * fy + 1));
+    }
 
     internal override void PopulateMesh(GraphicMesh m, Rect window, Color c, float scale)
     {

@@ -122,6 +122,8 @@ internal static class UIDrawing
     {
         var so = rt.sceneObject;
         if (!so.activeInHierarchy) return;
+        // Nothing below draws outside the subtree's box: a box outside the clip (a row scrolled out of view) is skipped whole.
+        if (!rt.subtreeDrawsOutside && rt.layoutCanvas == canvas && !rt.SubtreeWindowRect().Overlaps(clip ?? screen)) return;
         var comps = so.components;
         Component? mask = null;
         for (var i = 0; i < comps.Count; i++)

@@ -86,6 +86,61 @@ internal static class UISystem
         if (TopCanvas(rt) is { } c) c.dirty = true;
     }
 
+    /// <summary>
+    /// A rect's anchored position changed. When nothing else depends on it (no layout group in the
+    /// parent drives it, the tree is otherwise laid out), the next layout only shifts its subtree:
+    /// a scrolled list's rows keep their places relative to the content.
+    /// </summary>
+    internal static void MarkMoved(RectTransform rt)
+    {
+        if (inLayout) return;
+        if (TopCanvas(rt) is not { } c) return;
+        if (c.dirty || rt.movePending) return;
+        if (rt.layoutCanvas != c || rt.parent is not RectTransform p || p.layoutCanvas != c || DrivesChildren(p) || rt.sceneObject.GetComponent<Canvas>() is not null)
+        {
+            c.dirty = true;
+            return;
+        }
+        rt.movePending = true;
+        c.moved.Add(rt);
+    }
+
+    static bool DrivesChildren(RectTransform rt)
+    {
+        var comps = rt.sceneObject.components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is ILayoutGroup && comps[i].enabled && !comps[i].destroyed) return true;
+        return false;
+    }
+
+    /// <summary>Shifts pending moved rects; returns the moves applied (tests read it).</summary>
+    internal static int MovesApplied;
+
+    static void ApplyMoves(Canvas c)
+    {
+        var moved = c.moved;
+        for (var i = 0; i < moved.Count; i++)
+        {
+            var rt = moved[i];
+            rt.movePending = false;
+            if (rt.destroyed || rt.parent is not RectTransform p || p.layoutCanvas != c || rt.layoutCanvas != c) continue;
+            var before = rt.layoutPivot;
+            rt.PlaceIn(p, c);
+            var after = rt.layoutPivot;
+            rt.layoutPivot = before;
+            rt.ShiftLaidOut(after - before);
+            for (var up = p; up is not null && up.layoutCanvas == c; up = up.parent as RectTransform) up.GrowSubtreeBounds(rt);
+            MovesApplied++;
+        }
+        moved.Clear();
+    }
+
+    static void ClearMoves(Canvas c)
+    {
+        foreach (var rt in c.moved) rt.movePending = false;
+        c.moved.Clear();
+    }
+
     internal static Canvas? TopCanvas(Transform t)
     {
         Canvas? top = null;
@@ -112,12 +167,15 @@ internal static class UISystem
         {
             if (!c.isActiveAndEnabled || !c.isRootCanvas) continue;
             if (c.NeedsLayout()) Layout(c);
+            else if (c.moved.Count > 0) ApplyMoves(c);
         }
     }
 
     internal static void EnsureLayout(Transform t)
     {
-        if (TopCanvas(t) is { } c && c.isActiveAndEnabled && c.NeedsLayout()) Layout(c);
+        if (TopCanvas(t) is not { } c || !c.isActiveAndEnabled) return;
+        if (c.NeedsLayout()) Layout(c);
+        else if (c.moved.Count > 0) ApplyMoves(c);
     }
 
     internal static void Layout(Canvas c)
@@ -131,6 +189,7 @@ internal static class UISystem
             c.scaleFactor = scale;
             c.screenVersionSeen = Screen.Version;
             c.dirty = false;
+            ClearMoves(c);
             layoutScale = scale;
             var root = c.rectTransform!;
             var size = c.CanvasSize();
@@ -140,6 +199,7 @@ internal static class UISystem
                 root.PlaceAsRoot(c, size);
                 SetLayout(root, axis, null, c);
             }
+            root.ComputeSubtreeBounds();
         }
         finally { inLayout = false; }
     }

@@ -114,6 +114,43 @@ public sealed class LayoutTests : UiTestBase
     }
 
     [Fact]
+    public void Moving_scroll_content_shifts_its_rows_without_laying_them_out_again()
+    {
+        var (_, content, buttons) = ScrollView(30, new List<string>());
+        var label = SceneObject.CreateUI("Label", buttons[3].rectTransform!).AddComponent<Text>(t => t.text = "row three").rectTransform!;
+        label.SetFill(10, 10, 10, 10);
+        host.Step();
+        var before = UISystem.LayoutPasses;
+        var moves = UISystem.MovesApplied;
+        var rowBefore = WindowRect(buttons[3].rectTransform!);
+        var labelBefore = WindowRect(label);
+
+        content.anchoredPosition = new Vector2(0, 500);
+        host.Step();
+        Assert.Equal(before, UISystem.LayoutPasses);
+        Assert.Equal(moves + 1, UISystem.MovesApplied);
+        // 500 units at scale 0.5: everything below the content moves 250 pixels up
+        Assert.Equal(new Rect(rowBefore.x, rowBefore.y - 250, rowBefore.width, rowBefore.height), WindowRect(buttons[3].rectTransform!));
+        Assert.Equal(new Rect(labelBefore.x, labelBefore.y - 250, labelBefore.width, labelBefore.height), WindowRect(label));
+
+        // the shift lands where a full layout puts everything
+        var shifted = buttons.Select(b => WindowRect(b.rectTransform!)).Append(WindowRect(label)).ToList();
+        LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+        Assert.Equal(shifted, buttons.Select(b => WindowRect(b.rectTransform!)).Append(WindowRect(label)).ToList());
+        before = UISystem.LayoutPasses;
+
+        // a move queried before the frame's layout is seen at once
+        content.anchoredPosition = new Vector2(0, 900);
+        Assert.Equal(rowBefore.y - 450, WindowRect(buttons[3].rectTransform!).y, 3);
+
+        // a row placed by the content's layout group is put back by a real layout pass
+        buttons[5].rectTransform!.anchoredPosition = new Vector2(40, 0);
+        var row5 = WindowRect(buttons[5].rectTransform!);
+        Assert.Equal(before + 1, UISystem.LayoutPasses);
+        Assert.Equal(WindowRect(buttons[4].rectTransform!).x, row5.x, 3);
+    }
+
+    [Fact]
     public void Layout_runs_only_on_frames_where_something_changed()
     {
         var panel = At("Panel", Canvas, 100, 100, 50, 50);
@@ -125,7 +162,7 @@ public sealed class LayoutTests : UiTestBase
         Draw();
         Assert.Equal(before, UISystem.LayoutPasses);
 
-        panel.anchoredPosition = new Vector2(200, 100);
+        panel.sizeDelta = new Vector2(80, 50);
         host.Step(3);
         Assert.Equal(before + 1, UISystem.LayoutPasses);
 
