@@ -112,8 +112,16 @@ internal static class FieldCopier
         lock (cache)
         {
             if (cache.TryGetValue(t, out var c)) return c;
-            c = Build(t);
+            var lambda = Build(t);
+            // Compiling costs about a millisecond a type, which a start that copies many types
+            // feels: the interpreted form serves until the compiled one, made aside, takes over.
+            c = lambda.Compile(preferInterpretation: true);
             cache[t] = c;
+            ThreadPool.UnsafeQueueUserWorkItem(_ =>
+            {
+                var compiled = lambda.Compile();
+                lock (cache) cache[t] = compiled;
+            }, null);
             return c;
         }
     }
@@ -144,7 +152,7 @@ internal static class FieldCopier
         }
     }
 
-    static Action<object, object, CopyContext> Build(Type t)
+    static Expression<Action<object, object, CopyContext>> Build(Type t)
     {
         var src = Expression.Parameter(typeof(object), "src");
         var dst = Expression.Parameter(typeof(object), "dst");
@@ -183,7 +191,7 @@ internal static class FieldCopier
             body.Add(Expression.Assign(to, value));
         }
         var block = Expression.Block([s, d], body);
-        return Expression.Lambda<Action<object, object, CopyContext>>(block, src, dst, ctx).Compile();
+        return Expression.Lambda<Action<object, object, CopyContext>>(block, src, dst, ctx);
     }
 
     static MethodInfo Generic(string name, Type arg) =>

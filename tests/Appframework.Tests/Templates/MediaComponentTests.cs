@@ -94,6 +94,8 @@ public sealed class MediaComponentTests : AppTestBase
         Assert.True(p.Inline.DownloadOnlyButton!.activeSelf);
         Assert.False(p.Inline.DownloadStreamButtons!.activeSelf);
         Assert.False(p.Controls.sceneObject.activeSelf);
+        // the control may have asked the size itself before the first answer came
+        Assert.True(Host.RunUntilReal(() => p.Inline.DownloadSize!.text.Length > 0));
         Assert.StartsWith("Size 0.04Mb", p.Inline.DownloadSize!.text);
         p.Inline.btn_Stream();
         Assert.Equal(InlineDownloadControl.State.Error, p.Inline.curstate);
