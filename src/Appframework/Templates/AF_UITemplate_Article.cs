@@ -7,11 +7,8 @@ namespace Tarnwick.Appframework;
 /// The article: a scrolling column with an optional header, the record's optional elements in
 /// order and an optional footer; pictures fill the column width at their own aspect ratio.
 /// </summary>
-public class AF_UITemplate_Article : AF_UITemplateBase
+public class AF_UITemplate_Article : AF_ContentTemplate
 {
-    public Settings settings = new();
-    public Content content = new();
-    [NonSerialized] public Template[] Records = [];
     public ScrollRect? scrollRect;
     public float LeftRightMargin = 50;
     public SceneObject? Header;
@@ -21,34 +18,6 @@ public class AF_UITemplate_Article : AF_UITemplateBase
     public float contentwidth = 1080;
 
     public override string TemplateName() => OverrideTemplateName ? base.TemplateName() : "Articles";
-
-    public override void SetRecords(Template[] records) => Records = (Template[])(records ?? []).Clone();
-
-    public override void ClearRecords() => Records = [];
-
-    public override Template[]? GetRecords()
-    {
-        if (NeedsDateSort()) SortRecords(ref Records);
-        return Records;
-    }
-
-    public override Template? GetRecordByEntryName(string? entryName) => Array.Find(Records, r => r is not null && string.Equals(r.EntryName, entryName, StringComparison.Ordinal));
-
-    public override Template? GetRecordByGlobalID(int id) => Array.Find(Records, r => r is not null && r.ID == id);
-
-    public override Template? GetRecord(int localIndex) => localIndex >= 0 && localIndex < Records.Length ? Records[localIndex] : null;
-
-    public override string? EditorGetTemplateSettings() => ContentJson.Serialize(settings);
-
-    public override string? EditorGetTemplateContent() => ContentJson.Serialize(content);
-
-    public override Content? RuntimePeekContent() => content;
-
-    public override Settings? RuntimePeekSettings() => settings;
-
-    public override void RuntimeSetContent(string? json) => content = TemplatePayload.Read<Content>(json) ?? new Content();
-
-    public override void RuntimeSetSettings(string? json) => settings = TemplatePayload.Read<Settings>(json) ?? new Settings();
 
     public override AF_UITemplateBase? Init(Template? record, AF_UITemplateBase? ontoTemplate) => CreateRecordView(record, null, fadeIn: true);
 
