@@ -23,9 +23,11 @@ internal static class Copier
     public static SceneObject Copy(SceneObject original, Transform? parent, bool worldPositionStays, out Dictionary<object, object> map)
     {
         if (original.IsDestroyed) throw new InvalidOperationException($"Cannot copy '{original.name}': it has been destroyed.");
-        var ctx = new CopyContext();
+        // sized up front: growing the map and the pair list showed in long list fills
+        var (objects, components) = Count(original);
+        var ctx = new CopyContext(2 * objects + components);
         map = ctx.Map;
-        var pairs = new List<(Component from, Component to)>(32);
+        var pairs = new List<(Component from, Component to)>(components);
         var root = CloneTree(original, null, ctx, pairs);
 
         foreach (var (from, to) in pairs)
@@ -51,6 +53,20 @@ internal static class Copier
     {
         var local = world * parent.worldToLocalMatrix;
         return System.Numerics.Matrix4x4.Decompose(local, out s, out r, out p);
+    }
+
+    static (int Objects, int Components) Count(SceneObject root)
+    {
+        var objects = 1;
+        var components = root.components.Count;
+        var children = root.transform.children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var (o, c) = Count(children[i].sceneObject);
+            objects += o;
+            components += c;
+        }
+        return (objects, components);
     }
 
     static SceneObject CloneTree(SceneObject src, SceneObject? parentCopy, CopyContext ctx, List<(Component, Component)> pairs)
@@ -91,7 +107,10 @@ internal static class Copier
 
 internal sealed class CopyContext
 {
-    public readonly Dictionary<object, object> Map = new(64, ReferenceEqualityComparer.Instance);
+    public readonly Dictionary<object, object> Map;
+
+    public CopyContext(int capacity = 64) => Map = new(capacity, ReferenceEqualityComparer.Instance);
+
     public int Depth;
 
     public object? Remap(object? o) => o is not null && Map.TryGetValue(o, out var copy) ? copy : o;
