@@ -47,18 +47,14 @@ public class AF_Audio : AFMediaFieldComponent<AF_Audio.AudioSettings, AF_Audio.A
         return ContentJson.Serialize(settings);
     }
 
-    public override void RuntimeSetTemplateSettings(string? json) => ApplySettings(json);
-
-    public override void RuntimeSetTemplateContent(string? json) => ApplyContent(json);
-
     /// <summary>Only the storage method is taken; the rest stays as authored.</summary>
-    public void ApplySettings(string? json)
+    public override void RuntimeSetTemplateSettings(string? json)
     {
         if (TryReadPayload<AudioSettings>(json, out var s)) settings.Storage = s.Storage;
     }
 
     /// <summary>Works out where the clip for the current language is; null re-resolves the current content.</summary>
-    public void ApplyContent(string? json)
+    public override void RuntimeSetTemplateContent(string? json)
     {
         if (TryReadPayload<AudioContent>(json, out var c)) content = c;
         var before = Resolved ? FinalURL : null;

@@ -44,16 +44,12 @@ public class AF_Bundle : AFMediaFieldComponent<AF_Bundle.BundleSettings, AF_Bund
         public bool Preinstantiate;
     }
 
-    public override void RuntimeSetTemplateSettings(string? json) => ApplySettings(json);
-
-    public override void RuntimeSetTemplateContent(string? json) => ApplyContent(json);
-
-    public void ApplySettings(string? json)
+    public override void RuntimeSetTemplateSettings(string? json)
     {
         if (TryReadPayload<BundleSettings>(json, out var s)) settings.Storage = s.Storage;
     }
 
-    public void ApplyContent(string? json)
+    public override void RuntimeSetTemplateContent(string? json)
     {
         if (TryReadPayload<BundleContent>(json, out var c)) content = c;
         var ios = TestIOSBundles;

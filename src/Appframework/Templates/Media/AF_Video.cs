@@ -55,17 +55,13 @@ public class AF_Video : AFMediaFieldComponent<AF_Video.VideoSettings, AF_Video.V
         return ContentJson.Serialize(settings);
     }
 
-    public override void RuntimeSetTemplateSettings(string? json) => ApplySettings(json);
-
-    public override void RuntimeSetTemplateContent(string? json) => ApplyContent(json);
-
     /// <summary>Only the storage method is taken; the rest stays as authored.</summary>
-    public void ApplySettings(string? json)
+    public override void RuntimeSetTemplateSettings(string? json)
     {
         if (TryReadPayload<VideoSettings>(json, out var s)) settings.Storage = s.Storage;
     }
 
-    public void ApplyContent(string? json)
+    public override void RuntimeSetTemplateContent(string? json)
     {
         if (TryReadPayload<VideoContent>(json, out var c)) content = c;
         var before = Resolved ? FinalURL : null;
