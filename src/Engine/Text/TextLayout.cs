@@ -122,33 +122,24 @@ internal sealed class TextLayout
         for (var i = 0; i < text.Length; i++)
         {
             var c = text[i];
+            int cp = c;
+            var source = i;
             if (rich && c == '<')
             {
                 var close = text.IndexOf('>', i + 1);
                 if (close > i && IsLineBreak(text.AsSpan(i + 1, close - i - 1)))
                 {
                     // content written for web pages breaks lines with <br>
-                    chars.Add(new StyledChar
-                    {
-                        Codepoint = '\n',
-                        Source = i,
-                        Size = sizeStack.Count > 0 ? sizeStack[^1] : 0,
-                        Style = (bold > 0 ? FontStyle.Bold : 0) | (italic > 0 ? FontStyle.Italic : 0),
-                        Color = colorStack.Count > 0 ? colorStack[^1] : Color.white,
-                        HasColor = colorStack.Count > 0,
-                    });
+                    cp = '\n';
                     i = close;
-                    continue;
                 }
-                if (close > i && TryTag(text.AsSpan(i + 1, close - i - 1), ref bold, ref italic))
+                else if (close > i && TryTag(text.AsSpan(i + 1, close - i - 1), ref bold, ref italic))
                 {
                     i = close;
                     continue;
                 }
             }
             if (c == '\r') continue;
-            int cp = c;
-            var source = i;
             if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
             {
                 cp = char.ConvertToUtf32(c, text[i + 1]);
