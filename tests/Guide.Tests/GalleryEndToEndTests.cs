@@ -29,7 +29,7 @@ public sealed class GalleryEndToEndTests
     public void Gallery_in_the_real_window_takes_a_tap_typing_and_a_scroll_drag()
     {
         var at = Layout("TapButton", "TapStatus", "EmailField", "EmailEcho", "Scroll");
-        var artifacts = Path.Combine(ArtifactsFolder(), "gallery");
+        var artifacts = Path.Combine(Artifacts.Folder, "gallery");
         using var app = GuideWindowProcess.Start("--scene", "gallery", "--quit-after", "120");
         app.WaitForLine("Gallery ready");
         app.WaitForLine("Window open");
@@ -80,12 +80,5 @@ public sealed class GalleryEndToEndTests
         Assert.Equal(header, wide.GetPixel(940, 10));
         Assert.True(header.g > header.r && header.b < 0.4f, $"the header colour is {header}");
         Assert.DoesNotContain("Exception", app.Output, StringComparison.Ordinal);
-    }
-
-    static string ArtifactsFolder()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Tarnwick.sln"))) dir = dir.Parent;
-        return Path.Combine(dir?.FullName ?? Path.GetTempPath(), "artifacts");
     }
 }

@@ -116,7 +116,7 @@ public sealed class GuideWindowProcess : IDisposable
             else if (watch.Elapsed.TotalSeconds > 30) throw new TimeoutException($"No window titled \"{title}\":\n{Output}");
             else Thread.Sleep(100);
         }
-        FindWindowById(windowId);
+        ReadGeometry();
     }
 
     public Vector2 WindowSize => windowSize;
@@ -128,20 +128,17 @@ public sealed class GuideWindowProcess : IDisposable
         Run("xdotool", "windowmove", windowId!, "0", "0");
         Run("xdotool", "windowsize", windowId!, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
         var watch = Stopwatch.StartNew();
-        var id = windowId;
         do
         {
             Thread.Sleep(100);
-            windowId = null;
-            FindWindowById(id!);
+            ReadGeometry();
         }
         while (windowSize != new Vector2(width, height) && watch.Elapsed.TotalSeconds < 10);
     }
 
-    void FindWindowById(string id)
+    void ReadGeometry()
     {
-        windowId = id;
-        var geometry = Run("xdotool", "getwindowgeometry", "--shell", id)
+        var geometry = Run("xdotool", "getwindowgeometry", "--shell", windowId!)
             .Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Select(l => l.Split('=', 2))
             .Where(p => p.Length == 2)
