@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Net;
-using Microsoft.Data.Sqlite;
 using Tarnwick.Testing;
 
 namespace Tarnwick.ContentServer.Tests;
@@ -38,22 +37,7 @@ public sealed class ReportingTests : IDisposable
         return Post("checkupdate", device, [.. form]);
     }
 
-    List<object?[]> Query(string sql)
-    {
-        using var connection = new SqliteConnection($"Data Source={Path.Combine(server.DataFolder, ServerDatabase.FileName)};Pooling=False");
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        using var reader = command.ExecuteReader();
-        var rows = new List<object?[]>();
-        while (reader.Read())
-        {
-            var row = new object?[reader.FieldCount];
-            for (var i = 0; i < row.Length; i++) row[i] = reader.IsDBNull(i) ? null : reader.GetValue(i);
-            rows.Add(row);
-        }
-        return rows;
-    }
+    List<object?[]> Query(string sql) => server.Query(sql);
 
     static void AssertIssuedId(string id) => Assert.Matches("^[A-Za-z0-9_-]{22}$", id);
 

@@ -94,6 +94,24 @@ public sealed class ContentServerFixture : IDisposable, IAsyncDisposable
 
     public string DataFolder { get; }
 
+    /// <summary>Rows of a query on the server's own database, read the way a staff tool would.</summary>
+    public List<object?[]> Query(string sql)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(DataFolder, Tarnwick.ContentServer.ServerDatabase.FileName)};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        using var reader = command.ExecuteReader();
+        var rows = new List<object?[]>();
+        while (reader.Read())
+        {
+            var row = new object?[reader.FieldCount];
+            for (var i = 0; i < row.Length; i++) row[i] = reader.IsDBNull(i) ? null : reader.GetValue(i);
+            rows.Add(row);
+        }
+        return rows;
+    }
+
     public string ApiUrl(string tenant = DefaultTenant) => BaseUrl + tenant + "/api/";
 
     public string MediaUrl(string relative, string tenant = DefaultTenant) => BaseUrl + tenant + "/media/" + relative;

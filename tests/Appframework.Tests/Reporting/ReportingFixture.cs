@@ -1,4 +1,3 @@
-using Microsoft.Data.Sqlite;
 using Tarnwick.ContentServer;
 using Tarnwick.Engine;
 using Tarnwick.Testing;
@@ -25,22 +24,7 @@ public abstract class ReportingTestBase : AppTestBase
 
     protected IReadOnlyList<RecordedRequest> Sent(string action) => [.. Server.Requests.Where(r => r.ApiAction == action)];
 
-    protected List<object?[]> Stored(string sql)
-    {
-        using var connection = new SqliteConnection($"Data Source={Path.Combine(Server.DataFolder, ServerDatabase.FileName)};Pooling=False");
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        using var reader = command.ExecuteReader();
-        var rows = new List<object?[]>();
-        while (reader.Read())
-        {
-            var row = new object?[reader.FieldCount];
-            for (var i = 0; i < row.Length; i++) row[i] = reader.IsDBNull(i) ? null : reader.GetValue(i);
-            rows.Add(row);
-        }
-        return rows;
-    }
+    protected List<object?[]> Stored(string sql) => Server.Query(sql);
 
     protected long Count(string sql) => (long)Stored(sql).Single()[0]!;
 
