@@ -17,7 +17,7 @@ public static class GuideProgram
             Console.Error.WriteLine(problem);
             return 1;
         }
-        var context = new GuideContext { Options = options, ServerUrl = options.Server, PublicServerUrl = options.PublicServer ?? options.Server };
+        var context = new GuideContext { Options = options, ServerUrl = options.Server, PublicServerUrl = options.PublicServer };
         Task<Tarnwick.ContentServer.ContentServerHost>? server = null;
         try
         {
@@ -64,29 +64,14 @@ public static class GuideProgram
                 return 2;
             }
         }
-        // the window opens while the embedded server starts
-        Tarnwick.Engine.Raylib.WindowHost? window = null;
-        if (!options.Headless)
-        {
-            window = new Tarnwick.Engine.Raylib.WindowHost(new Tarnwick.Engine.Raylib.WindowOptions { Title = "Tarnwick Guide" });
-            try
-            {
-                window.Open();
-            }
-            catch (Tarnwick.Engine.Raylib.DisplayUnavailableException e)
-            {
-                Console.Error.WriteLine(e.Message);
-                return 1;
-            }
-        }
+        // The window opens on its own thread while this one builds the scene and the embedded
+        // server starts: the three take about the same time.
+        Tarnwick.Engine.Raylib.WindowThread? window = null;
+        if (!options.Headless) window = Tarnwick.Engine.Raylib.WindowThread.Start(new Tarnwick.Engine.Raylib.WindowHost(new Tarnwick.Engine.Raylib.WindowOptions { Title = "Tarnwick Guide" }));
+        if (server is not null) context.ServerStarting(() => server.GetAwaiter().GetResult().BaseUrl);
+        var handedOver = false;
         try
         {
-            if (server is not null)
-            {
-                var url = server.GetAwaiter().GetResult().BaseUrl;
-                context.ServerUrl = url;
-                context.PublicServerUrl = options.PublicServer ?? url;
-            }
             Scenes.Load(options.Scene);
             var timer = new SceneObject("StartupTimer").AddComponent<StartupTimer>();
             SceneObject.DontDestroyOnLoad(timer.sceneObject);
@@ -100,14 +85,28 @@ public static class GuideProgram
                 });
                 SceneObject.DontDestroyOnLoad(driver.sceneObject);
             }
+            context.SettleServer();
             var code = 0;
             if (window is null) code = RunHeadless();
-            else window.Run();
+            else
+            {
+                try
+                {
+                    window.WaitOpen();
+                }
+                catch (Tarnwick.Engine.Raylib.DisplayUnavailableException e)
+                {
+                    Console.Error.WriteLine(e.Message);
+                    return 1;
+                }
+                handedOver = true;
+                window.Run();
+            }
             return code == 0 && GuideScript.Failed ? 3 : code;
         }
         finally
         {
-            window?.Dispose();
+            if (!handedOver) window?.Abandon();
         }
     }
 
@@ -192,6 +191,9 @@ public static class GuideProgram
             var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
             Log.Info($"Startup: {what} shown {since.TotalMilliseconds:F0} ms after the process started");
             enabled = false;
+            // The start leaves a heap grown for parsing every document; the app now idles on one
+            // screen, so one full collection gives the unused part back to the system.
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         }
     }
 

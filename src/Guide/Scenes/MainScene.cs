@@ -113,8 +113,11 @@ public sealed class MainScene : IGuideScene
     /// <summary>The built-in configuration: server addresses, manifest, registry and style sheet.</summary>
     static void Configure(GuideContext context)
     {
-        if (context.ServerUrl is { } server) APIWorkspace.Server = server;
-        if (context.PublicServerUrl is { } publicServer) APIWorkspace.PublicServer = publicServer;
+        context.WhenServerKnown((server, publicServer) =>
+        {
+            APIWorkspace.Server = server;
+            APIWorkspace.PublicServer = publicServer;
+        });
         if (context.Options.Language is { } lang) APIWorkspace.LanguageIndx = lang;
         APIWorkspace.Manifest = new AFAppManifest
         {
