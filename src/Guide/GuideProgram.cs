@@ -17,39 +17,7 @@ public static class GuideProgram
             Console.Error.WriteLine(problem);
             return 1;
         }
-        var context = new GuideContext { Options = options, ServerUrl = options.Server, PublicServerUrl = options.PublicServer };
-        Task<Tarnwick.ContentServer.ContentServerHost>? server = null;
-        try
-        {
-            if (options.Server is null)
-            {
-                var folder = options.Content is { } c ? Path.GetFullPath(c) : EmbeddedServer.FindDemoContent();
-                if (folder is null || !Directory.Exists(folder))
-                {
-                    Console.Error.WriteLine(options.Content is null
-                        ? "The demo content (content/demo) was not found; give --content DIR or --server URL."
-                        : $"Content folder not found: {folder}");
-                    return 2;
-                }
-                server = EmbeddedServer.StartAsync(folder);
-                context.ContentFolder = folder;
-                // the embedded server is on loopback: reachable whatever the interfaces say
-                Reachability.Override ??= NetworkReachability.ReachableViaLocalAreaNetwork;
-            }
-            return RunScene(context, server);
-        }
-        finally
-        {
-            if (server is { IsCompletedSuccessfully: true }) server.Result.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        }
-    }
-
-    static int RunScene(GuideContext context, Task<Tarnwick.ContentServer.ContentServerHost>? server)
-    {
-        var options = context.Options;
-        Runtime.Reset();
-        GuideScenes.RegisterAll(context);
-        if (!Scenes.IsRegistered(options.Scene))
+        if (!GuideScenes.All.ContainsKey(options.Scene))
         {
             Console.Error.WriteLine($"No scene named '{options.Scene}'. Scenes: {string.Join(", ", GuideScenes.All.Keys.Order())}.");
             return 2;
@@ -64,50 +32,79 @@ public static class GuideProgram
                 return 2;
             }
         }
-        // The window opens on its own thread while this one builds the scene and the embedded
-        // server starts: the three take about the same time.
-        Tarnwick.Engine.Raylib.WindowThread? window = null;
-        if (!options.Headless) window = Tarnwick.Engine.Raylib.WindowThread.Start(new Tarnwick.Engine.Raylib.WindowHost(new Tarnwick.Engine.Raylib.WindowOptions { Title = "Tarnwick Guide" }));
-        if (server is not null) context.ServerStarting(() => server.GetAwaiter().GetResult().BaseUrl);
-        var handedOver = false;
+        string? folder = null;
+        if (options.Server is null)
+        {
+            folder = options.Content is { } c ? Path.GetFullPath(c) : EmbeddedServer.FindDemoContent();
+            if (folder is null || !Directory.Exists(folder))
+            {
+                Console.Error.WriteLine(options.Content is null
+                    ? "The demo content (content/demo) was not found; give --content DIR or --server URL."
+                    : $"Content folder not found: {folder}");
+                return 2;
+            }
+        }
+
+        Runtime.Reset();
+        // The window opens on its own thread while this one starts the embedded server and builds
+        // the scene: the three take about the same time.
+        var window = options.Headless ? null
+            : Tarnwick.Engine.Raylib.WindowThread.Start(new Tarnwick.Engine.Raylib.WindowHost(new Tarnwick.Engine.Raylib.WindowOptions { Title = "Tarnwick Guide" }));
+        var context = new GuideContext { Options = options, ServerUrl = options.Server, PublicServerUrl = options.PublicServer };
+        Task<Tarnwick.ContentServer.ContentServerHost>? server = null;
         try
         {
-            Scenes.Load(options.Scene);
-            var timer = new SceneObject("StartupTimer").AddComponent<StartupTimer>();
-            SceneObject.DontDestroyOnLoad(timer.sceneObject);
-            if (options.QuitAfter is { } seconds) QuitAfter(seconds, options.Screenshot);
-            if (script is not null)
+            if (folder is not null)
             {
-                var driver = new SceneObject("Script").AddComponent<GuideScript>(s =>
-                {
-                    s.lines = script;
-                    s.source = Path.GetFileName(options.Script!);
-                });
-                SceneObject.DontDestroyOnLoad(driver.sceneObject);
+                server = EmbeddedServer.StartAsync(folder);
+                context.ContentFolder = folder;
+                context.ServerStarting(() => server.GetAwaiter().GetResult().BaseUrl);
+                // the embedded server is on loopback: reachable whatever the interfaces say
+                Reachability.Override ??= NetworkReachability.ReachableViaLocalAreaNetwork;
             }
-            context.SettleServer();
-            var code = 0;
-            if (window is null) code = RunHeadless();
-            else
-            {
-                try
-                {
-                    window.WaitOpen();
-                }
-                catch (Tarnwick.Engine.Raylib.DisplayUnavailableException e)
-                {
-                    Console.Error.WriteLine(e.Message);
-                    return 1;
-                }
-                handedOver = true;
-                window.Run();
-            }
-            return code == 0 && GuideScript.Failed ? 3 : code;
+            return RunScene(context, script, window);
         }
         finally
         {
-            if (!handedOver) window?.Abandon();
+            window?.Abandon();
+            if (server is { IsCompletedSuccessfully: true }) server.Result.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    static int RunScene(GuideContext context, string[]? script, Tarnwick.Engine.Raylib.WindowThread? window)
+    {
+        var options = context.Options;
+        GuideScenes.RegisterAll(context);
+        Scenes.Load(options.Scene);
+        var timer = new SceneObject("StartupTimer").AddComponent<StartupTimer>();
+        SceneObject.DontDestroyOnLoad(timer.sceneObject);
+        if (options.QuitAfter is { } seconds) QuitAfter(seconds, options.Screenshot);
+        if (script is not null)
+        {
+            var driver = new SceneObject("Script").AddComponent<GuideScript>(s =>
+            {
+                s.lines = script;
+                s.source = Path.GetFileName(options.Script!);
+            });
+            SceneObject.DontDestroyOnLoad(driver.sceneObject);
+        }
+        context.SettleServer();
+        var code = 0;
+        if (window is null) code = RunHeadless();
+        else
+        {
+            try
+            {
+                window.WaitOpen();
+            }
+            catch (Tarnwick.Engine.Raylib.DisplayUnavailableException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 1;
+            }
+            window.Run();
+        }
+        return code == 0 && GuideScript.Failed ? 3 : code;
     }
 
     /// <summary>
