@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Text;
 
@@ -337,14 +338,22 @@ public sealed class WebRequest : IRoutineWait, IDisposable
 
     async Task CopyAsync(Stream source, Stream target, long max, CancellationToken token)
     {
-        var buffer = new byte[BufferSize];
-        long total = 0;
-        int n;
-        while (total < max && (n = await source.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, max - total)), token)) > 0)
+        // Pooled: a list download runs hundreds of transfers, each would take a fresh buffer.
+        var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        try
         {
-            await target.WriteAsync(buffer.AsMemory(0, n), token);
-            total += n;
-            Interlocked.Add(ref received, n);
+            long total = 0;
+            int n;
+            while (total < max && (n = await source.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, max - total)), token)) > 0)
+            {
+                await target.WriteAsync(buffer.AsMemory(0, n), token);
+                total += n;
+                Interlocked.Add(ref received, n);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 
