@@ -221,6 +221,9 @@ public sealed class WebRequest : IRoutineWait, IDisposable
         }
         catch (Exception e)
         {
+            // Gone before the request reads as done, so no caller ever sees the partial file.
+            if (temp is not null) AtomicFile.TryDelete(temp);
+            temp = null;
             var message = abort.IsCancellationRequested ? "Request aborted"
                 : token.IsCancellationRequested ? "Request timeout"
                 : e.Message;
