@@ -6,6 +6,7 @@ using BenchmarkDotNet.Running;
 // dotnet run -c Release --project bench/Tarnwick.Bench -- startup      (whole-program starts and memory)
 // dotnet run -c Release --project bench/Tarnwick.Bench -- video        (720p video decode and upload in a window)
 // dotnet run -c Release --project bench/Tarnwick.Bench -- downloads    (list downloader against a bare HttpClient loop)
+// dotnet run -c Release --project bench/Tarnwick.Bench -- batch [rounds] [fps]  (200-file batch through the download screen)
 // dotnet run -c Release --project bench/Tarnwick.Bench -- lists        (1,000-record list: filling, scrolling, opening, in a window)
 return args switch
 {

@@ -20,6 +20,8 @@ public static class BatchRun
     public static int Run(string[] args)
     {
         var rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 3;
+        // Optional frame rate: frames are then paced as a display would, not stepped as fast as they go.
+        var fps = args.Length > 1 && int.TryParse(args[1], out var f) && f > 0 ? f : 0;
         Log.SetSinks();
         using var server = ContentServerFixture.StartEmpty();
         var urls = new List<string>();
@@ -41,13 +43,13 @@ public static class BatchRun
         for (var round = 0; round < rounds; round++)
         {
             bare.Add(Bare(client, urls));
-            var (rate, grown) = Batch(server, urls);
+            var (rate, grown) = Batch(server, urls, fps);
             ours.Add(rate);
             growth.Add(grown);
         }
         static double Median(List<double> v) => v.Order().ElementAt(v.Count / 2);
         var (b, o) = (Median(bare), Median(ours));
-        Console.WriteLine($"batch of {Files} files, {Files * (long)Size / 1e6:F0} MB");
+        Console.WriteLine($"batch of {Files} files, {Files * (long)Size / 1e6:F0} MB, frames {(fps > 0 ? $"paced at {fps} per second" : "stepped as fast as they go")}");
         Console.WriteLine($"bare HttpClient loop to disk: {b / 1e6:F1} MB/s (median of {rounds})");
         Console.WriteLine($"pre-downloader batch:         {o / 1e6:F1} MB/s (median of {rounds}), {o / b:F2} x the bare loop");
         Console.WriteLine($"peak working set growth during a batch: {growth.Max() / 1e6:F1} MB (the batch is {Files * (long)Size / 1e6:F0} MB)");
@@ -70,7 +72,7 @@ public static class BatchRun
         return total / watch.Elapsed.TotalSeconds;
     }
 
-    static (double Rate, long Growth) Batch(ContentServerFixture server, List<string> urls)
+    static (double Rate, long Growth) Batch(ContentServerFixture server, List<string> urls, int fps)
     {
         using var folder = new TempFolder();
         Runtime.Reset();
@@ -115,9 +117,12 @@ public static class BatchRun
             var watch = Stopwatch.StartNew();
             screen.DownloadFiles(pre.BatchPreloads[0].ReqFileDownloads, () => done = true, () => done = true, true);
             screen.OnContinueSkip = () => done = true;
+            var frame = Stopwatch.StartNew();
             while (screen.Busy)
             {
+                frame.Restart();
                 Runtime.Step();
+                if (fps > 0 && 1000.0 / fps - frame.Elapsed.TotalMilliseconds is var left and > 0) Thread.Sleep(TimeSpan.FromMilliseconds(left));
                 if (Time.frameCount % 30 == 0)
                 {
                     process.Refresh();

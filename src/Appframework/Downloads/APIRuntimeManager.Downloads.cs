@@ -173,6 +173,13 @@ public partial class APIRuntimeManager
         setSize(long.TryParse(header, NumberStyles.None, CultureInfo.InvariantCulture, out var length) ? length : 0);
     }
 
+    /// <summary>Transfers of a list download that run at once.</summary>
+    public int ListDownloadParallel = 3;
+
+    // How far past the file in turn the list download requests files; they wait for a place in
+    // the gate. Files are finished in list order, several in one frame when they are already done.
+    const int ListLookAhead = 16;
+
     /// <summary>
     /// Routine: downloads a list of files into their stored places, skipping current stored
     /// copies, with overall progress by declared sizes. A failed file does not stop the list; the
@@ -187,6 +194,7 @@ public partial class APIRuntimeManager
         totbytes = 0;
         bytesloaded = 0;
         long doneBytes = 0;
+        var ahead = new ListFetches(list, Math.Max(1, ListDownloadParallel));
         try
         {
             if (ListDownloadStartDelay > 0) yield return new WaitForSeconds(ListDownloadStartDelay);
@@ -201,27 +209,37 @@ public partial class APIRuntimeManager
                 }
                 var entry = list[i];
                 if (entry?.Url is not { Length: > 0 } url) continue;
-                var address = ResolveLocalOrWebUrl(url, entry.LastUpdate, entry.ContentType, entry.ContentMethod);
-                if (!IsWebAddress(address))
+                var fetch = ahead.Take(i);
+                string address, target;
+                if (fetch is not null)
                 {
-                    Log.Info("Skipping " + address + " has Local!");
-                    // already on the device: its bytes count as loaded, so a retry's bytes reach the total
-                    doneBytes += entry.Size;
-                    bytesloaded = doneBytes;
-                    continue;
+                    (address, target) = (fetch.Address, fetch.Target);
                 }
-                var target = GetLocalContentPath(address, entry.ContentMethod, entry.ContentType);
-                if (target is null || target == address)
+                else
                 {
-                    // No safe name, or a streamed file that is never stored.
-                    var why = target is null ? "no safe file name in " + address : address + " is streamed, not stored";
-                    Log.Error("There was an error downloading the file: " + why);
-                    errorText = AddError(errorText, single, why);
-                    continue;
+                    address = ResolveLocalOrWebUrl(url, entry.LastUpdate, entry.ContentType, entry.ContentMethod);
+                    if (!IsWebAddress(address))
+                    {
+                        Log.Info("Skipping " + address + " has Local!");
+                        // already on the device: its bytes count as loaded, so a retry's bytes reach the total
+                        doneBytes += entry.Size;
+                        bytesloaded = doneBytes;
+                        continue;
+                    }
+                    var path = GetLocalContentPath(address, entry.ContentMethod, entry.ContentType);
+                    if (path is null || path == address)
+                    {
+                        // No safe name, or a streamed file that is never stored.
+                        var why = path is null ? "no safe file name in " + address : address + " is streamed, not stored";
+                        Log.Error("There was an error downloading the file: " + why);
+                        errorText = AddError(errorText, single, why);
+                        continue;
+                    }
+                    target = path;
                 }
                 onFile?.Invoke(i + 1, list.Count, address);
-                CheckGenLocalDirectories(entry.ContentType);
-                using var request = WebRequest.Get(address).DownloadToFile(target).Send();
+                using var request = fetch?.Request ?? ahead.Send(address, target, entry.ContentType);
+                ahead.SendAfter(i);
                 while (!request.isDone && !CancelDownload)
                 {
                     float fraction;
@@ -272,8 +290,62 @@ public partial class APIRuntimeManager
         }
         finally
         {
+            // Requests sent ahead that never had their turn: those still running are aborted and
+            // leave no partial file; those already done are whole and stay stored.
+            ahead.AbortAll();
             CancelDownload = false;
             Busy = false;
+        }
+    }
+
+    /// <summary>
+    /// The requests of a list download sent before their turn, so the next file is on its way
+    /// while the frame loop finishes the current one.
+    /// </summary>
+    sealed class ListFetches(IReadOnlyList<Download> list, int parallel)
+    {
+        public sealed record Fetch(string Address, string Target, WebRequest Request);
+
+        readonly WebRequestGate gate = new(parallel);
+        readonly Dictionary<int, Fetch> sent = new();
+        // Stored places already asked for in this run: a second entry for the same file waits for
+        // its turn, when the first one's copy decides whether it is skipped.
+        readonly HashSet<string> targets = new(StringComparer.Ordinal);
+        int looked;
+
+        public Fetch? Take(int i)
+        {
+            if (looked <= i) looked = i + 1;
+            return sent.Remove(i, out var fetch) ? fetch : null;
+        }
+
+        public WebRequest Send(string address, string target, ContentStorageType type)
+        {
+            targets.Add(target);
+            CheckGenLocalDirectories(type);
+            return WebRequest.Get(address).DownloadToFile(target).Through(gate).Send();
+        }
+
+        /// <summary>Requests the web files of the entries after <paramref name="i"/>, up to the look-ahead.</summary>
+        public void SendAfter(int i)
+        {
+            for (; looked < list.Count && looked <= i + ListLookAhead; looked++)
+            {
+                var entry = list[looked];
+                if (entry?.Url is not { Length: > 0 } url) continue;
+                var address = ResolveLocalOrWebUrl(url, entry.LastUpdate, entry.ContentType, entry.ContentMethod);
+                if (!IsWebAddress(address)) continue;
+                var target = GetLocalContentPath(address, entry.ContentMethod, entry.ContentType);
+                // Skips and refusals are logged in their turn, as they come.
+                if (target is null || target == address || targets.Contains(target)) continue;
+                sent[looked] = new Fetch(address, target, Send(address, target, entry.ContentType));
+            }
+        }
+
+        public void AbortAll()
+        {
+            foreach (var fetch in sent.Values) fetch.Request.Dispose();
+            sent.Clear();
         }
     }
 

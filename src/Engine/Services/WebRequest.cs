@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Text;
 
@@ -38,6 +39,7 @@ public sealed class WebRequest : IRoutineWait, IDisposable
     readonly CancellationTokenSource abort = new();
     double timeoutSeconds = defaultTimeout;
     string? downloadPath;
+    WebRequestGate? gate;
     int state; // 0 = not sent, 1 = sent or finished early
 
     volatile bool done;
@@ -122,6 +124,18 @@ public sealed class WebRequest : IRoutineWait, IDisposable
         return this;
     }
 
+    /// <summary>
+    /// Runs this request under <paramref name="through"/>'s limit of transfers at once: once sent,
+    /// it waits there for a place, and its time limit starts when it gets one.
+    /// </summary>
+    public WebRequest Through(WebRequestGate through)
+    {
+        ArgumentNullException.ThrowIfNull(through);
+        EnsureNotSent();
+        gate = through;
+        return this;
+    }
+
     /// <summary>Starts the transfer and returns this request, so a routine can <c>yield return request.Send();</c>.</summary>
     public WebRequest Send()
     {
@@ -130,7 +144,9 @@ public sealed class WebRequest : IRoutineWait, IDisposable
             if (done) return this;
             throw new InvalidOperationException("The request was already sent.");
         }
-        _ = Task.Run(RunAsync);
+        // The place is asked for here, not on the pool, so requests queue in the order they were sent.
+        var place = gate?.EnterAsync(abort.Token);
+        _ = Task.Run(() => RunAsync(place));
         return this;
     }
 
@@ -181,14 +197,20 @@ public sealed class WebRequest : IRoutineWait, IDisposable
     public Dictionary<string, string> GetResponseHeaders() =>
         done ? new(responseHeaders, StringComparer.OrdinalIgnoreCase) : new(StringComparer.OrdinalIgnoreCase);
 
-    async Task RunAsync()
+    async Task RunAsync(Task? place)
     {
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(abort.Token);
-        limit.CancelAfter(TimeSpan.FromSeconds(timeoutSeconds));
         var token = limit.Token;
         string? temp = null;
+        var entered = false;
         try
         {
+            if (place is not null)
+            {
+                await place;
+                entered = true;
+            }
+            limit.CancelAfter(TimeSpan.FromSeconds(timeoutSeconds));
             if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "file"))
             {
                 Finish(WebRequestResult.ConnectionError, "Invalid URL: " + url);
@@ -199,6 +221,9 @@ public sealed class WebRequest : IRoutineWait, IDisposable
         }
         catch (Exception e)
         {
+            // Gone before the request reads as done, so no caller ever sees the partial file.
+            if (temp is not null) AtomicFile.TryDelete(temp);
+            temp = null;
             var message = abort.IsCancellationRequested ? "Request aborted"
                 : token.IsCancellationRequested ? "Request timeout"
                 : e.Message;
@@ -207,6 +232,7 @@ public sealed class WebRequest : IRoutineWait, IDisposable
         finally
         {
             if (temp is not null) AtomicFile.TryDelete(temp);
+            if (entered) gate!.Leave();
         }
     }
 
@@ -315,14 +341,22 @@ public sealed class WebRequest : IRoutineWait, IDisposable
 
     async Task CopyAsync(Stream source, Stream target, long max, CancellationToken token)
     {
-        var buffer = new byte[BufferSize];
-        long total = 0;
-        int n;
-        while (total < max && (n = await source.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, max - total)), token)) > 0)
+        // Pooled: a list download runs hundreds of transfers, each would take a fresh buffer.
+        var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        try
         {
-            await target.WriteAsync(buffer.AsMemory(0, n), token);
-            total += n;
-            Interlocked.Add(ref received, n);
+            long total = 0;
+            int n;
+            while (total < max && (n = await source.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, max - total)), token)) > 0)
+            {
+                await target.WriteAsync(buffer.AsMemory(0, n), token);
+                total += n;
+                Interlocked.Add(ref received, n);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 
@@ -372,4 +406,28 @@ public sealed class WebRequest : IRoutineWait, IDisposable
         using var reader = new StreamReader(new MemoryStream(data, writable: false), encoding, detectEncodingFromByteOrderMarks: true);
         return reader.ReadToEnd();
     }
+}
+
+/// <summary>
+/// A limit on the transfers under way at once, shared by the requests sent
+/// <see cref="WebRequest.Through"/> it. The others wait for a place, in the order they were sent;
+/// an aborted request gives up its place or its wait.
+/// </summary>
+public sealed class WebRequestGate
+{
+    readonly SemaphoreSlim places;
+
+    public WebRequestGate(int places)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(places, 1);
+        Places = places;
+        this.places = new SemaphoreSlim(places, places);
+    }
+
+    /// <summary>How many transfers may run at once.</summary>
+    public int Places { get; }
+
+    internal Task EnterAsync(CancellationToken token) => places.WaitAsync(token);
+
+    internal void Leave() => places.Release();
 }

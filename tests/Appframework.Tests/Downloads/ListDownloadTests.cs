@@ -103,6 +103,67 @@ public sealed class ListDownloadTests : AppTestBase
         Assert.False(runtime.CancelDownload);
     }
 
+    int SavedLogs() => Host.Logs.Messages().Count(m => m.StartsWith("Download successfully saved to: ", StringComparison.Ordinal));
+
+    [Fact]
+    public void Files_finish_in_list_order_when_later_ones_arrive_first_and_a_file_listed_twice_is_fetched_once()
+    {
+        var list = MakeFiles(6);
+        list.Add(new Download { Url = list[2].Url, LastUpdate = list[2].LastUpdate, ContentType = list[2].ContentType, ContentMethod = list[2].ContentMethod, Size = FileSize });
+        // The first file is slow, so the ones after it are stored before it is.
+        server.Delay(TimeSpan.FromMilliseconds(300), r => r.Path.EndsWith("file00.bin", StringComparison.Ordinal));
+        var savedBefore = new List<int>();
+        var routine = runtime.StartRoutine(runtime.DownloadFileRoutine(list, progress.Add, (n, c, a) =>
+        {
+            files.Add((n, c, a));
+            savedBefore.Add(SavedLogs());
+        }, () => completed = true, m => failed = m));
+        Assert.True(Host.RunUntilReal(() => routine.IsDone, 30));
+
+        Assert.True(completed, failed);
+        Assert.Equal([1, 2, 3, 4, 5, 6, 7], files.Select(f => f.n));
+        Assert.Equal((7, 7, "Complete"), files[^1]);
+        // each file is announced only after every file before it was reported saved
+        Assert.Equal([0, 1, 2, 3, 4, 5, 6], savedBefore);
+        Assert.Equal(Enumerable.Range(0, 6).Select(i => "Download successfully saved to: " + Stored(i)),
+            Host.Logs.Messages().Where(m => m.StartsWith("Download successfully saved to: ", StringComparison.Ordinal)));
+        Assert.Single(Host.Logs.Messages(), m => m.StartsWith("Skipping file://", StringComparison.Ordinal) && m.Contains("file02.bin", StringComparison.Ordinal));
+        Assert.Single(server.Requests, r => r.Path.EndsWith("file02.bin", StringComparison.Ordinal));
+        Assert.All(Enumerable.Range(0, 6), i => Assert.Equal(Body(i), File.ReadAllBytes(Stored(i))));
+        Assert.True(progress.SequenceEqual(progress.Order()), "progress never goes back");
+        Assert.Equal(7L * FileSize, runtime.bytesloaded);
+    }
+
+    [Fact]
+    public void Only_the_set_number_of_files_transfer_at_once_and_after_a_cancel_a_new_run_fetches_each_file_once()
+    {
+        var list = MakeFiles(6);
+        runtime.ListDownloadParallel = 2;
+        server.Hang(r => r.Path.Contains("/media/", StringComparison.Ordinal));
+        int MediaRequests() => server.Requests.Count(r => r.Path.Contains("/media/", StringComparison.Ordinal));
+        var routine = Start(list);
+        Assert.True(Host.RunUntilReal(() => MediaRequests() == 2, 10));
+        Assert.Equal((1, 6), (files.Single().n, files.Single().count));
+
+        runtime.CancelDownload = true;
+        Assert.True(Host.RunUntilReal(() => routine.IsDone, 10));
+        Assert.Equal("Cancelled Download", failed);
+        Assert.False(runtime.Busy);
+        Assert.Empty(Directory.EnumerateFiles(PermanentPath("bundle")));
+
+        server.ClearFaults();
+        (failed, completed) = (null, false);
+        files.Clear();
+        routine = Start(list);
+        Assert.True(Host.RunUntilReal(() => routine.IsDone, 30));
+        Assert.True(completed, failed);
+        Assert.Equal((6, 6, "Complete"), files[^1]);
+        Assert.All(Enumerable.Range(0, 6), i => Assert.Equal(Body(i), File.ReadAllBytes(Stored(i))));
+        // the two hung requests of the cancelled run and one for each file now; none left over from before
+        Assert.Equal(8, MediaRequests());
+        Assert.Empty(Directory.EnumerateFiles(PermanentPath("bundle"), "*.tmp"));
+    }
+
     [Fact]
     public void Files_already_stored_and_fresh_are_skipped_and_the_list_completes()
     {

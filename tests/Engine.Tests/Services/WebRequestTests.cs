@@ -220,6 +220,40 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void Gate_lets_through_as_many_as_it_has_places_in_the_order_sent_and_abort_frees_a_place_or_a_wait()
+    {
+        var release = new TaskCompletionSource();
+        foreach (var name in new[] { "a", "b", "c", "d" })
+        {
+            server.Map("/q/" + name, async ctx =>
+            {
+                try { await release.Task.WaitAsync(ctx.RequestAborted); }
+                catch (OperationCanceledException) { return; }
+                await LoopbackHttpServer.Text(name)(ctx);
+            });
+        }
+        var gate = new WebRequestGate(2);
+        var requests = new[] { "a", "b", "c", "d" }.Select(n => WebRequest.Get(server.Url("/q/" + n)).Through(gate).Send()).ToArray();
+        string[] Seen() => [.. server.Requests.Select(r => r.Path)];
+
+        Assert.True(host.RunUntilReal(() => Seen().Length == 2));
+        Assert.Equal(["/q/a", "/q/b"], Seen().Order());
+
+        requests[0].Abort();
+        Assert.True(host.RunUntilReal(() => Seen().Length == 3));
+        Assert.Equal("/q/c", Seen()[2]);
+        requests[3].Abort();
+        Assert.True(host.RunUntilReal(() => requests[3].isDone));
+
+        release.SetResult();
+        Assert.True(host.RunUntilReal(() => requests.All(r => r.isDone)));
+        Assert.Equal(["Request aborted", null, null, "Request aborted"], requests.Select(r => r.error));
+        Assert.Equal(["b", "c"], requests[1..3].Select(r => r.text));
+        Assert.Equal(3, Seen().Length);
+        foreach (var r in requests) r.Dispose();
+    }
+
+    [Fact]
     public void Download_streams_into_the_file()
     {
         var data = Enumerable.Range(0, 300_000).Select(i => (byte)i).ToArray();
