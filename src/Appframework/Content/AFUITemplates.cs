@@ -36,19 +36,23 @@ public class AFUITemplates
     /// Hands a whole document to the template of its first record's type, which replaces all its
     /// records. <paramref name="parsed"/> tells whether the text was a document of records at all.
     /// </summary>
-    internal int ApplyDocument(string json, bool preset, out bool parsed)
+    internal int ApplyDocument(string json, bool preset, out bool parsed) =>
+        ApplyDocument(ParseDocument(json), json, preset, out parsed);
+
+    /// <summary>The parsing half of <see cref="ApplyDocument(string, bool, out bool)"/>; safe on any thread.</summary>
+    internal static ParsedDocument<AF_UITemplateBase.Template[]> ParseDocument(string json) =>
+        ContentJson.ParseDocument<AF_UITemplateBase.Template[]>(json);
+
+    /// <summary>The main-thread half: hands an already parsed <paramref name="json"/> to its template.</summary>
+    internal int ApplyDocument(ParsedDocument<AF_UITemplateBase.Template[]> document, string json, bool preset, out bool parsed)
     {
         parsed = false;
-        AF_UITemplateBase.Template[]? records;
-        try
+        if (document.Error is not null)
         {
-            records = ContentJson.Deserialize<AF_UITemplateBase.Template[]>(json);
-        }
-        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
-        {
-            Log.Warning("Records document could not be read: " + e.Message);
+            Log.Warning("Records document could not be read: " + document.Error);
             return 0;
         }
+        var records = document.Value;
         parsed = records is not null;
         if (records is null || records.Length == 0 || records[0] is null)
         {

@@ -1,5 +1,7 @@
 using System.Collections;
+using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.ExceptionServices;
 using Tarnwick.Engine;
 
 namespace Tarnwick.Appframework;
@@ -40,35 +42,33 @@ public partial class APIRuntimeManager
         if (AppManager?.UsageReporter is { } reporter) yield return reporter.AnonCheckIn();
 
         var manifest = APIWorkspace.Manifest;
+        var handlers = new SyncHandlers(manifest, registry);
+        var reader = new LocalDocumentReader(PlanLocalReads(manifest, registry, handlers));
         if (manifest is not null)
         {
             var name = SanitiseJsonVersion(manifest.GetManifestLocalFilename());
-            var t = GetLocalJsonAndUpdate(name, ContentStorageMethod.StorePerminant, manifest.UpdateManifestRuntime);
-            if (Online)
+            yield return SyncDocument(reader, name, ManifestAction, handlers.Manifest!, afterLocal: null, () =>
             {
-                yield return ServerJsonCheckUpdate(ManifestAction, t);
                 if (lastParcel.json is { Length: > 0 } text && text != AllRecordsDeleted)
                 {
                     Log.Info("downloaded:" + text);
                     manifest.ApplyManifest(text, out var parsed);
                     StoreAnswer(name, text, parsed);
                 }
-            }
+            });
             manifest.FinishedUpdatingManifest();
             SyncDocumentsDone++;
 
-            name = SanitiseJsonVersion(manifest.GetStaticsLocalFilename());
-            t = GetLocalJsonAndUpdate(name, ContentStorageMethod.StorePerminant, manifest.UpdateStaticsRuntime);
-            if (Online)
+            var statics = SanitiseJsonVersion(manifest.GetStaticsLocalFilename());
+            yield return SyncDocument(reader, statics, StaticPagesAction, handlers.Statics!, afterLocal: null, () =>
             {
-                yield return ServerJsonCheckUpdate(StaticPagesAction, t);
                 if (lastParcel.json is { Length: > 0 } text && text != AllRecordsDeleted)
                 {
                     Log.Info("downloaded static:" + text);
                     manifest.ApplyStatics(text, out var parsed);
-                    StoreAnswer(name, text, parsed);
+                    StoreAnswer(statics, text, parsed);
                 }
-            }
+            });
             manifest.FinishedUpdatingStatics();
             SyncDocumentsDone++;
         }
@@ -80,12 +80,8 @@ public partial class APIRuntimeManager
             {
                 var name = SanitiseJsonVersion(key + ".json");
                 Log.Info(key + " : " + value + " : " + name);
-                var t = GetLocalJsonAndUpdate(name, ContentStorageMethod.StorePerminant, registry.UpdateTemplatesRecordsRuntime);
-                if (Online)
-                {
-                    yield return ServerJsonCheckUpdate(value, t);
-                    ApplyTemplateAnswer(registry, name, value, () => registry.ClearTemplateRecords(value), preset: false);
-                }
+                yield return SyncDocument(reader, name, value, handlers.Templates!, afterLocal: null,
+                    () => ApplyTemplateAnswer(registry, name, () => registry.ClearTemplateRecords(value), preset: false));
                 populators.AddRange(registry.FinishedUpdatingTemplateType(value));
                 SyncDocumentsDone++;
             }
@@ -94,13 +90,9 @@ public partial class APIRuntimeManager
             {
                 var name = SanitiseJsonVersion(key + ".json");
                 Log.Info(key + " : " + value + " : " + name);
-                var t = GetLocalJsonAndUpdate(name, ContentStorageMethod.StorePerminant, registry.UpdatePresetTemplatesRecordsRuntime);
-                Log.Info(key + " time:" + t.ToString(CultureInfo.InvariantCulture));
-                if (Online)
-                {
-                    yield return ServerJsonCheckUpdate(value, t);
-                    ApplyTemplateAnswer(registry, name, value, () => registry.ClearPresetTemplateRecords(key), preset: true);
-                }
+                yield return SyncDocument(reader, name, value, handlers.Presets!,
+                    t => Log.Info(key + " time:" + t.ToString(CultureInfo.InvariantCulture)),
+                    () => ApplyTemplateAnswer(registry, name, () => registry.ClearPresetTemplateRecords(key), preset: true));
                 populators.AddRange(registry.FinishedUpdatingPresetTemplateType(value));
                 SyncDocumentsDone++;
             }
@@ -129,7 +121,7 @@ public partial class APIRuntimeManager
         AppManager?.GoStartingState();
     }
 
-    void ApplyTemplateAnswer(AFUITemplates registry, string name, string type, Action clear, bool preset)
+    void ApplyTemplateAnswer(AFUITemplates registry, string name, Action clear, bool preset)
     {
         if (lastParcel.json is not { Length: > 0 } text) return;
         if (text == AllRecordsDeleted)
@@ -174,8 +166,8 @@ public partial class APIRuntimeManager
         }
         else
         {
-            using var probe = WebRequest.Get(APIWorkspace.URLPostFix(APIWorkspace.Server));
-            yield return probe.Send();
+            using var probe = WebRequest.Get(APIWorkspace.URLPostFix(APIWorkspace.Server)).Send();
+            if (!WaitBriefly(probe)) yield return probe;
             if (probe.result == WebRequestResult.Success) Log.Info("NET PRESENT:" + probe.result);
             else NetworkPresent = false;
         }
@@ -185,62 +177,84 @@ public partial class APIRuntimeManager
     /// <summary>Loads a local document and hands its text to <paramref name="apply"/>; answers the file's last-write time.</summary>
     public DateTime GetLocalJsonAndUpdate(string filename, ContentStorageMethod method, Func<string, int> apply)
     {
-        LocalJsonRecCount = 0;
-        var time = DateTime.MinValue;
-        string? text = null;
+        ArgumentNullException.ThrowIfNull(apply);
+        var handler = new DocumentHandler(static text => null, (text, _) => apply(text));
         var path = GetLocalContentPath(filename, method, ContentStorageType.json);
-        if (path is not null && File.Exists(path))
+        return ApplyLocal(filename, LocalDocumentReader.Read(path, handler), handler);
+    }
+
+    /// <summary>The main-thread half of loading a local document: logs and applies what was read.</summary>
+    DateTime ApplyLocal(string filename, LocalDocument document, DocumentHandler handler)
+    {
+        LocalJsonRecCount = 0;
+        if (document.ReadError is not null) Log.Error(document.ReadError);
+        else if (!document.Found) Log.Info("Local fileNotFound: " + filename);
+        if (!string.IsNullOrEmpty(document.Text))
         {
-            try
-            {
-                time = File.GetLastWriteTime(path);
-                text = BytesToJsonString(File.ReadAllBytes(path));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error("Could not read " + path + ": " + e.Message);
-                time = DateTime.MinValue;
-                text = null;
-            }
-        }
-        else
-        {
-            Log.Info("Local fileNotFound: " + filename);
-        }
-        if (!string.IsNullOrEmpty(text))
-        {
-            LocalJsonRecCount = apply(text);
+            document.ParseFailure?.Throw();
+            LocalJsonRecCount = handler.Apply(document.Text, document.Parsed);
             Log.Info("Loaded Local URL:" + filename);
         }
-        return time;
+        return document.Time;
+    }
+
+    /// <summary>
+    /// One document of the sync: its local copy, then (online) its update request and
+    /// <paramref name="answered"/>. The request goes out before the local copy is applied, so the
+    /// answer travels while the main thread works; it is read only after the local copy is in.
+    /// </summary>
+    IEnumerator SyncDocument(LocalDocumentReader reader, string name, string action, DocumentHandler handler, Action<DateTime>? afterLocal, Action answered)
+    {
+        var path = GetLocalContentPath(name, ContentStorageMethod.StorePerminant, ContentStorageType.json);
+        var local = reader.Take(name, path, handler);
+        using var request = Online ? StartUpdateRequest(action, local.Time) : null;
+        var t = ApplyLocal(name, local, handler);
+        afterLocal?.Invoke(t);
+        if (request is null) yield break;
+        if (!WaitBriefly(request)) yield return request;
+        ReadUpdateAnswer(request);
+        answered();
     }
 
     /// <summary>Resumable routine: one update request for <paramref name="updatetype"/>; the answer is left in <see cref="lastParcel"/>.</summary>
     public IEnumerator ServerJsonCheckUpdate(string updatetype, DateTime lastLocal)
     {
+        using var request = StartUpdateRequest(updatetype, lastLocal);
+        if (request is null) yield break;
+        if (!WaitBriefly(request)) yield return request;
+        ReadUpdateAnswer(request);
+    }
+
+    /// <summary>Empties <see cref="lastParcel"/> and sends the update request; null when no manifest names the server's API.</summary>
+    WebRequest? StartUpdateRequest(string updatetype, DateTime lastLocal)
+    {
         lastParcel = new JsonParcel();
         var api = APIWorkspace.AppApiURL;
-        if (api is null) yield break;
+        if (api is null) return null;
         var url = api + (APIWorkspace.IsDraftMode ? "updatedraft" : "update");
         KeyValuePair<string, string>[] form =
         [
             new("LastLocal", lastLocal.ToString("s", CultureInfo.InvariantCulture)),
             new("Action", updatetype),
         ];
-        using var request = WebRequest.Post(url, form);
-        yield return request.Send();
+        return WebRequest.Post(url, form).Send();
+    }
+
+    /// <summary>Records a finished update request's answer in <see cref="lastParcel"/>.</summary>
+    void ReadUpdateAnswer(WebRequest request)
+    {
         if (request.result != WebRequestResult.Success)
         {
-            Log.Warning("Web Request Error:" + request.error + " URL: " + url);
+            Log.Warning("Web Request Error:" + request.error + " URL: " + request.url);
             if (NetworkPresent)
             {
                 NetworkPresent = false;
                 AppManager?.ShowNetworkStatus(false);
             }
-            yield break;
+            return;
         }
         var text = request.text;
-        if (text.Length == 0) yield break;
+        if (text.Length == 0) return;
         if (text.Trim() == "noaction")
         {
             if (LocalJsonRecCount > 0)
@@ -252,10 +266,165 @@ public partial class APIRuntimeManager
             {
                 Log.Info("Using Local:: No updates required");
             }
-            yield break;
+            return;
         }
         lastParcel.json = text;
         lastParcel.lastmodified = DateTime.Now;
-        Log.Info("Pulling update:: " + url);
+        Log.Info("Pulling update:: " + request.url);
+    }
+
+    /// <summary>
+    /// Real seconds per frame the sync may block the main thread for an answer already on its way,
+    /// rather than resume a whole frame later. Requests on loopback or a fast network answer well
+    /// within it, so a window at 60 fps runs many steps of the sync in one frame.
+    /// </summary>
+    public double AnswerWaitPerFrameSeconds = 0.008;
+
+    int answerWaitFrame = -1;
+    double answerWaitLeft;
+
+    /// <summary>True when <paramref name="request"/> is done, having waited for it within this frame's allowance.</summary>
+    bool WaitBriefly(WebRequest request)
+    {
+        if (request.isDone) return true;
+        if (answerWaitFrame != Time.frameCount)
+        {
+            answerWaitFrame = Time.frameCount;
+            answerWaitLeft = AnswerWaitPerFrameSeconds;
+        }
+        if (answerWaitLeft <= 0) return false;
+        var start = Stopwatch.GetTimestamp();
+        var done = request.Wait(TimeSpan.FromSeconds(answerWaitLeft));
+        answerWaitLeft -= Stopwatch.GetElapsedTime(start).TotalSeconds;
+        return done;
+    }
+
+    /// <summary>Parsing and applying of one kind of document: parsing may run on any thread, applying only on the main thread.</summary>
+    sealed class DocumentHandler(Func<string, object?> parse, Func<string, object?, int> apply)
+    {
+        public object? Parse(string text) => parse(text);
+        public int Apply(string text, object? parsed) => apply(text, parsed);
+    }
+
+    /// <summary>The four kinds of document of one sync run; null where the app has no manifest or registry.</summary>
+    sealed class SyncHandlers
+    {
+        public readonly DocumentHandler? Manifest, Statics, Templates, Presets;
+
+        public SyncHandlers(AFAppManifest? manifest, AFUITemplates? registry)
+        {
+            if (manifest is not null)
+            {
+                Manifest = new(text => AFAppManifest.ParseManifest(text),
+                    (text, parsed) => manifest.ApplyManifest((ParsedDocument<AFGuidComponent.ManifestItem[]>)parsed!, out _));
+                Statics = new(text => AFAppManifest.ParseStatics(text),
+                    (text, parsed) => manifest.ApplyStatics((ParsedDocument<AF_UIStaticBase.Template[]>)parsed!, text, out _));
+            }
+            if (registry is not null)
+            {
+                Templates = new(text => AFUITemplates.ParseDocument(text),
+                    (text, parsed) => registry.ApplyDocument((ParsedDocument<AF_UITemplateBase.Template[]>)parsed!, text, preset: false, out _));
+                Presets = new(text => AFUITemplates.ParseDocument(text),
+                    (text, parsed) => registry.ApplyDocument((ParsedDocument<AF_UITemplateBase.Template[]>)parsed!, text, preset: true, out _));
+            }
+        }
+    }
+
+    /// <summary>The local documents the sync will load, in its order, with how each is parsed.</summary>
+    static List<(string Name, string? Path, DocumentHandler Handler)> PlanLocalReads(AFAppManifest? manifest, AFUITemplates? registry, SyncHandlers handlers)
+    {
+        var plan = new List<(string, string?, DocumentHandler)>();
+        void Add(string name, DocumentHandler handler) =>
+            plan.Add((name, GetLocalContentPath(name, ContentStorageMethod.StorePerminant, ContentStorageType.json), handler));
+        if (manifest is not null)
+        {
+            Add(SanitiseJsonVersion(manifest.GetManifestLocalFilename()), handlers.Manifest!);
+            Add(SanitiseJsonVersion(manifest.GetStaticsLocalFilename()), handlers.Statics!);
+        }
+        if (registry is not null)
+        {
+            foreach (var key in registry.GetTemplateTypes().Keys) Add(SanitiseJsonVersion(key + ".json"), handlers.Templates!);
+            foreach (var key in registry.GetPresetTemplateTypes().Keys) Add(SanitiseJsonVersion(key + ".json"), handlers.Presets!);
+        }
+        return plan;
+    }
+
+    /// <summary>A local document as read from the disk, parsed but not yet applied.</summary>
+    sealed class LocalDocument
+    {
+        public bool Found;
+        public DateTime Time = DateTime.MinValue;
+        public string? Text;
+        public string? ReadError;
+        public object? Parsed;
+        /// <summary>An unexpected failure of the parser, rethrown where the document is applied.</summary>
+        public ExceptionDispatchInfo? ParseFailure;
+    }
+
+    /// <summary>
+    /// Reads and parses the sync's local documents on the thread pool a few steps ahead of the
+    /// step that applies them, so the disk and the parser work while requests are on the wire.
+    /// Only the first document under each name is read ahead: a later one under the same name
+    /// must see what the earlier step stored. A step the plan did not foresee reads its own.
+    /// </summary>
+    sealed class LocalDocumentReader
+    {
+        const int Ahead = 4;
+
+        readonly List<(string Name, string? Path, DocumentHandler Handler)> plan;
+        readonly Dictionary<string, (string? Path, DocumentHandler Handler, Task<LocalDocument> Read)> pending = new(StringComparer.Ordinal);
+        readonly HashSet<string> planned = new(StringComparer.Ordinal);
+        int next;
+
+        public LocalDocumentReader(List<(string Name, string? Path, DocumentHandler Handler)> plan)
+        {
+            this.plan = plan;
+            ReadAhead();
+        }
+
+        public LocalDocument Take(string name, string? path, DocumentHandler handler)
+        {
+            if (pending.Remove(name, out var ahead) && ahead.Path == path && ReferenceEquals(ahead.Handler, handler))
+            {
+                ReadAhead();
+                return ahead.Read.GetAwaiter().GetResult();
+            }
+            ReadAhead();
+            return Read(path, handler);
+        }
+
+        void ReadAhead()
+        {
+            while (pending.Count < Ahead && next < plan.Count)
+            {
+                var (name, path, handler) = plan[next++];
+                if (!planned.Add(name)) continue;
+                pending[name] = (path, handler, Task.Run(() => Read(path, handler)));
+            }
+        }
+
+        /// <summary>Reads and parses one document; touches nothing but the file, so it may run on any thread.</summary>
+        public static LocalDocument Read(string? path, DocumentHandler handler)
+        {
+            var document = new LocalDocument();
+            if (path is null || !File.Exists(path)) return document;
+            document.Found = true;
+            try
+            {
+                document.Time = File.GetLastWriteTime(path);
+                document.Text = BytesToJsonString(File.ReadAllBytes(path));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                document.ReadError = "Could not read " + path + ": " + e.Message;
+                document.Time = DateTime.MinValue;
+                document.Text = null;
+                return document;
+            }
+            if (document.Text.Length == 0) return document;
+            try { document.Parsed = handler.Parse(document.Text); }
+            catch (Exception e) { document.ParseFailure = ExceptionDispatchInfo.Capture(e); }
+            return document;
+        }
     }
 }

@@ -41,6 +41,8 @@ public sealed class WebRequest : IRoutineWait, IDisposable
     int state; // 0 = not sent, 1 = sent or finished early
 
     volatile bool done;
+    // Set once done; lets a caller with time to spare block briefly rather than poll next frame.
+    readonly ManualResetEventSlim finished = new(false, spinCount: 0);
     long received, expected = -1;
     WebRequestResult resultValue;
     long code;
@@ -146,6 +148,19 @@ public sealed class WebRequest : IRoutineWait, IDisposable
 
     public bool KeepWaiting => !done;
     public bool isDone => done;
+
+    /// <summary>
+    /// Blocks the calling thread until the request is done or <paramref name="timeout"/> has passed;
+    /// answers <see cref="isDone"/>. Meant for a main thread that can spare a moment of its frame
+    /// for an answer that is about to arrive; a request that was never sent is not waited for.
+    /// </summary>
+    public bool Wait(TimeSpan timeout)
+    {
+        if (done) return true;
+        if (Volatile.Read(ref state) == 0 || timeout <= TimeSpan.Zero) return false;
+        finished.Wait(timeout);
+        return done;
+    }
     public WebRequestResult result => done ? resultValue : WebRequestResult.InProgress;
     /// <summary>The HTTP status code; 0 until a response arrived (or when none did).</summary>
     public long responseCode => Interlocked.Read(ref code);
@@ -339,6 +354,7 @@ public sealed class WebRequest : IRoutineWait, IDisposable
         resultValue = outcome;
         errorText = message;
         done = true; // last: the main thread reads everything above once it sees this
+        finished.Set();
     }
 
     void EnsureNotSent()
