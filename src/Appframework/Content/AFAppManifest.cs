@@ -42,6 +42,9 @@ public class AFAppManifest
     internal static ParsedDocument<AFGuidComponent.ManifestItem[]> ParseManifest(string json) =>
         ContentJson.ParseDocument<AFGuidComponent.ManifestItem[]>(json);
 
+    internal static ParsedDocument<AFGuidComponent.ManifestItem[]> ParseManifest(ReadOnlySpan<byte> utf8) =>
+        ContentJson.ParseDocument<AFGuidComponent.ManifestItem[]>(utf8);
+
     internal int ApplyManifest(ParsedDocument<AFGuidComponent.ManifestItem[]> document, out bool parsed)
     {
         parsed = false;
@@ -71,19 +74,23 @@ public class AFAppManifest
     /// <summary>Merges a static pages document by entry name, else GUID; answers its length, 0 on failure.</summary>
     public int UpdateStaticsRuntime(string json) => ApplyStatics(json, out _);
 
-    internal int ApplyStatics(string json, out bool parsed) => ApplyStatics(ParseStatics(json), json, out parsed);
+    internal int ApplyStatics(string json, out bool parsed) => ApplyStatics(ParseStatics(json), () => json, out parsed);
 
     /// <summary>The parsing half of <see cref="ApplyStatics(string, out bool)"/>; safe on any thread.</summary>
     internal static ParsedDocument<AF_UIStaticBase.Template[]> ParseStatics(string json) =>
         ContentJson.ParseDocument<AF_UIStaticBase.Template[]>(json);
 
-    internal int ApplyStatics(ParsedDocument<AF_UIStaticBase.Template[]> document, string json, out bool parsed)
+    internal static ParsedDocument<AF_UIStaticBase.Template[]> ParseStatics(ReadOnlySpan<byte> utf8) =>
+        ContentJson.ParseDocument<AF_UIStaticBase.Template[]>(utf8);
+
+    /// <summary>The main-thread half; <paramref name="json"/> gives the document's text for the log.</summary>
+    internal int ApplyStatics(ParsedDocument<AF_UIStaticBase.Template[]> document, Func<string> json, out bool parsed)
     {
         parsed = false;
         var pages = document.Value;
         if (pages is null)
         {
-            Log.Warning("probs updating static with this " + json);
+            Log.Warning("probs updating static with this " + json());
             return 0;
         }
         parsed = true;

@@ -37,14 +37,17 @@ public class AFUITemplates
     /// records. <paramref name="parsed"/> tells whether the text was a document of records at all.
     /// </summary>
     internal int ApplyDocument(string json, bool preset, out bool parsed) =>
-        ApplyDocument(ParseDocument(json), json, preset, out parsed);
+        ApplyDocument(ParseDocument(json), () => json, preset, out parsed);
 
     /// <summary>The parsing half of <see cref="ApplyDocument(string, bool, out bool)"/>; safe on any thread.</summary>
     internal static ParsedDocument<AF_UITemplateBase.Template[]> ParseDocument(string json) =>
         ContentJson.ParseDocument<AF_UITemplateBase.Template[]>(json);
 
-    /// <summary>The main-thread half: hands an already parsed <paramref name="json"/> to its template.</summary>
-    internal int ApplyDocument(ParsedDocument<AF_UITemplateBase.Template[]> document, string json, bool preset, out bool parsed)
+    internal static ParsedDocument<AF_UITemplateBase.Template[]> ParseDocument(ReadOnlySpan<byte> utf8) =>
+        ContentJson.ParseDocument<AF_UITemplateBase.Template[]>(utf8);
+
+    /// <summary>The main-thread half: hands an already parsed document to its template; <paramref name="json"/> gives its text for the log.</summary>
+    internal int ApplyDocument(ParsedDocument<AF_UITemplateBase.Template[]> document, Func<string> json, bool preset, out bool parsed)
     {
         parsed = false;
         if (document.Error is not null)
@@ -56,7 +59,7 @@ public class AFUITemplates
         parsed = records is not null;
         if (records is null || records.Length == 0 || records[0] is null)
         {
-            Log.Info("Failed update on " + json);
+            Log.Info("Failed update on " + json());
             return 0;
         }
         var type = records[0].Type;

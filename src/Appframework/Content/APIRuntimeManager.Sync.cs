@@ -1,7 +1,10 @@
+using System.Buffers;
 using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.ExceptionServices;
+using System.Runtime.InteropServices;
+using System.Text;
 using Tarnwick.Engine;
 
 namespace Tarnwick.Appframework;
@@ -178,7 +181,7 @@ public partial class APIRuntimeManager
     public DateTime GetLocalJsonAndUpdate(string filename, ContentStorageMethod method, Func<string, int> apply)
     {
         ArgumentNullException.ThrowIfNull(apply);
-        var handler = new DocumentHandler(static text => null, (text, _) => apply(text));
+        var handler = new DocumentHandler(parse: null, (document) => apply(document.Text));
         var path = GetLocalContentPath(filename, method, ContentStorageType.json);
         return ApplyLocal(filename, LocalDocumentReader.Read(path, handler), handler);
     }
@@ -189,10 +192,17 @@ public partial class APIRuntimeManager
         LocalJsonRecCount = 0;
         if (document.ReadError is not null) Log.Error(document.ReadError);
         else if (!document.Found) Log.Info("Local fileNotFound: " + filename);
-        if (!string.IsNullOrEmpty(document.Text))
+        if (document.HasText)
         {
-            document.ParseFailure?.Throw();
-            LocalJsonRecCount = handler.Apply(document.Text, document.Parsed);
+            try
+            {
+                document.ParseFailure?.Throw();
+                LocalJsonRecCount = handler.Apply(document);
+            }
+            finally
+            {
+                document.Release();
+            }
             Log.Info("Loaded Local URL:" + filename);
         }
         return document.Time;
@@ -299,11 +309,15 @@ public partial class APIRuntimeManager
         return done;
     }
 
+    /// <summary>Parses UTF-8 text without touching anything else, so it may run on any thread.</summary>
+    delegate object? Utf8Parser(ReadOnlySpan<byte> utf8);
+
     /// <summary>Parsing and applying of one kind of document: parsing may run on any thread, applying only on the main thread.</summary>
-    sealed class DocumentHandler(Func<string, object?> parse, Func<string, object?, int> apply)
+    sealed class DocumentHandler(Utf8Parser? parse, Func<LocalDocument, int> apply)
     {
-        public object? Parse(string text) => parse(text);
-        public int Apply(string text, object? parsed) => apply(text, parsed);
+        /// <summary>Null when the document is applied from its text alone.</summary>
+        public Utf8Parser? Parse => parse;
+        public int Apply(LocalDocument document) => apply(document);
     }
 
     /// <summary>The four kinds of document of one sync run; null where the app has no manifest or registry.</summary>
@@ -315,17 +329,17 @@ public partial class APIRuntimeManager
         {
             if (manifest is not null)
             {
-                Manifest = new(text => AFAppManifest.ParseManifest(text),
-                    (text, parsed) => manifest.ApplyManifest((ParsedDocument<AFGuidComponent.ManifestItem[]>)parsed!, out _));
-                Statics = new(text => AFAppManifest.ParseStatics(text),
-                    (text, parsed) => manifest.ApplyStatics((ParsedDocument<AF_UIStaticBase.Template[]>)parsed!, text, out _));
+                Manifest = new(utf8 => AFAppManifest.ParseManifest(utf8),
+                    d => manifest.ApplyManifest((ParsedDocument<AFGuidComponent.ManifestItem[]>)d.Parsed!, out _));
+                Statics = new(utf8 => AFAppManifest.ParseStatics(utf8),
+                    d => manifest.ApplyStatics((ParsedDocument<AF_UIStaticBase.Template[]>)d.Parsed!, () => d.Text, out _));
             }
             if (registry is not null)
             {
-                Templates = new(text => AFUITemplates.ParseDocument(text),
-                    (text, parsed) => registry.ApplyDocument((ParsedDocument<AF_UITemplateBase.Template[]>)parsed!, text, preset: false, out _));
-                Presets = new(text => AFUITemplates.ParseDocument(text),
-                    (text, parsed) => registry.ApplyDocument((ParsedDocument<AF_UITemplateBase.Template[]>)parsed!, text, preset: true, out _));
+                Templates = new(utf8 => AFUITemplates.ParseDocument(utf8),
+                    d => registry.ApplyDocument((ParsedDocument<AF_UITemplateBase.Template[]>)d.Parsed!, () => d.Text, preset: false, out _));
+                Presets = new(utf8 => AFUITemplates.ParseDocument(utf8),
+                    d => registry.ApplyDocument((ParsedDocument<AF_UITemplateBase.Template[]>)d.Parsed!, () => d.Text, preset: true, out _));
             }
         }
     }
@@ -349,16 +363,78 @@ public partial class APIRuntimeManager
         return plan;
     }
 
-    /// <summary>A local document as read from the disk, parsed but not yet applied.</summary>
+    /// <summary>
+    /// A local document as read from the disk, parsed but not yet applied. Its UTF-16 bytes stay
+    /// in a pooled buffer and become a string only when something asks for the text: a large
+    /// document would otherwise put two copies on the large-object heap at every start.
+    /// </summary>
     sealed class LocalDocument
     {
         public bool Found;
         public DateTime Time = DateTime.MinValue;
-        public string? Text;
         public string? ReadError;
         public object? Parsed;
         /// <summary>An unexpected failure of the parser, rethrown where the document is applied.</summary>
         public ExceptionDispatchInfo? ParseFailure;
+
+        byte[]? utf16;
+        int start, count;
+        string? text;
+
+        public bool HasText => text is not null ? text.Length > 0 : count > 0;
+
+        /// <summary>The text, exactly as <see cref="BytesToJsonString"/> decodes the file.</summary>
+        public string Text => text ??= utf16 is null ? "" : Utf16NoBom.GetString(utf16, start, count);
+
+        public void Load(string path)
+        {
+            using var handle = File.OpenHandle(path);
+            var length = RandomAccess.GetLength(handle);
+            if (length > Array.MaxLength) throw new IOException(path + " is too large to load");
+            var buffer = ArrayPool<byte>.Shared.Rent((int)length);
+            var read = 0;
+            while (read < length)
+            {
+                var n = RandomAccess.Read(handle, buffer.AsSpan(read, (int)length - read), read);
+                if (n == 0) break;
+                read += n;
+            }
+            utf16 = buffer;
+            start = read >= 2 && buffer[0] == 0xFF && buffer[1] == 0xFE ? 2 : 0;
+            count = read - start;
+            // Only whole little-endian code units can be read in place; anything else takes the plain decoder.
+            if (count % 2 != 0 || !BitConverter.IsLittleEndian) _ = Text;
+        }
+
+        public void Parse(Utf8Parser parser)
+        {
+            if (text is not null)
+            {
+                Parsed = parser(Encoding.UTF8.GetBytes(text));
+                return;
+            }
+            var chars = MemoryMarshal.Cast<byte, char>(utf16.AsSpan(start, count));
+            // Lone surrogates become U+FFFD here just as they do in the decoded string.
+            var utf8 = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(chars.Length));
+            try
+            {
+                var length = Encoding.UTF8.GetBytes(chars, utf8);
+                Parsed = parser(utf8.AsSpan(0, length));
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(utf8);
+            }
+        }
+
+        /// <summary>Gives the buffer back; the text, if it was asked for, stays.</summary>
+        public void Release()
+        {
+            if (utf16 is null) return;
+            if (text is null) count = 0;
+            ArrayPool<byte>.Shared.Return(utf16);
+            utf16 = null;
+        }
     }
 
     /// <summary>
@@ -412,17 +488,15 @@ public partial class APIRuntimeManager
             try
             {
                 document.Time = File.GetLastWriteTime(path);
-                document.Text = BytesToJsonString(File.ReadAllBytes(path));
+                document.Load(path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                document.ReadError = "Could not read " + path + ": " + e.Message;
-                document.Time = DateTime.MinValue;
-                document.Text = null;
-                return document;
+                document.Release();
+                return new LocalDocument { Found = true, ReadError = "Could not read " + path + ": " + e.Message };
             }
-            if (document.Text.Length == 0) return document;
-            try { document.Parsed = handler.Parse(document.Text); }
+            if (!document.HasText || handler.Parse is not { } parse) return document;
+            try { document.Parse(parse); }
             catch (Exception e) { document.ParseFailure = ExceptionDispatchInfo.Capture(e); }
             return document;
         }

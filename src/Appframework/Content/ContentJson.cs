@@ -48,6 +48,19 @@ public static class ContentJson
         }
     }
 
+    /// <summary>As <see cref="ParseDocument{T}(string)"/>, from UTF-8 bytes.</summary>
+    public static ParsedDocument<T> ParseDocument<T>(ReadOnlySpan<byte> utf8) where T : class
+    {
+        try
+        {
+            return new(JsonSerializer.Deserialize<T>(utf8, Options), null);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
+        {
+            return new(null, e.Message);
+        }
+    }
+
     /// <summary>True when <paramref name="json"/> parses as a <typeparamref name="T"/> that is not null.</summary>
     public static bool TryParse<T>(string? json, out T? value) where T : class
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Text;
 
@@ -158,9 +159,21 @@ public sealed class WebRequest : IRoutineWait, IDisposable
     {
         if (done) return true;
         if (Volatile.Read(ref state) == 0 || timeout <= TimeSpan.Zero) return false;
-        finished.Wait(timeout);
+        // A loopback or LAN answer often lands within a millisecond: spinning that long beats the
+        // wake-up of a blocked thread, and costs nothing when the caller would block anyway.
+        var start = Stopwatch.GetTimestamp();
+        var spin = timeout < SpinFirst ? timeout : SpinFirst;
+        var spinner = new SpinWait();
+        while (!done && Stopwatch.GetElapsedTime(start) < spin) spinner.SpinOnce(sleep1Threshold: -1);
+        if (!done)
+        {
+            var left = timeout - Stopwatch.GetElapsedTime(start);
+            if (left > TimeSpan.Zero) finished.Wait(left);
+        }
         return done;
     }
+
+    static readonly TimeSpan SpinFirst = TimeSpan.FromMilliseconds(1);
     public WebRequestResult result => done ? resultValue : WebRequestResult.InProgress;
     /// <summary>The HTTP status code; 0 until a response arrived (or when none did).</summary>
     public long responseCode => Interlocked.Read(ref code);
