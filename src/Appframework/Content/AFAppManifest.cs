@@ -38,7 +38,7 @@ public class AFAppManifest
     /// <summary>As <see cref="UpdateManifestRuntime"/>; <paramref name="parsed"/> tells whether the text was a manifest document at all.</summary>
     internal int ApplyManifest(string json, out bool parsed) => ApplyManifest(ParseManifest(json), out parsed);
 
-    /// <summary>The parsing half of <see cref="ApplyManifest(string, out bool)"/>; safe on any thread.</summary>
+    /// <summary>The parsing half of <see cref="ApplyManifest(string, out bool)"/>; touches nothing but the text.</summary>
     internal static ParsedDocument<AFGuidComponent.ManifestItem[]> ParseManifest(string json) =>
         ContentJson.ParseDocument<AFGuidComponent.ManifestItem[]>(json);
 
@@ -76,7 +76,7 @@ public class AFAppManifest
 
     internal int ApplyStatics(string json, out bool parsed) => ApplyStatics(ParseStatics(json), () => json, out parsed);
 
-    /// <summary>The parsing half of <see cref="ApplyStatics(string, out bool)"/>; safe on any thread.</summary>
+    /// <summary>The parsing half of <see cref="ApplyStatics(string, out bool)"/>; touches nothing but the text.</summary>
     internal static ParsedDocument<AF_UIStaticBase.Template[]> ParseStatics(string json) =>
         ContentJson.ParseDocument<AF_UIStaticBase.Template[]>(json);
 

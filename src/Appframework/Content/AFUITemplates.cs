@@ -39,7 +39,7 @@ public class AFUITemplates
     internal int ApplyDocument(string json, bool preset, out bool parsed) =>
         ApplyDocument(ParseDocument(json), () => json, preset, out parsed);
 
-    /// <summary>The parsing half of <see cref="ApplyDocument(string, bool, out bool)"/>; safe on any thread.</summary>
+    /// <summary>The parsing half of <see cref="ApplyDocument(string, bool, out bool)"/>; touches nothing but the text.</summary>
     internal static ParsedDocument<AF_UITemplateBase.Template[]> ParseDocument(string json) =>
         ContentJson.ParseDocument<AF_UITemplateBase.Template[]>(json);
 

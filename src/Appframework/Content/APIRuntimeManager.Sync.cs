@@ -2,7 +2,6 @@ using System.Buffers;
 using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using Tarnwick.Engine;
@@ -46,11 +45,10 @@ public partial class APIRuntimeManager
 
         var manifest = APIWorkspace.Manifest;
         var handlers = new SyncHandlers(manifest, registry);
-        var reader = new LocalDocumentReader(PlanLocalReads(manifest, registry, handlers));
         if (manifest is not null)
         {
             var name = SanitiseJsonVersion(manifest.GetManifestLocalFilename());
-            yield return SyncDocument(reader, name, ManifestAction, handlers.Manifest!, afterLocal: null, () =>
+            yield return SyncDocument(name, ManifestAction, handlers.Manifest!, afterLocal: null, () =>
             {
                 if (lastParcel.json is { Length: > 0 } text && text != AllRecordsDeleted)
                 {
@@ -63,7 +61,7 @@ public partial class APIRuntimeManager
             SyncDocumentsDone++;
 
             var statics = SanitiseJsonVersion(manifest.GetStaticsLocalFilename());
-            yield return SyncDocument(reader, statics, StaticPagesAction, handlers.Statics!, afterLocal: null, () =>
+            yield return SyncDocument(statics, StaticPagesAction, handlers.Statics!, afterLocal: null, () =>
             {
                 if (lastParcel.json is { Length: > 0 } text && text != AllRecordsDeleted)
                 {
@@ -83,7 +81,7 @@ public partial class APIRuntimeManager
             {
                 var name = SanitiseJsonVersion(key + ".json");
                 Log.Info(key + " : " + value + " : " + name);
-                yield return SyncDocument(reader, name, value, handlers.Templates!, afterLocal: null,
+                yield return SyncDocument(name, value, handlers.Templates!, afterLocal: null,
                     () => ApplyTemplateAnswer(registry, name, () => registry.ClearTemplateRecords(value), preset: false));
                 populators.AddRange(registry.FinishedUpdatingTemplateType(value));
                 SyncDocumentsDone++;
@@ -93,7 +91,7 @@ public partial class APIRuntimeManager
             {
                 var name = SanitiseJsonVersion(key + ".json");
                 Log.Info(key + " : " + value + " : " + name);
-                yield return SyncDocument(reader, name, value, handlers.Presets!,
+                yield return SyncDocument(name, value, handlers.Presets!,
                     t => Log.Info(key + " time:" + t.ToString(CultureInfo.InvariantCulture)),
                     () => ApplyTemplateAnswer(registry, name, () => registry.ClearPresetTemplateRecords(key), preset: true));
                 populators.AddRange(registry.FinishedUpdatingPresetTemplateType(value));
@@ -183,7 +181,7 @@ public partial class APIRuntimeManager
         ArgumentNullException.ThrowIfNull(apply);
         var handler = new DocumentHandler(parse: null, (document) => apply(document.Text));
         var path = GetLocalContentPath(filename, method, ContentStorageType.json);
-        return ApplyLocal(filename, LocalDocumentReader.Read(path, handler), handler);
+        return ApplyLocal(filename, LocalDocument.Read(path, handler), handler);
     }
 
     /// <summary>The main-thread half of loading a local document: logs and applies what was read.</summary>
@@ -196,7 +194,6 @@ public partial class APIRuntimeManager
         {
             try
             {
-                document.ParseFailure?.Throw();
                 LocalJsonRecCount = handler.Apply(document);
             }
             finally
@@ -210,20 +207,48 @@ public partial class APIRuntimeManager
 
     /// <summary>
     /// One document of the sync: its local copy, then (online) its update request and
-    /// <paramref name="answered"/>. The request goes out before the local copy is applied, so the
-    /// answer travels while the main thread works; it is read only after the local copy is in.
+    /// <paramref name="answered"/>. The request goes out as soon as the copy's time is known, so
+    /// the answer travels while the main thread reads, parses and applies the copy; it is read
+    /// only after the copy is in, exactly as if it had been sent then.
     /// </summary>
-    IEnumerator SyncDocument(LocalDocumentReader reader, string name, string action, DocumentHandler handler, Action<DateTime>? afterLocal, Action answered)
+    IEnumerator SyncDocument(string name, string action, DocumentHandler handler, Action<DateTime>? afterLocal, Action answered)
     {
         var path = GetLocalContentPath(name, ContentStorageMethod.StorePerminant, ContentStorageType.json);
-        var local = reader.Take(name, path, handler);
-        using var request = Online ? StartUpdateRequest(action, local.Time) : null;
-        var t = ApplyLocal(name, local, handler);
-        afterLocal?.Invoke(t);
-        if (request is null) yield break;
-        if (!WaitBriefly(request)) yield return request;
-        ReadUpdateAnswer(request);
-        answered();
+        var sentFor = LocalWriteTime(path);
+        var request = Online ? StartUpdateRequest(action, sentFor) : null;
+        try
+        {
+            var local = LocalDocument.Read(path, handler);
+            if (request is not null && local.Time != sentFor)
+            {
+                // The copy turned out unreadable: ask as its load saw it.
+                request.Dispose();
+                request = StartUpdateRequest(action, local.Time);
+            }
+            var t = ApplyLocal(name, local, handler);
+            afterLocal?.Invoke(t);
+            if (request is null) yield break;
+            if (!WaitBriefly(request)) yield return request;
+            ReadUpdateAnswer(request);
+            answered();
+        }
+        finally
+        {
+            request?.Dispose();
+        }
+    }
+
+    /// <summary>The stored copy's last-write time, or the smallest date-time when there is none.</summary>
+    static DateTime LocalWriteTime(string? path)
+    {
+        try
+        {
+            return path is not null && File.Exists(path) ? File.GetLastWriteTime(path) : DateTime.MinValue;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return DateTime.MinValue;
+        }
     }
 
     /// <summary>Resumable routine: one update request for <paramref name="updatetype"/>; the answer is left in <see cref="lastParcel"/>.</summary>
@@ -309,10 +334,9 @@ public partial class APIRuntimeManager
         return done;
     }
 
-    /// <summary>Parses UTF-8 text without touching anything else, so it may run on any thread.</summary>
     delegate object? Utf8Parser(ReadOnlySpan<byte> utf8);
 
-    /// <summary>Parsing and applying of one kind of document: parsing may run on any thread, applying only on the main thread.</summary>
+    /// <summary>How one kind of document is parsed from its stored bytes and then applied.</summary>
     sealed class DocumentHandler(Utf8Parser? parse, Func<LocalDocument, int> apply)
     {
         /// <summary>Null when the document is applied from its text alone.</summary>
@@ -344,25 +368,6 @@ public partial class APIRuntimeManager
         }
     }
 
-    /// <summary>The local documents the sync will load, in its order, with how each is parsed.</summary>
-    static List<(string Name, string? Path, DocumentHandler Handler)> PlanLocalReads(AFAppManifest? manifest, AFUITemplates? registry, SyncHandlers handlers)
-    {
-        var plan = new List<(string, string?, DocumentHandler)>();
-        void Add(string name, DocumentHandler handler) =>
-            plan.Add((name, GetLocalContentPath(name, ContentStorageMethod.StorePerminant, ContentStorageType.json), handler));
-        if (manifest is not null)
-        {
-            Add(SanitiseJsonVersion(manifest.GetManifestLocalFilename()), handlers.Manifest!);
-            Add(SanitiseJsonVersion(manifest.GetStaticsLocalFilename()), handlers.Statics!);
-        }
-        if (registry is not null)
-        {
-            foreach (var key in registry.GetTemplateTypes().Keys) Add(SanitiseJsonVersion(key + ".json"), handlers.Templates!);
-            foreach (var key in registry.GetPresetTemplateTypes().Keys) Add(SanitiseJsonVersion(key + ".json"), handlers.Presets!);
-        }
-        return plan;
-    }
-
     /// <summary>
     /// A local document as read from the disk, parsed but not yet applied. Its UTF-16 bytes stay
     /// in a pooled buffer and become a string only when something asks for the text: a large
@@ -374,8 +379,26 @@ public partial class APIRuntimeManager
         public DateTime Time = DateTime.MinValue;
         public string? ReadError;
         public object? Parsed;
-        /// <summary>An unexpected failure of the parser, rethrown where the document is applied.</summary>
-        public ExceptionDispatchInfo? ParseFailure;
+
+        /// <summary>Reads the stored copy at <paramref name="path"/> and parses it as <paramref name="handler"/> says; applies nothing.</summary>
+        public static LocalDocument Read(string? path, DocumentHandler handler)
+        {
+            var document = new LocalDocument();
+            if (path is null || !File.Exists(path)) return document;
+            document.Found = true;
+            try
+            {
+                document.Time = File.GetLastWriteTime(path);
+                document.Load(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                document.Release();
+                return new LocalDocument { Found = true, ReadError = "Could not read " + path + ": " + e.Message };
+            }
+            if (document.HasText && handler.Parse is { } parse) document.Parse(parse);
+            return document;
+        }
 
         byte[]? utf16;
         int start, count;
@@ -434,71 +457,6 @@ public partial class APIRuntimeManager
             if (text is null) count = 0;
             ArrayPool<byte>.Shared.Return(utf16);
             utf16 = null;
-        }
-    }
-
-    /// <summary>
-    /// Reads and parses the sync's local documents on the thread pool a few steps ahead of the
-    /// step that applies them, so the disk and the parser work while requests are on the wire.
-    /// Only the first document under each name is read ahead: a later one under the same name
-    /// must see what the earlier step stored. A step the plan did not foresee reads its own.
-    /// </summary>
-    sealed class LocalDocumentReader
-    {
-        const int Ahead = 4;
-
-        readonly List<(string Name, string? Path, DocumentHandler Handler)> plan;
-        readonly Dictionary<string, (string? Path, DocumentHandler Handler, Task<LocalDocument> Read)> pending = new(StringComparer.Ordinal);
-        readonly HashSet<string> planned = new(StringComparer.Ordinal);
-        int next;
-
-        public LocalDocumentReader(List<(string Name, string? Path, DocumentHandler Handler)> plan)
-        {
-            this.plan = plan;
-            ReadAhead();
-        }
-
-        public LocalDocument Take(string name, string? path, DocumentHandler handler)
-        {
-            if (pending.Remove(name, out var ahead) && ahead.Path == path && ReferenceEquals(ahead.Handler, handler))
-            {
-                ReadAhead();
-                return ahead.Read.GetAwaiter().GetResult();
-            }
-            ReadAhead();
-            return Read(path, handler);
-        }
-
-        void ReadAhead()
-        {
-            while (pending.Count < Ahead && next < plan.Count)
-            {
-                var (name, path, handler) = plan[next++];
-                if (!planned.Add(name)) continue;
-                pending[name] = (path, handler, Task.Run(() => Read(path, handler)));
-            }
-        }
-
-        /// <summary>Reads and parses one document; touches nothing but the file, so it may run on any thread.</summary>
-        public static LocalDocument Read(string? path, DocumentHandler handler)
-        {
-            var document = new LocalDocument();
-            if (path is null || !File.Exists(path)) return document;
-            document.Found = true;
-            try
-            {
-                document.Time = File.GetLastWriteTime(path);
-                document.Load(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                document.Release();
-                return new LocalDocument { Found = true, ReadError = "Could not read " + path + ": " + e.Message };
-            }
-            if (!document.HasText || handler.Parse is not { } parse) return document;
-            try { document.Parse(parse); }
-            catch (Exception e) { document.ParseFailure = ExceptionDispatchInfo.Capture(e); }
-            return document;
         }
     }
 }

@@ -34,7 +34,7 @@ public static class ContentJson
 
     /// <summary>
     /// Parses a whole document without throwing for bad text: the error's message comes back
-    /// instead. Touches nothing but the text, so it may run on any thread.
+    /// instead. Touches nothing but the text.
     /// </summary>
     public static ParsedDocument<T> ParseDocument<T>(string json) where T : class
     {
