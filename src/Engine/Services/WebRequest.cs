@@ -173,7 +173,7 @@ public sealed class WebRequest : IRoutineWait, IDisposable
         return done;
     }
 
-    static readonly TimeSpan SpinFirst = TimeSpan.FromMilliseconds(double.Parse(Environment.GetEnvironmentVariable("ZSPINMS") ?? "1", System.Globalization.CultureInfo.InvariantCulture));
+    static readonly TimeSpan SpinFirst = TimeSpan.FromMilliseconds(1);
     public WebRequestResult result => done ? resultValue : WebRequestResult.InProgress;
     /// <summary>The HTTP status code; 0 until a response arrived (or when none did).</summary>
     public long responseCode => Interlocked.Read(ref code);
