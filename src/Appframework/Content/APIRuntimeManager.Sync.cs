@@ -43,60 +43,22 @@ public partial class APIRuntimeManager
 
         if (AppManager?.UsageReporter is { } reporter) yield return reporter.AnonCheckIn();
 
-        var manifest = APIWorkspace.Manifest;
-        var handlers = new SyncHandlers(manifest, registry);
-        if (manifest is not null)
-        {
-            var name = SanitiseJsonVersion(manifest.GetManifestLocalFilename());
-            yield return SyncDocument(name, ManifestAction, handlers.Manifest!, afterLocal: null, () =>
-            {
-                if (lastParcel.json is { Length: > 0 } text && text != AllRecordsDeleted)
-                {
-                    Log.Info("downloaded:" + text);
-                    manifest.ApplyManifest(text, out var parsed);
-                    StoreAnswer(name, text, parsed);
-                }
-            });
-            manifest.FinishedUpdatingManifest();
-            SyncDocumentsDone++;
-
-            var statics = SanitiseJsonVersion(manifest.GetStaticsLocalFilename());
-            yield return SyncDocument(statics, StaticPagesAction, handlers.Statics!, afterLocal: null, () =>
-            {
-                if (lastParcel.json is { Length: > 0 } text && text != AllRecordsDeleted)
-                {
-                    Log.Info("downloaded static:" + text);
-                    manifest.ApplyStatics(text, out var parsed);
-                    StoreAnswer(statics, text, parsed);
-                }
-            });
-            manifest.FinishedUpdatingStatics();
-            SyncDocumentsDone++;
-        }
-
         var populators = new List<IRecordListPopulator>();
-        if (registry is not null)
+        var steps = PlanDocuments(APIWorkspace.Manifest, registry, populators);
+        var ahead = new SentAhead();
+        try
         {
-            foreach (var (key, value) in registry.GetTemplateTypes())
+            for (var i = 0; i < steps.Count; i++)
             {
-                var name = SanitiseJsonVersion(key + ".json");
-                Log.Info(key + " : " + value + " : " + name);
-                yield return SyncDocument(name, value, handlers.Templates!, afterLocal: null,
-                    () => ApplyTemplateAnswer(registry, name, () => registry.ClearTemplateRecords(value), preset: false));
-                populators.AddRange(registry.FinishedUpdatingTemplateType(value));
+                steps[i].Begin?.Invoke();
+                yield return SyncDocument(steps[i], i + 1 < steps.Count ? steps[i + 1] : null, ahead);
+                steps[i].Finished();
                 SyncDocumentsDone++;
             }
-
-            foreach (var (key, value) in registry.GetPresetTemplateTypes())
-            {
-                var name = SanitiseJsonVersion(key + ".json");
-                Log.Info(key + " : " + value + " : " + name);
-                yield return SyncDocument(name, value, handlers.Presets!,
-                    t => Log.Info(key + " time:" + t.ToString(CultureInfo.InvariantCulture)),
-                    () => ApplyTemplateAnswer(registry, name, () => registry.ClearPresetTemplateRecords(key), preset: true));
-                populators.AddRange(registry.FinishedUpdatingPresetTemplateType(value));
-                SyncDocumentsDone++;
-            }
+        }
+        finally
+        {
+            ahead.Drop();
         }
 
         foreach (var p in populators)
@@ -206,31 +168,148 @@ public partial class APIRuntimeManager
     }
 
     /// <summary>
-    /// One document of the sync: its local copy, then (online) its update request and
-    /// <paramref name="answered"/>. The request goes out as soon as the copy's time is known, so
-    /// the answer travels while the main thread reads, parses and applies the copy; it is read
-    /// only after the copy is in, exactly as if it had been sent then.
+    /// One document of the sync, as the steps above: manifest, static pages, every template type,
+    /// every preset type. Each is parsed from its stored bytes and applied the same way as the
+    /// text the server sends.
     /// </summary>
-    IEnumerator SyncDocument(string name, string action, DocumentHandler handler, Action<DateTime>? afterLocal, Action answered)
+    sealed class SyncStep(string name, string action, DocumentHandler handler, Action answered, Action finished)
     {
-        var path = GetLocalContentPath(name, ContentStorageMethod.StorePerminant, ContentStorageType.json);
-        var sentFor = LocalWriteTime(path);
-        var request = Online ? StartUpdateRequest(action, sentFor) : null;
+        public readonly string Name = name, Action = action;
+        public readonly DocumentHandler Handler = handler;
+        /// <summary>Runs before the local copy is loaded (the step's log line).</summary>
+        public Action? Begin;
+        public Action<DateTime>? AfterLocal;
+        /// <summary>Handles the answer left in <see cref="lastParcel"/>.</summary>
+        public readonly Action Answered = answered;
+        public readonly Action Finished = finished;
+    }
+
+    /// <summary>The documents of this start in the order the sync takes them.</summary>
+    List<SyncStep> PlanDocuments(AFAppManifest? manifest, AFUITemplates? registry, List<IRecordListPopulator> populators)
+    {
+        var steps = new List<SyncStep>();
+        var handlers = new SyncHandlers(manifest, registry);
+        if (manifest is not null)
+        {
+            var name = SanitiseJsonVersion(manifest.GetManifestLocalFilename());
+            steps.Add(new SyncStep(name, ManifestAction, handlers.Manifest!, () =>
+            {
+                if (lastParcel.json is { Length: > 0 } text && text != AllRecordsDeleted)
+                {
+                    Log.Info("downloaded:" + text);
+                    manifest.ApplyManifest(text, out var parsed);
+                    StoreAnswer(name, text, parsed);
+                }
+            }, manifest.FinishedUpdatingManifest));
+
+            var statics = SanitiseJsonVersion(manifest.GetStaticsLocalFilename());
+            steps.Add(new SyncStep(statics, StaticPagesAction, handlers.Statics!, () =>
+            {
+                if (lastParcel.json is { Length: > 0 } text && text != AllRecordsDeleted)
+                {
+                    Log.Info("downloaded static:" + text);
+                    manifest.ApplyStatics(text, out var parsed);
+                    StoreAnswer(statics, text, parsed);
+                }
+            }, manifest.FinishedUpdatingStatics));
+        }
+        if (registry is null) return steps;
+
+        foreach (var (key, value) in registry.GetTemplateTypes())
+        {
+            var name = SanitiseJsonVersion(key + ".json");
+            steps.Add(new SyncStep(name, value, handlers.Templates!,
+                () => ApplyTemplateAnswer(registry, name, () => registry.ClearTemplateRecords(value), preset: false),
+                () => populators.AddRange(registry.FinishedUpdatingTemplateType(value)))
+            {
+                Begin = () => Log.Info(key + " : " + value + " : " + name),
+            });
+        }
+        foreach (var (key, value) in registry.GetPresetTemplateTypes())
+        {
+            var name = SanitiseJsonVersion(key + ".json");
+            steps.Add(new SyncStep(name, value, handlers.Presets!,
+                () => ApplyTemplateAnswer(registry, name, () => registry.ClearPresetTemplateRecords(key), preset: true),
+                () => populators.AddRange(registry.FinishedUpdatingPresetTemplateType(value)))
+            {
+                Begin = () => Log.Info(key + " : " + value + " : " + name),
+                AfterLocal = t => Log.Info(key + " time:" + t.ToString(CultureInfo.InvariantCulture)),
+            });
+        }
+        return steps;
+    }
+
+    /// <summary>The next step's update request, sent while this step's answer is being applied.</summary>
+    sealed class SentAhead
+    {
+        SyncStep? step;
+        WebRequest? request;
+        DateTime sentFor;
+
+        public void Set(SyncStep forStep, WebRequest sent, DateTime time) => (step, request, sentFor) = (forStep, sent, time);
+
+        public bool TryTake(SyncStep forStep, out WebRequest sent, out DateTime time)
+        {
+            var found = request is not null && ReferenceEquals(step, forStep);
+            (sent, time) = (request!, sentFor);
+            if (!found) Drop();
+            else (step, request) = (null, null);
+            return found;
+        }
+
+        public void Drop()
+        {
+            request?.Dispose();
+            (step, request) = (null, null);
+        }
+    }
+
+    /// <summary>
+    /// One document: its local copy, then (online) its update request and answer. The request goes
+    /// out as soon as the copy's time is known (while the previous answer is still being applied,
+    /// when there was one), so it travels while the main thread works; its answer is read only
+    /// after the copy is in, as if it had been sent then.
+    /// </summary>
+    IEnumerator SyncDocument(SyncStep step, SyncStep? next, SentAhead ahead)
+    {
+        var path = GetLocalContentPath(step.Name, ContentStorageMethod.StorePerminant, ContentStorageType.json);
+        WebRequest? request = null;
+        DateTime sentFor;
+        bool online;
+        if (ahead.TryTake(step, out var sent, out sentFor))
+        {
+            (request, online) = (sent, true);
+        }
+        else
+        {
+            sentFor = LocalWriteTime(path);
+            online = Online;
+            if (online) request = StartUpdateRequest(step.Action, sentFor);
+        }
         try
         {
-            var local = LocalDocument.Read(path, handler);
+            var local = LocalDocument.Read(path, step.Handler);
             if (request is not null && local.Time != sentFor)
             {
-                // The copy turned out unreadable: ask as its load saw it.
+                // The copy turned out unreadable, or changed: ask as its load saw it.
                 request.Dispose();
-                request = StartUpdateRequest(action, local.Time);
+                request = StartUpdateRequest(step.Action, local.Time);
             }
-            var t = ApplyLocal(name, local, handler);
-            afterLocal?.Invoke(t);
+            var t = ApplyLocal(step.Name, local, step.Handler);
+            step.AfterLocal?.Invoke(t);
+            if (!online) yield break;
+            lastParcel = new JsonParcel();
             if (request is null) yield break;
             if (!WaitBriefly(request)) yield return request;
+            // A failed answer takes the server offline for the rest of the start; any other keeps
+            // it as it is. A step under the same name must first see what this one stores.
+            if (next is not null && request.result == WebRequestResult.Success && next.Name != step.Name && Online)
+            {
+                var nextFor = LocalWriteTime(GetLocalContentPath(next.Name, ContentStorageMethod.StorePerminant, ContentStorageType.json));
+                if (StartUpdateRequest(next.Action, nextFor) is { } early) ahead.Set(next, early, nextFor);
+            }
             ReadUpdateAnswer(request);
-            answered();
+            step.Answered();
         }
         finally
         {
@@ -254,16 +333,16 @@ public partial class APIRuntimeManager
     /// <summary>Resumable routine: one update request for <paramref name="updatetype"/>; the answer is left in <see cref="lastParcel"/>.</summary>
     public IEnumerator ServerJsonCheckUpdate(string updatetype, DateTime lastLocal)
     {
+        lastParcel = new JsonParcel();
         using var request = StartUpdateRequest(updatetype, lastLocal);
         if (request is null) yield break;
         if (!WaitBriefly(request)) yield return request;
         ReadUpdateAnswer(request);
     }
 
-    /// <summary>Empties <see cref="lastParcel"/> and sends the update request; null when no manifest names the server's API.</summary>
-    WebRequest? StartUpdateRequest(string updatetype, DateTime lastLocal)
+    /// <summary>Sends the update request; null when no manifest names the server's API.</summary>
+    static WebRequest? StartUpdateRequest(string updatetype, DateTime lastLocal)
     {
-        lastParcel = new JsonParcel();
         var api = APIWorkspace.AppApiURL;
         if (api is null) return null;
         var url = api + (APIWorkspace.IsDraftMode ? "updatedraft" : "update");
