@@ -248,13 +248,18 @@ public partial class APIRuntimeManager
 
         public void Set(SyncStep forStep, WebRequest sent, DateTime time) => (step, request, sentFor) = (forStep, sent, time);
 
-        public bool TryTake(SyncStep forStep, out WebRequest sent, out DateTime time)
+        /// <summary>The request sent ahead for <paramref name="forStep"/> and the time it was sent for; null (and any other dropped) if none.</summary>
+        public WebRequest? Take(SyncStep forStep, out DateTime time)
         {
-            var found = request is not null && ReferenceEquals(step, forStep);
-            (sent, time) = (request!, sentFor);
-            if (!found) Drop();
-            else (step, request) = (null, null);
-            return found;
+            time = sentFor;
+            if (!ReferenceEquals(step, forStep))
+            {
+                Drop();
+                return null;
+            }
+            var sent = request;
+            (step, request) = (null, null);
+            return sent;
         }
 
         public void Drop()
@@ -273,14 +278,9 @@ public partial class APIRuntimeManager
     IEnumerator SyncDocument(SyncStep step, SyncStep? next, SentAhead ahead)
     {
         var path = GetLocalContentPath(step.Name, ContentStorageMethod.StorePerminant, ContentStorageType.json);
-        WebRequest? request = null;
-        DateTime sentFor;
-        bool online;
-        if (ahead.TryTake(step, out var sent, out sentFor))
-        {
-            (request, online) = (sent, true);
-        }
-        else
+        var request = ahead.Take(step, out var sentFor);
+        var online = request is not null;
+        if (!online)
         {
             sentFor = LocalWriteTime(path);
             online = Online;
