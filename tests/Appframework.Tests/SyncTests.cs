@@ -225,8 +225,11 @@ public sealed class SyncTests : AppTestBase
                 break;
         }
 
+        var frames = Time.frameCount;
         RunSync();
 
+        // A hanging answer is waited for a moment per frame, never for the whole time limit at once.
+        if (fault == Fault.HangingAnswer) Assert.True(Time.frameCount - frames > 10, "the frames stopped while the request hung");
         foreach (var (name, text) in files)
         {
             Assert.Equal(text, ReadLocal(Json(name)));
@@ -243,6 +246,99 @@ public sealed class SyncTests : AppTestBase
         {
             Assert.Equal([true, false], shell.NetworkStatus);
         }
+    }
+
+    /// <summary>The sync's own log lines from the first that starts with <paramref name="from"/>, with the long tails (document texts, addresses) cut.</summary>
+    List<string> SyncTranscript(string from) =>
+    [
+        .. Host.Logs.Messages()
+            .SkipWhile(m => !m.StartsWith(from, StringComparison.Ordinal))
+            .Where(m => new[] { " : ", "Adding ", "Loaded Local URL:", "Local fileNotFound: ", "Pulling update:: ", "downloaded:", "SAVE TO LOCAL GIVEs: ", "Records Deleted", "Using Local", "Finished Updating" }.Any(m.Contains))
+            .Select(m => m.StartsWith("downloaded:", StringComparison.Ordinal) ? "downloaded:" : m.StartsWith("Pulling update:: ", StringComparison.Ordinal) ? "Pulling update::" : m),
+    ];
+
+    [Fact]
+    public void Answers_that_are_already_there_do_not_cost_a_frame_each_and_the_steps_keep_their_order()
+    {
+        // Ten more types: eight up to date, one changed on the server, one gone from it.
+        var extras = Enumerable.Range(0, 10).Select(i => AddTemplate("Extra " + i, typeName: ArticleType + ".Extra" + i)).ToArray();
+        Resources.Register(APIWorkspace.UITemplatesResource, new AFUITemplates { Templates = [articles, events, .. extras] });
+        var serverTime = DateTime.Now.AddHours(-1);
+        var localTime = DateTime.Now.AddMinutes(-10);
+        foreach (var (t, i) in extras.Select((t, i) => (t, i)))
+        {
+            var type = t.TemplateType();
+            WriteLocalJson("Extra" + i + ".json", RecordsJson(type, 2), localTime);
+            if (i == 7) server.WriteDocument(type, RecordsJson(type, 3), changed: DateTime.Now);
+            else if (i != 8) server.WriteDocument(type, RecordsJson(type, 2), changed: serverTime);
+        }
+        var frames = Time.frameCount;
+        APIRuntimeManager.CheckIn(shell);
+        APIRuntimeManager.Instance.AnswerWaitPerFrameSeconds = 30;
+
+        RunSync();
+
+        // 15 requests (the probe and 14 documents) within the frame the sync resumed in.
+        Assert.Equal(14, server.UpdateRequests.Count);
+        Assert.InRange(Time.frameCount - frames, 1, 2);
+        Assert.Equal([ArticleType, EventType, .. extras.Select(t => t.TemplateType())], server.UpdateRequests.Skip(2).Select(r => r.Document));
+        Assert.All(server.UpdateRequests.Skip(4), r => Assert.Equal(localTime.ToString("s", System.Globalization.CultureInfo.InvariantCulture), r.Form["LastLocal"]));
+
+        var expected = new List<string>();
+        var demoArticles = ContentJson.Deserialize<AF_UITemplateBase.Template[]>(server.ReadDocument(ArticleType))!.Length;
+        expected.AddRange(["Articles : " + ArticleType + " : Articles.json", "Local fileNotFound: Articles.json", "Pulling update::", "downloaded:",
+            "Adding " + demoArticles + " Records To " + ArticleType, "SAVE TO LOCAL GIVEs: Articles.json", "Finished Updating Template Type:" + ArticleType]);
+        var demoEvents = ContentJson.Deserialize<AF_UITemplateBase.Template[]>(server.ReadDocument(EventType))!.Length;
+        expected.AddRange(["Events : " + EventType + " : Events.json", "Local fileNotFound: Events.json", "Pulling update::", "downloaded:",
+            "Adding " + demoEvents + " Records To " + EventType, "SAVE TO LOCAL GIVEs: Events.json", "Finished Updating Template Type:" + EventType]);
+        for (var i = 0; i < extras.Length; i++)
+        {
+            var type = extras[i].TemplateType();
+            expected.AddRange(["Extra" + i + " : " + type + " : Extra" + i + ".json", "Adding 2 Records To " + type, "Loaded Local URL:Extra" + i + ".json"]);
+            if (i == 7) expected.AddRange(["Pulling update::", "downloaded:", "Adding 3 Records To " + type, "SAVE TO LOCAL GIVEs: Extra7.json"]);
+            if (i == 8) expected.AddRange(["Records Deleted", "SAVE TO LOCAL GIVEs: Extra8.json"]);
+            expected.Add("Finished Updating Template Type:" + type);
+        }
+        Assert.Equal(expected, SyncTranscript("Articles : "));
+        Assert.Equal((3, 0, 2), (extras[7].Records.Length, extras[8].Records.Length, extras[9].Records.Length));
+    }
+
+    [Fact]
+    public void A_preset_stored_under_the_same_name_as_a_template_sees_what_the_template_step_stored()
+    {
+        // Both are "Trails": the preset's step must load the file the template's step has just written.
+        var trails = AddTemplate("Trails", typeName: ArticleType + ".Trails");
+        var presetTrails = AddTemplate("Trails", typeName: ArticleType + ".PresetTrails");
+        Resources.Register(APIWorkspace.UITemplatesResource, new AFUITemplates { Templates = [trails], PresetTemplates = [presetTrails] });
+        WriteLocalJson("Trails.json", RecordsJson(trails.TemplateType(), 1), OldTime);
+        server.WriteDocument(trails.TemplateType(), RecordsJson(trails.TemplateType(), 4), changed: OldTime.AddDays(1));
+        // changed after any copy this start can write, so the preset's answer is its document
+        server.WriteDocument(presetTrails.TemplateType(), RecordsJson(presetTrails.TemplateType(), 2), changed: DateTime.Now.AddHours(1));
+
+        RunSync();
+
+        var stamps = server.UpdateRequests.Skip(2).Select(r => r.Form["LastLocal"]).ToArray();
+        Assert.Equal(OldTime.ToString("s", System.Globalization.CultureInfo.InvariantCulture), stamps[0]);
+        Assert.NotEqual(stamps[0], stamps[1]);
+        Assert.True(Host.Logs.Contains("Adding 4 Records To " + trails.TemplateType()));
+        Assert.Equal(2, presetTrails.Records.Length);
+        Assert.Equal(2, ContentJson.Deserialize<AF_UITemplateBase.Template[]>(ReadLocal(Json("Trails.json")))!.Length);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_stored_copy_with_or_without_a_byte_order_mark_loads_the_same(bool mark)
+    {
+        var path = WriteLocalJson("Articles.json", RecordsJson(ArticleType, 3), OldTime);
+        if (mark) File.WriteAllBytes(path, [0xFF, 0xFE, .. File.ReadAllBytes(path)]);
+        File.SetLastWriteTime(path, OldTime);
+        Reachability.Override = NetworkReachability.NotReachable;
+
+        RunSync();
+
+        Assert.Equal(3, articles.Records.Length);
+        Assert.True(Host.Logs.Contains("Loaded Local URL:Articles.json"));
     }
 
     [Fact]

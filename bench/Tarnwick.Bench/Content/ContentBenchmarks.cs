@@ -40,14 +40,24 @@ public class ApplyDocumentBenchmarks
     [Benchmark]
     public int Apply() => registry.UpdateTemplatesRecordsRuntime(json);
 
-    /// <summary>Records shaped like articles: two text fields and an image field with per-language payloads.</summary>
+    /// <summary>
+    /// Records shaped like articles (two text fields and an image field with per-language payloads),
+    /// their bodies sized so that the document comes to about <paramref name="targetBytes"/> of UTF-8.
+    /// </summary>
     internal static string MakeDocument(string type, int count, int targetBytes)
     {
-        var perRecord = targetBytes / count;
+        const int shortest = 16;
+        var probe = BuildDocument(type, count, shortest);
+        var body = shortest + Math.Max(0, targetBytes - Encoding.UTF8.GetByteCount(probe)) / count;
+        return body == shortest ? probe : BuildDocument(type, count, body);
+    }
+
+    static string BuildDocument(string type, int count, int bodyLength)
+    {
         var records = new AF_UITemplateBase.Template[count];
         for (var i = 0; i < count; i++)
         {
-            var body = new string((char)('a' + i % 26), Math.Max(16, perRecord / 2 - 400));
+            var body = new string((char)('a' + i % 26), bodyLength);
             var text = ContentJson.Serialize(new { Style = "Body", Text = new[] { body, "Ein \"Text\" auf Deutsch" } });
             records[i] = new AF_UITemplateBase.Template
             {
@@ -72,14 +82,15 @@ public class ApplyDocumentBenchmarks
 }
 
 /// <summary>
-/// The start-up sync of 30 documents (manifest, static pages, 28 template types) that are all up
-/// to date, against the content server on loopback, next to the same 30 POSTs sent with a bare
-/// HttpClient one after another.
+/// The start-up sync of 30 documents (manifest, static pages, 28 template types; 2 MB of JSON in
+/// all) against the content server on loopback: all up to date, next to the same 30 POSTs sent
+/// with a bare HttpClient one after another, and with every document new.
 /// </summary>
 [MemoryDiagnoser]
 public class StartupSyncBenchmarks
 {
     const int TemplateTypes = 28;
+    const int TotalBytes = 2_000_000;
     ContentServerFixture server = null!;
     HeadlessHost host = null!;
     APIRuntimeManager runtime = null!;
@@ -111,12 +122,15 @@ public class StartupSyncBenchmarks
         server.WriteDocument("manifest", "[{\"guidInfo\":{\"ObjGUID\":\"g1\"},\"settings\":\"{}\",\"content\":\"{}\"}]", changed: changed);
         server.WriteDocument("Tarnwick.Appframework.AF_UIStaticPage", "[{\"GUID\":\"p1\",\"EntryName\":\"about\",\"Settings\":\"{}\",\"Content\":\"{}\"}]", changed: changed);
         var templates = new List<AF_UITemplateBase>();
+        long documentBytes = 0;
         for (var i = 0; i < TemplateTypes; i++)
         {
             var name = "Bench " + i.ToString(CultureInfo.InvariantCulture);
             var t = new SceneObject(name).AddComponent<BenchTemplate>(b => { b.OverrideTemplateName = true; b.OverrideTypeAndDisplayName = name; });
             templates.Add(t);
-            server.WriteDocument(t.TemplateType(), ApplyDocumentBenchmarks.MakeDocument(t.TemplateType(), 20, 20_000), changed: changed);
+            var document = ApplyDocumentBenchmarks.MakeDocument(t.TemplateType(), 20, TotalBytes / TemplateTypes);
+            documentBytes += Encoding.UTF8.GetByteCount(document);
+            server.WriteDocument(t.TemplateType(), document, changed: changed);
         }
         APIWorkspace.UITemplates = new AFUITemplates { Templates = [.. templates] };
         APIRuntimeManager.CheckIn(shell);
@@ -127,6 +141,7 @@ public class StartupSyncBenchmarks
         var times = stored.Select(File.GetLastWriteTimeUtc).ToArray();
         RunSync();
         if (!times.SequenceEqual(stored.Select(File.GetLastWriteTimeUtc))) throw new InvalidOperationException("a document was fetched again; they should all be up to date");
+        Console.WriteLine($"// documents: {documentBytes:N0} bytes of template JSON (UTF-8, as sent), {stored.Sum(f => new FileInfo(f).Length):N0} bytes stored (UTF-16)");
 
         var stamp = (string name) => File.GetLastWriteTime(Path.Combine(DataPaths.PersistentDataPath, "json", name)).ToString("s", CultureInfo.InvariantCulture);
         forms.Add(("manifest", stamp("manifest.json")));
@@ -144,6 +159,20 @@ public class StartupSyncBenchmarks
 
     [Benchmark]
     public void SyncAllUpToDate() => RunSync();
+
+    /// <summary>Nothing on the device: every document is fetched, applied and stored.</summary>
+    [IterationSetup(Target = nameof(SyncAllNew))]
+    public void ForgetStoredDocuments()
+    {
+        foreach (var file in Directory.GetFiles(Path.Combine(DataPaths.PersistentDataPath, "json"))) File.Delete(file);
+    }
+
+    [Benchmark]
+    public void SyncAllNew()
+    {
+        RunSync();
+        if (Directory.GetFiles(Path.Combine(DataPaths.PersistentDataPath, "json")).Length != TemplateTypes + 2) throw new InvalidOperationException("not every document was stored");
+    }
 
     [Benchmark]
     public void SyncOffline()

@@ -36,19 +36,24 @@ public class AFAppManifest
     public int UpdateManifestRuntime(string json) => ApplyManifest(json, out _);
 
     /// <summary>As <see cref="UpdateManifestRuntime"/>; <paramref name="parsed"/> tells whether the text was a manifest document at all.</summary>
-    internal int ApplyManifest(string json, out bool parsed)
+    internal int ApplyManifest(string json, out bool parsed) => ApplyManifest(ParseManifest(json), out parsed);
+
+    /// <summary>The parsing half of <see cref="ApplyManifest(string, out bool)"/>; touches nothing but the text.</summary>
+    internal static ParsedDocument<AFGuidComponent.ManifestItem[]> ParseManifest(string json) =>
+        ContentJson.ParseDocument<AFGuidComponent.ManifestItem[]>(json);
+
+    internal static ParsedDocument<AFGuidComponent.ManifestItem[]> ParseManifest(ReadOnlySpan<byte> utf8) =>
+        ContentJson.ParseDocument<AFGuidComponent.ManifestItem[]>(utf8);
+
+    internal int ApplyManifest(ParsedDocument<AFGuidComponent.ManifestItem[]> document, out bool parsed)
     {
         parsed = false;
-        AFGuidComponent.ManifestItem[]? items;
-        try
+        if (document.Error is not null)
         {
-            items = ContentJson.Deserialize<AFGuidComponent.ManifestItem[]>(json);
-        }
-        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
-        {
-            Log.Warning("Manifest document could not be read: " + e.Message);
+            Log.Warning("Manifest document could not be read: " + document.Error);
             return 0;
         }
+        var items = document.Value;
         if (items is null) return 0;
         parsed = true;
         foreach (var item in items)
@@ -69,22 +74,23 @@ public class AFAppManifest
     /// <summary>Merges a static pages document by entry name, else GUID; answers its length, 0 on failure.</summary>
     public int UpdateStaticsRuntime(string json) => ApplyStatics(json, out _);
 
-    internal int ApplyStatics(string json, out bool parsed)
+    internal int ApplyStatics(string json, out bool parsed) => ApplyStatics(ParseStatics(json), () => json, out parsed);
+
+    /// <summary>The parsing half of <see cref="ApplyStatics(string, out bool)"/>; touches nothing but the text.</summary>
+    internal static ParsedDocument<AF_UIStaticBase.Template[]> ParseStatics(string json) =>
+        ContentJson.ParseDocument<AF_UIStaticBase.Template[]>(json);
+
+    internal static ParsedDocument<AF_UIStaticBase.Template[]> ParseStatics(ReadOnlySpan<byte> utf8) =>
+        ContentJson.ParseDocument<AF_UIStaticBase.Template[]>(utf8);
+
+    /// <summary>The main-thread half; <paramref name="json"/> gives the document's text for the log.</summary>
+    internal int ApplyStatics(ParsedDocument<AF_UIStaticBase.Template[]> document, Func<string> json, out bool parsed)
     {
         parsed = false;
-        AF_UIStaticBase.Template[]? pages;
-        try
-        {
-            pages = ContentJson.Deserialize<AF_UIStaticBase.Template[]>(json);
-        }
-        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
-        {
-            Log.Warning("probs updating static with this " + json);
-            return 0;
-        }
+        var pages = document.Value;
         if (pages is null)
         {
-            Log.Warning("probs updating static with this " + json);
+            Log.Warning("probs updating static with this " + json());
             return 0;
         }
         parsed = true;

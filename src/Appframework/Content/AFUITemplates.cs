@@ -36,23 +36,30 @@ public class AFUITemplates
     /// Hands a whole document to the template of its first record's type, which replaces all its
     /// records. <paramref name="parsed"/> tells whether the text was a document of records at all.
     /// </summary>
-    internal int ApplyDocument(string json, bool preset, out bool parsed)
+    internal int ApplyDocument(string json, bool preset, out bool parsed) =>
+        ApplyDocument(ParseDocument(json), () => json, preset, out parsed);
+
+    /// <summary>The parsing half of <see cref="ApplyDocument(string, bool, out bool)"/>; touches nothing but the text.</summary>
+    internal static ParsedDocument<AF_UITemplateBase.Template[]> ParseDocument(string json) =>
+        ContentJson.ParseDocument<AF_UITemplateBase.Template[]>(json);
+
+    internal static ParsedDocument<AF_UITemplateBase.Template[]> ParseDocument(ReadOnlySpan<byte> utf8) =>
+        ContentJson.ParseDocument<AF_UITemplateBase.Template[]>(utf8);
+
+    /// <summary>The main-thread half: hands an already parsed document to its template; <paramref name="json"/> gives its text for the log.</summary>
+    internal int ApplyDocument(ParsedDocument<AF_UITemplateBase.Template[]> document, Func<string> json, bool preset, out bool parsed)
     {
         parsed = false;
-        AF_UITemplateBase.Template[]? records;
-        try
+        if (document.Error is not null)
         {
-            records = ContentJson.Deserialize<AF_UITemplateBase.Template[]>(json);
-        }
-        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
-        {
-            Log.Warning("Records document could not be read: " + e.Message);
+            Log.Warning("Records document could not be read: " + document.Error);
             return 0;
         }
+        var records = document.Value;
         parsed = records is not null;
         if (records is null || records.Length == 0 || records[0] is null)
         {
-            Log.Info("Failed update on " + json);
+            Log.Info("Failed update on " + json());
             return 0;
         }
         var type = records[0].Type;

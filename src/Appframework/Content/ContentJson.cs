@@ -32,6 +32,35 @@ public static class ContentJson
     /// <summary>Parses <paramref name="json"/>; a malformed document throws <see cref="JsonException"/>.</summary>
     public static T? Deserialize<T>(string json) => JsonSerializer.Deserialize<T>(json, Options);
 
+    /// <summary>
+    /// Parses a whole document without throwing for bad text: the error's message comes back
+    /// instead. Touches nothing but the text.
+    /// </summary>
+    public static ParsedDocument<T> ParseDocument<T>(string json) where T : class
+    {
+        try
+        {
+            return new(JsonSerializer.Deserialize<T>(json, Options), null);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
+        {
+            return new(null, e.Message);
+        }
+    }
+
+    /// <summary>As <see cref="ParseDocument{T}(string)"/>, from UTF-8 bytes.</summary>
+    public static ParsedDocument<T> ParseDocument<T>(ReadOnlySpan<byte> utf8) where T : class
+    {
+        try
+        {
+            return new(JsonSerializer.Deserialize<T>(utf8, Options), null);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
+        {
+            return new(null, e.Message);
+        }
+    }
+
     /// <summary>True when <paramref name="json"/> parses as a <typeparamref name="T"/> that is not null.</summary>
     public static bool TryParse<T>(string? json, out T? value) where T : class
     {
@@ -52,3 +81,6 @@ public static class ContentJson
         }
     }
 }
+
+/// <summary>A parsed document (null for the JSON literal null), or why the text could not be read.</summary>
+public readonly record struct ParsedDocument<T>(T? Value, string? Error) where T : class;

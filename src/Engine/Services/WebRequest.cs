@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics;
 using System.Net;
 using System.Text;
 
@@ -43,6 +44,8 @@ public sealed class WebRequest : IRoutineWait, IDisposable
     int state; // 0 = not sent, 1 = sent or finished early
 
     volatile bool done;
+    // Set once done; lets a caller with time to spare block briefly rather than poll next frame.
+    readonly ManualResetEventSlim finished = new(false, spinCount: 0);
     long received, expected = -1;
     WebRequestResult resultValue;
     long code;
@@ -162,6 +165,31 @@ public sealed class WebRequest : IRoutineWait, IDisposable
 
     public bool KeepWaiting => !done;
     public bool isDone => done;
+
+    /// <summary>
+    /// Blocks the calling thread until the request is done or <paramref name="timeout"/> has passed;
+    /// answers <see cref="isDone"/>. Meant for a main thread that can spare a moment of its frame
+    /// for an answer that is about to arrive; a request that was never sent is not waited for.
+    /// </summary>
+    public bool Wait(TimeSpan timeout)
+    {
+        if (done) return true;
+        if (Volatile.Read(ref state) == 0 || timeout <= TimeSpan.Zero) return false;
+        // A loopback or LAN answer often lands within a millisecond: spinning that long beats the
+        // wake-up of a blocked thread, and costs nothing when the caller would block anyway.
+        var start = Stopwatch.GetTimestamp();
+        var spin = timeout < SpinFirst ? timeout : SpinFirst;
+        var spinner = new SpinWait();
+        while (!done && Stopwatch.GetElapsedTime(start) < spin) spinner.SpinOnce(sleep1Threshold: -1);
+        if (!done)
+        {
+            var left = timeout - Stopwatch.GetElapsedTime(start);
+            if (left > TimeSpan.Zero) finished.Wait(left);
+        }
+        return done;
+    }
+
+    static readonly TimeSpan SpinFirst = TimeSpan.FromMilliseconds(1);
     public WebRequestResult result => done ? resultValue : WebRequestResult.InProgress;
     /// <summary>The HTTP status code; 0 until a response arrived (or when none did).</summary>
     public long responseCode => Interlocked.Read(ref code);
@@ -373,6 +401,7 @@ public sealed class WebRequest : IRoutineWait, IDisposable
         resultValue = outcome;
         errorText = message;
         done = true; // last: the main thread reads everything above once it sees this
+        finished.Set();
     }
 
     void EnsureNotSent()
