@@ -104,18 +104,14 @@ public static class EmbeddedServer
 
     /// <summary>
     /// One throwaway request while the scene is built: the first request of a process pays for
-    /// compiling both the client and the server side, and the app's own probe should not.
+    /// compiling both the client and the server side, and the app's own probe should not. It goes
+    /// through the app's own client, so the probe finds the connection open.
     /// </summary>
-    static void WarmUp(string baseUrl) => _ = Task.Run(async () =>
+    static void WarmUp(string baseUrl) => _ = Task.Run(() =>
     {
-        try
-        {
-            using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
-            using var _ = await client.GetAsync(baseUrl);
-        }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
-        {
-            // the app's own probe reports an unreachable server
-        }
+        // the app's own probe reports an unreachable server
+        using var request = WebRequest.Get(baseUrl);
+        request.timeout = 5;
+        request.Send().Wait(TimeSpan.FromSeconds(5));
     });
 }
