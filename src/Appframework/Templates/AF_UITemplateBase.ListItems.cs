@@ -109,7 +109,7 @@ public abstract partial class AF_UITemplateBase
     /// <summary>
     /// A copy of this template object, under <paramref name="holder"/>, holding only what a list
     /// preview fills: the required and hidden field components with everything under them and
-    /// the objects above them, and, when <paramref name="withElements"/>, the offered elements.
+    /// the bare objects above them, and, when <paramref name="withElements"/>, the offered elements.
     /// The rest (the view's decoration, pop-ups, unused blocks) is left out, so copying it per
     /// record costs a fraction of copying the template. Keep <paramref name="holder"/> inactive:
     /// the prototype must not wake, its copies do.
@@ -132,6 +132,15 @@ public abstract partial class AF_UITemplateBase
             foreach (var e in prototype.OptionalElements) Keep(e);
         }
         if (!whole.Contains(prototype.sceneObject)) Prune(prototype.transform, whole, above);
+        // Objects kept only to hold fields lose their own parts (masks, layout, scrolling): cards take the fields, never them.
+        foreach (var holderObject in above)
+        {
+            if (ReferenceEquals(holderObject, prototype.sceneObject) || whole.Contains(holderObject)) continue;
+            foreach (var c in holderObject.Components.ToArray())
+            {
+                if (c is not Transform) SceneObject.DestroyImmediate(c);
+            }
+        }
         return prototype;
     }
 

@@ -49,6 +49,10 @@ public sealed class RecordViewTests : TemplateTestBase
         Assert.Equal(withElements, prototype.transform.Find("OptionalElements") is not null);
         Assert.Equal(withElements ? Template.OptionalElements.Select(e => e!.name) : [], prototype.OptionalElements.Where(e => e.IsAlive()).Select(e => e!.name));
         Assert.All(prototype.RequiredFields.Concat(prototype.HiddenFields), f => Assert.True(f.IsAlive() && f!.transform.IsChildOf(prototype.transform)));
+        // what only holds fields is bare; the fields and the template's own object keep their parts
+        Assert.Equal([nameof(RectTransform)], prototype.transform.Find("Scroll")!.sceneObject.Components.Select(c => c.GetType().Name));
+        Assert.Equal(Template.sceneObject.Components.Select(c => c.GetType()), prototype.sceneObject.Components.Select(c => c.GetType()));
+        Assert.Equal(On<AF_RawImage>(Template, G.PictureGuid).sceneObject.Components.Select(c => c.GetType()), On<AF_RawImage>(prototype, G.PictureGuid).sceneObject.Components.Select(c => c.GetType()));
         Assert.NotNull(Template.transform.Find("PicturePopUp"));
         Assert.Equal(Template.OptionalElements.Length, Template.OptionalElements.Count(e => e.IsAlive()));
 
