@@ -106,6 +106,55 @@ public abstract partial class AF_UITemplateBase
         return copy.sceneObject;
     }
 
+    /// <summary>
+    /// A copy of this template object, under <paramref name="holder"/>, holding only what a list
+    /// preview fills: the required and hidden field components with everything under them and
+    /// the bare objects above them, and, when <paramref name="withElements"/>, the offered elements.
+    /// The rest (the view's decoration, pop-ups, unused blocks) is left out, so copying it per
+    /// record costs a fraction of copying the template. Keep <paramref name="holder"/> inactive:
+    /// the prototype must not wake, its copies do.
+    /// </summary>
+    public AF_UITemplateBase ListPreviewPrototype(Transform holder, bool withElements)
+    {
+        ArgumentNullException.ThrowIfNull(holder);
+        var prototype = SceneObject.Instantiate(this, holder);
+        var whole = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
+        var above = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
+        void Keep(Component? c)
+        {
+            if (!c.IsAlive() || !whole.Add(c!.sceneObject)) return;
+            for (var t = c.transform.parent; t is not null && !ReferenceEquals(t, holder); t = t.parent) above.Add(t.sceneObject);
+        }
+        foreach (var f in prototype.RequiredFields) Keep(f);
+        foreach (var f in prototype.HiddenFields) Keep(f);
+        if (withElements)
+        {
+            foreach (var e in prototype.OptionalElements) Keep(e);
+        }
+        if (!whole.Contains(prototype.sceneObject)) Prune(prototype.transform, whole, above);
+        // Objects kept only to hold fields lose their own parts (masks, layout, scrolling): cards take the fields, never them.
+        foreach (var holderObject in above)
+        {
+            if (ReferenceEquals(holderObject, prototype.sceneObject) || whole.Contains(holderObject)) continue;
+            foreach (var c in holderObject.Components.ToArray())
+            {
+                if (c is not Transform) SceneObject.DestroyImmediate(c);
+            }
+        }
+        return prototype;
+    }
+
+    static void Prune(Transform node, HashSet<SceneObject> whole, HashSet<SceneObject> above)
+    {
+        for (var i = node.childCount - 1; i >= 0; i--)
+        {
+            var child = node.GetChild(i).sceneObject;
+            if (whole.Contains(child)) continue;
+            if (above.Contains(child)) Prune(child.transform, whole, above);
+            else SceneObject.DestroyImmediate(child);
+        }
+    }
+
     static void FillSlot(Transform item, RectTransform slot)
     {
         item.SetParent(slot, worldPositionStays: false);

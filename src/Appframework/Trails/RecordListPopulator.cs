@@ -40,6 +40,10 @@ public class RecordListPopulator : Component, IRecordListPopulator
 
     int generation;
     SceneObject? filterNotice;
+    // The template trimmed to what a card takes from it, made once per population (see SpawnRecord).
+    SceneObject? previewHolder;
+    AF_UITemplateBase? previewOf, preview;
+    bool previewElements;
 
     bool IRecordListPopulator.PopulateOnRecordsAwake => PopulateOnRecordsAwake;
 
@@ -97,6 +101,7 @@ public class RecordListPopulator : Component, IRecordListPopulator
 
     protected override void OnDestroy()
     {
+        DropPreview();
         if (TemplatePrefab.IsAlive()) TemplatePrefab!.ListPopulators.Remove(this);
         if (FilterUI.IsAlive()) FilterUI!.OnFiltered.RemoveListener(FilterLeft);
     }
@@ -140,6 +145,7 @@ public class RecordListPopulator : Component, IRecordListPopulator
             Finish(template, anyLaunchable: false);
             return [.. PopulatedRecords];
         }
+        PreparePreview(template);
         var fill = Fill(template, records, ++generation);
         // The first frame's share is made now, so a short list is complete when this returns.
         if (fill.MoveNext())
@@ -186,6 +192,7 @@ public class RecordListPopulator : Component, IRecordListPopulator
     void Finish(AF_UITemplateBase template, bool anyLaunchable)
     {
         Filling = false;
+        DropPreview();
         if (template.TemplateType() == TrailIntroType && !anyLaunchable && HasTrailLayersGotAnything() is { Length: > 0 }) DisplayNoItemsPrefab();
         if (ScrollSnapComponent.IsAlive()) ScrollSnapComponent!.Init();
         if (Content.IsAlive()) LayoutRebuilder.MarkLayoutForRebuild(Content!);
@@ -205,6 +212,7 @@ public class RecordListPopulator : Component, IRecordListPopulator
     {
         generation++;
         Filling = false;
+        DropPreview();
         FilterStrings.Clear();
         if (FilterUI.IsAlive()) FilterUI!.sceneObject.SetActive(false);
         ClearPopulatedRecords();
@@ -222,6 +230,29 @@ public class RecordListPopulator : Component, IRecordListPopulator
             if (!store.CollectableRecordListers.Contains(this)) store.CollectableRecordListers.Add(this);
         }
         return records;
+    }
+
+    /// <summary>
+    /// Cards take only the template's fields (and elements) from the temporary copy; the rest of
+    /// the copy is destroyed unseen. A trimmed prototype, copied per record instead of the whole
+    /// template, spares making and destroying that rest a thousand times over.
+    /// </summary>
+    void PreparePreview(AF_UITemplateBase template)
+    {
+        DropPreview();
+        if (!PopulationTemplatePrefab.IsAlive() || PopulationTemplatePrefab!.GetComponent<RecordListItem_UI>() is not { } item) return;
+        previewHolder = new SceneObject("ListPreview " + template.name);
+        previewHolder.SetActive(false);
+        previewElements = item.PrefabElementsMatchRects.Length > 0;
+        previewOf = template;
+        preview = template.ListPreviewPrototype(previewHolder.transform, previewElements);
+    }
+
+    void DropPreview()
+    {
+        if (previewHolder.IsAlive()) SceneObject.Destroy(previewHolder);
+        previewHolder = null;
+        previewOf = preview = null;
     }
 
     void ShowDependants()
@@ -244,7 +275,10 @@ public class RecordListPopulator : Component, IRecordListPopulator
     {
         foreach (var card in PopulatedRecords)
         {
-            if (card.IsAlive()) SceneObject.Destroy(card.sceneObject);
+            if (!card.IsAlive()) continue;
+            // Out of the layout at once: a new population's layout pass must not lay out cards on their way out.
+            card.sceneObject.SetActive(false);
+            SceneObject.Destroy(card.sceneObject);
         }
         PopulatedRecords.Clear();
         TextToggles.Clear();
@@ -304,8 +338,9 @@ public class RecordListPopulator : Component, IRecordListPopulator
         card.TemplateType = template.TemplateType();
         card.Populator = this;
 
-        var copy = SceneObject.Instantiate(template);
         var spawnElements = card.PrefabElementsMatchRects.Length > 0;
+        var source = ReferenceEquals(previewOf, template) && previewElements == spawnElements && preview.IsAlive() ? preview! : template;
+        var copy = SceneObject.Instantiate(source);
         var elements = copy.RecordListPreviewInit(templaterecord, spawnElements, spawnElements ? copy.transform : null, card.PrefabElementSubstitutes);
 
         if (card.UseRecordPermalink) card.permalink = Permalink(copy, template, id);

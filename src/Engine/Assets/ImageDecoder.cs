@@ -58,6 +58,58 @@ public static class ImageDecoder
         }
     }
 
+    /// <summary>True when the bytes open with the signature of a PNG, JPEG or GIF file.</summary>
+    public static bool LooksLikeImage(ReadOnlySpan<byte> data) =>
+        data.StartsWith(PngSignature) || data.StartsWith(JpegSignature) || data.StartsWith("GIF8"u8);
+
+    static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+    static ReadOnlySpan<byte> JpegSignature => [0xFF, 0xD8, 0xFF];
+
+    /// <summary>
+    /// Decodes <paramref name="bytes"/> ahead of need, on a transfer thread: the pixels wait beside
+    /// the array until <see cref="Texture2D.FromBytes(byte[], string)"/> takes them. Anything that
+    /// does not decode is left for that call to decode and report.
+    /// </summary>
+    internal static void DecodeAhead(byte[] bytes)
+    {
+        if (!LooksLikeImage(bytes)) return;
+        try
+        {
+            using (var probe = new MemoryStream(bytes, writable: false))
+            {
+                if (ImageInfo.FromStream(probe) is not { } info) return;
+                if (info.Width <= 0 || info.Height <= 0 || info.Width > MaxDimension || info.Height > MaxDimension || (long)info.Width * info.Height > MaxPixels) return;
+            }
+            var result = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+            if (result?.Data is null || result.Width <= 0 || result.Height <= 0 || result.Data.Length != result.Width * result.Height * 4) return;
+            lock (ahead) ahead.AddOrUpdate(bytes, new DecodedAhead(new DecodedImage(result.Width, result.Height, result.Data)));
+        }
+        catch (Exception)
+        {
+            // the main thread's decode reports it
+        }
+    }
+
+    /// <summary>The pixels decoded ahead for exactly this array, handed out once.</summary>
+    internal static bool TakeDecoded(byte[] bytes, out DecodedImage image)
+    {
+        lock (ahead)
+        {
+            if (ahead.TryGetValue(bytes, out var d))
+            {
+                ahead.Remove(bytes);
+                image = d.Image;
+                return true;
+            }
+        }
+        image = default;
+        return false;
+    }
+
+    sealed record DecodedAhead(DecodedImage Image);
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<byte[], DecodedAhead> ahead = new();
+
     /// <summary>Reads and decodes a file; a missing or unreadable file is logged and answers false.</summary>
     public static bool TryDecodeFile(string path, out DecodedImage image)
     {

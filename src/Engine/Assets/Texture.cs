@@ -71,6 +71,16 @@ public sealed class Texture2D : Texture
     public static Texture2D? FromBytes(ReadOnlySpan<byte> data, string name = "") =>
         ImageDecoder.TryDecode(data, out var image, name.Length > 0 ? $"image '{name}'" : null) ? FromDecoded(image, name) : null;
 
+    /// <summary>
+    /// As the span form; the body of a web request that fetched an image was already decoded on
+    /// its transfer thread, and those pixels are taken instead of decoding again here.
+    /// </summary>
+    public static Texture2D? FromBytes(byte[] data, string name = "")
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        return ImageDecoder.TakeDecoded(data, out var image) ? FromDecoded(image, name) : FromBytes(data.AsSpan(), name);
+    }
+
     public static Texture2D? FromFile(string path) =>
         ImageDecoder.TryDecodeFile(path, out var image) ? FromDecoded(image, Path.GetFileNameWithoutExtension(path)) : null;
 

@@ -70,16 +70,63 @@ internal sealed class TextLayout
 
     public void Generate(in TextSettings s)
     {
+        if (Break(s, out var w, out var h)) Place(s, w, h);
+    }
+
+    /// <summary>
+    /// The box the glyphs of <see cref="Generate"/> would cover, in pixels relative to the rect's
+    /// top-left (y down), found without keeping any quad; null when nothing would draw. The glyphs
+    /// are made ready in the atlas as a side effect, as drawing would.
+    /// </summary>
+    public Rect? GlyphBounds(in TextSettings s)
+    {
+        if (!Break(s, out var w, out var h)) return null;
+        int col = (int)s.Alignment % 3, row = (int)s.Alignment / 3;
+        var lineCount = Lines.Count;
+        if (s.Truncate)
+        {
+            while (lineCount > 0 && Lines[lineCount - 1].Top + Lines[lineCount - 1].Height > h + 0.5f) lineCount--;
+        }
+        var used = lineCount > 0 ? Lines[lineCount - 1].Top + Lines[lineCount - 1].Height : 0;
+        var yOffset = MathF.Round((h - used) * row * 0.5f);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (var li = 0; li < lineCount; li++)
+        {
+            var line = Lines[li];
+            var xOffset = MathF.Round((w - line.Width) * col * 0.5f);
+            var baseline = MathF.Round(line.Baseline + yOffset);
+            for (var i = line.Start; i < line.End && i < chars.Count; i++)
+            {
+                var face = charFace[i];
+                var glyph = charGlyph[i];
+                if (face is null || glyph < 0 || chars[i].Codepoint is ' ' or '\t') continue;
+                var g = GlyphAtlas.Get(face, glyph, charPixels[i]);
+                if (g.Page is null) continue;
+                var gx = MathF.Round(xOffset + charX[i]) + g.XOffset;
+                var gy = baseline + g.YOffset;
+                x0 = MathF.Min(x0, gx);
+                y0 = MathF.Min(y0, gy);
+                x1 = MathF.Max(x1, gx + g.Width);
+                y1 = MathF.Max(y1, gy + g.Height);
+            }
+        }
+        return x0 <= x1 ? Rect.MinMax(x0, y0, x1, y1) : null;
+    }
+
+    /// <summary>Parses, picks the size (best fit) and breaks the lines; false when the font cannot draw.</summary>
+    bool Break(in TextSettings s, out float w, out float h)
+    {
         Quads.Clear();
         Chars.Clear();
         Lines.Clear();
         TextWidth = TextHeight = 0;
         UsedFontSize = s.FontSize;
-        if (!s.Font.IsValid) return;
+        w = h = 0;
+        if (!s.Font.IsValid) return false;
         Parse(s.Text ?? "", s.RichText);
 
-        var w = s.Width * s.Scale;
-        var h = s.Height * s.Scale;
+        w = s.Width * s.Scale;
+        h = s.Height * s.Scale;
         var size = s.FontSize;
         if (s.BestFit)
         {
@@ -95,7 +142,7 @@ internal sealed class TextLayout
         }
         UsedFontSize = size;
         Measure(s, size, s.Wrap, w);
-        Place(s, w, h);
+        return true;
     }
 
     /// <summary>Size of the text without a rect: the widest unwrapped line (or wrapped at <paramref name="wrapWidth"/>) in pixels.</summary>

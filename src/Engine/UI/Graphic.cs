@@ -84,7 +84,9 @@ public abstract class Graphic : Component
     public bool raycastTarget = true;
 
     internal int version;
-    internal readonly GraphicMesh mesh = new();
+    // Made when first drawn: most graphics in a long list are never on screen, and copies stay light.
+    GraphicMesh? meshV;
+    internal GraphicMesh mesh => meshV ??= new();
     internal MeshKey meshKey;
     internal long meshStamp;
     internal bool warnedEmpty;

@@ -26,8 +26,10 @@ public class Text : Graphic, ILayoutElement
     [CopyField] int maxSizeV = 40;
     [CopyField] bool richTextV = true;
 
-    readonly TextLayout layout = new();
-    readonly TextLayout measure = new();
+    // Made on first use: a copied text that is never measured or drawn carries neither.
+    TextLayout? layoutV, measureV;
+    TextLayout layout => layoutV ??= new();
+    TextLayout measure => measureV ??= new();
     TextSettings layoutSettings;
     bool hasLayout;
     TextSettings widthSettings, heightSettings;
@@ -106,8 +108,7 @@ public class Text : Graphic, ILayoutElement
     {
         if (horizontalOverflowV != HorizontalWrapMode.Overflow && verticalOverflowV != VerticalWrapMode.Overflow) return window;
         if (!EffectiveFont.IsValid) return window;
-        CurrentLayout();
-        if (glyphExtent is not { } e) return window;
+        if (Extent() is not { } e) return window;
         var ls = rectTransform?.layoutScale ?? Vector2.One;
         float fx = MathF.Abs(ls.X), fy = MathF.Abs(ls.Y);
         var ox = MathF.Round(window.x);
@@ -115,6 +116,28 @@ public class Text : Graphic, ILayoutElement
         // a pixel of slack for rounding in the placed quads
         return Rect.MinMax(MathF.Min(window.xMin, ox + e.xMin * fx - 1), MathF.Min(window.yMin, oy + e.yMin * fy - 1),
             MathF.Max(window.xMax, ox + e.xMax * fx + 1), MathF.Max(window.yMax, oy + e.yMax * fy + 1));
+    }
+
+    // A text not laid out for drawing is bounded without keeping its quads, which costs far less:
+    // a long list bounds all its rows and draws only a few.
+    TextSettings boundsSettings;
+    bool hasBounds;
+    Rect? boundsExtent;
+
+    Rect? Extent()
+    {
+        var rt = rectTransform;
+        var size = rt?.layoutSize ?? Vector2.Zero;
+        var scale = rt is null ? 1f : UISystem.ScaleFor(rt);
+        var s = Settings(size.X, size.Y, scale, horizontalOverflowV == HorizontalWrapMode.Wrap);
+        if (hasLayout && s == layoutSettings) return glyphExtent;
+        if (!hasBounds || s != boundsSettings)
+        {
+            boundsExtent = measure.GlyphBounds(s);
+            boundsSettings = s;
+            hasBounds = true;
+        }
+        return boundsExtent;
     }
 
     internal override void PopulateMesh(GraphicMesh m, Rect window, Color c, float scale)

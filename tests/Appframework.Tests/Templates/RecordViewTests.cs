@@ -35,6 +35,42 @@ public sealed class RecordViewTests : TemplateTestBase
         Assert.Equal(0f, Template.RootCanvasGroup!.alpha);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_list_preview_prototype_holds_the_fields_and_asked_for_elements_and_previews_a_record_as_a_whole_copy_does(bool withElements)
+    {
+        var holder = new SceneObject("Holder");
+        holder.SetActive(false);
+        var prototype = Template.ListPreviewPrototype(holder.transform, withElements);
+
+        Assert.Same(holder.transform, prototype.transform.parent);
+        Assert.Null(prototype.transform.Find("PicturePopUp"));
+        Assert.Equal(withElements, prototype.transform.Find("OptionalElements") is not null);
+        Assert.Equal(withElements ? Template.OptionalElements.Select(e => e!.name) : [], prototype.OptionalElements.Where(e => e.IsAlive()).Select(e => e!.name));
+        Assert.All(prototype.RequiredFields.Concat(prototype.HiddenFields), f => Assert.True(f.IsAlive() && f!.transform.IsChildOf(prototype.transform)));
+        // what only holds fields is bare; the fields and the template's own object keep their parts
+        Assert.Equal([nameof(RectTransform)], prototype.transform.Find("Scroll")!.sceneObject.Components.Select(c => c.GetType().Name));
+        Assert.Equal(Template.sceneObject.Components.Select(c => c.GetType()), prototype.sceneObject.Components.Select(c => c.GetType()));
+        Assert.Equal(On<AF_RawImage>(Template, G.PictureGuid).sceneObject.Components.Select(c => c.GetType()), On<AF_RawImage>(prototype, G.PictureGuid).sceneObject.Components.Select(c => c.GetType()));
+        Assert.NotNull(Template.transform.Find("PicturePopUp"));
+        Assert.Equal(Template.OptionalElements.Length, Template.OptionalElements.Count(e => e.IsAlive()));
+
+        var record = Template.GetRecordByGlobalID(101)!;
+        var trimmed = SceneObject.Instantiate(prototype);
+        var whole = SceneObject.Instantiate(Template);
+        var fromTrimmed = trimmed.RecordListPreviewInit(record, withElements, trimmed.transform, null);
+        var fromWhole = whole.RecordListPreviewInit(record, withElements, whole.transform, null);
+        Assert.True(trimmed.sceneObject.activeInHierarchy);
+        Assert.Equal(whole.RequiredFields.Select(f => f!.EditorGetContent()), trimmed.RequiredFields.Select(f => f!.EditorGetContent()));
+        Assert.Equal(whole.HiddenFields.Select(f => f!.EditorGetContent()), trimmed.HiddenFields.Select(f => f!.EditorGetContent()));
+        Assert.Equal(On<AF_Text>(whole, G.TitleGuid).TmpText!.text, On<AF_Text>(trimmed, G.TitleGuid).TmpText!.text);
+        Assert.Equal(fromWhole?.Select(e => e.name + string.Concat(e.RequiredFields.Select(f => f!.EditorGetContent()))),
+            fromTrimmed?.Select(e => e.name + string.Concat(e.RequiredFields.Select(f => f!.EditorGetContent()))));
+        Assert.Equal(withElements, fromTrimmed is { Length: > 0 });
+        Assert.Equal("", On<AF_Text>(prototype, G.TitleGuid).TmpText!.text);
+    }
+
     [Fact]
     public void Optional_elements_appear_in_the_record_order_each_filled_from_its_own_use()
     {

@@ -69,9 +69,10 @@ public sealed class RecordListTests : TemplateTestBase
         Assert.True(dependant.activeSelf);
         Assert.Equal(0, NoticesShown());
 
-        // a second population replaces the first cards
+        // a second population replaces the first cards, which leave the layout at once
         var before = list.PopulatedRecords.ToArray();
         list.Populate();
+        Assert.All(before, c => Assert.False(c.sceneObject.activeInHierarchy));
         Host.Step();
         Assert.All(before, c => Assert.False(c.IsAlive()));
         Assert.Equal(records.Length, content.Children.Count(c => c.sceneObject.activeSelf));
@@ -109,6 +110,66 @@ public sealed class RecordListTests : TemplateTestBase
         list.PopulatedRecords[3].CanLaunch = false;
         list.PopulatedRecords[3].LaunchRecordTemplate();
         Assert.Equal([103], visits);
+    }
+
+    /// <summary>What a card shows and does: its objects, their components, texts, styles, payloads, launch data.</summary>
+    static string Describe(RecordListItem_UI card)
+    {
+        var lines = new List<string> { $"{card.LocalRecordID} {card.TemplateType} {card.CanLaunch} {card.permalink?.Template_Name}:{card.permalink?.id}" };
+        void Walk(Transform t, string path)
+        {
+            var o = t.sceneObject;
+            var line = path + "/" + o.name + (o.activeSelf ? "" : " (off)") + " [" + string.Join(",", o.Components.Select(c => c.GetType().Name)) + "]";
+            if (o.GetComponent<Text>() is { } text) line += $" '{text.text}' {text.fontSize} {text.color}";
+            if (o.GetComponent<AFGuidTypeBase>() is { } field) line += " " + field.GetGUID() + " " + field.EditorGetContent() + " " + field.EditorGetSettings();
+            if (o.GetComponent<AspectRatioFitter>() is { } fitter) line += " " + fitter.aspectMode;
+            if (t is RectTransform rt) line += $" {rt.anchorMin} {rt.anchorMax} {rt.sizeDelta}";
+            lines.Add(line);
+            foreach (var child in t.Children) Walk(child, path + "/" + o.name);
+        }
+        Walk(card.transform, "");
+        return string.Join("\n", lines);
+    }
+
+    [Fact]
+    public void Cards_made_from_the_trimmed_template_equal_cards_made_from_a_whole_copy_and_share_no_state()
+    {
+        var item = prefab.GetComponent<RecordListItem_UI>()!;
+        var pictureSlot = SceneObject.CreateUI("PictureSlot", prefab.transform).rectTransform!;
+        item.RequiredFieldsRects = [.. item.RequiredFieldsRects, new() { ObjectName = "Picture", UIRect = pictureSlot }];
+        item.AspectRatioFit_RequiredImages = true;
+        item.AspectMode = 3;
+        item.UseRecordPermalink = true;
+        var records = DemoArticles();
+        Template.SetRecords(records);
+        var list = List(Template);
+        list.Populate();
+
+        // the temporary copies a population made (destroyed at the end of the frame) lack the view's pop-up and unused elements
+        var copies = SceneObject.FindObjectsOfType<AF_UITemplate_Article>(includeInactive: true).Where(a => a != Template && a.transform.parent is null).ToArray();
+        Assert.Equal(records.Length, copies.Length);
+        Assert.All(copies, c => Assert.Null(c.transform.Find("PicturePopUp")));
+        Assert.All(copies, c => Assert.Null(c.transform.Find("OptionalElements")));
+
+        // a card made outside a population copies the whole template, as every card once did
+        var wholes = records.Select((r, id) => list.SpawnRecord(Template, r, id)!).ToArray();
+        Engine.Canvas.ForceUpdateCanvases();
+        for (var id = 0; id < records.Length; id++) Assert.Equal(Describe(wholes[id]), Describe(list.PopulatedRecords[id]));
+        Assert.Equal(records.Select(r => r.EntryName), list.PopulatedRecords.Select(c => records[c.LocalRecordID].EntryName));
+
+        var titles = list.PopulatedRecords.Select(c => c.GetComponentsInChildren<AF_Text>(true).Single(t => t.name == "Title")).ToArray();
+        var templateTitle = (AF_Text)Template.RequiredFields[0]!;
+        Assert.NotSame(titles[0].content, titles[1].content);
+        Assert.NotSame(titles[0].settings, templateTitle.settings);
+        Assert.NotSame(titles[0].TmpText, templateTitle.TmpText);
+        titles[0].TmpText!.text = "Changed";
+        Assert.NotEqual("Changed", titles[1].TmpText!.text);
+        Assert.NotEqual("Changed", templateTitle.TmpText!.text);
+        Assert.NotNull(Template.transform.Find("PicturePopUp"));
+
+        // nothing of the trimmed template outlives the population
+        Host.Step();
+        Assert.Equal([Template], SceneObject.FindObjectsOfType<AF_UITemplate_Article>(includeInactive: true));
     }
 
     /// <summary>An event template over three categories; records 1-4 link to them as the demo's events do.</summary>
@@ -241,5 +302,30 @@ public sealed class RecordListTests : TemplateTestBase
         Assert.Equal(1, done);
         Assert.Equal(Enumerable.Range(0, 400), list.PopulatedRecords.Select(c => c.LocalRecordID));
         Assert.True(Host.Clock.Now > 0);
+    }
+
+    [Fact]
+    public void A_population_started_while_a_long_one_fills_replaces_it_and_leaves_nothing_of_it_behind()
+    {
+        var records = DemoArticles();
+        Template.SetRecords([.. Enumerable.Range(0, 400).Select(i => records[i % records.Length])]);
+        var list = List(Template, budget: 2);
+        var done = 0;
+        list.OnPopulated.AddListener(() => done++);
+        list.Populate();
+        Host.Step();
+        Assert.True(list.Filling);
+
+        Template.SetRecords(records);
+        list.FrameBudgetMs = 0;
+        list.Populate();
+        Host.Step();
+        Host.Step();
+
+        Assert.False(list.Filling);
+        Assert.Equal(1, done);
+        Assert.Equal(records.Select(r => r.EntryName), list.PopulatedRecords.Select(c => records[c.LocalRecordID].EntryName));
+        Assert.Equal(records.Length, content.Children.Count);
+        Assert.Equal([Template], SceneObject.FindObjectsOfType<AF_UITemplate_Article>(includeInactive: true));
     }
 }

@@ -377,4 +377,44 @@ public sealed class WebRequestTests : IDisposable
         Assert.Same(r, r.Send());
         Assert.Single(server.Requests);
     }
+
+    public static TheoryData<string, byte[], bool> Fetched => new()
+    {
+        { "png", Picture().EncodeToPNG(), true },
+        { "jpg", Picture().EncodeToJPG(95), true },
+        { "text", Encoding.UTF8.GetBytes("not a picture"), false },
+        { "broken png", [.. Picture().EncodeToPNG().Take(24)], false },
+    };
+
+    static Texture2D Picture()
+    {
+        var t = new Texture2D(8, 4);
+        for (var x = 0; x < 8; x++)
+            for (var y = 0; y < 4; y++) t.SetPixel(x, y, new Color(x / 8f, y / 4f, 0.5f));
+        return t;
+    }
+
+    [Theory]
+    [MemberData(nameof(Fetched))]
+    public void A_fetched_picture_is_decoded_off_the_frame_loop_and_its_texture_matches_a_plain_decode(string name, byte[] body, bool picture)
+    {
+        server.Map("/p", LoopbackHttpServer.Bytes(body, "application/octet-stream"));
+        using var r = Run(WebRequest.Get(server.Url("/p")));
+
+        Assert.Equal(picture, ImageDecoder.TakeDecoded(r.bytes, out var ahead));
+        if (picture)
+        {
+            Assert.True(ImageDecoder.TryDecode(body, out var plain));
+            Assert.Equal((plain.Width, plain.Height), (ahead.Width, ahead.Height));
+            Assert.Equal(plain.Pixels, ahead.Pixels);
+        }
+        // the pixels are handed out once; the texture made from the body is the same either way
+        using var again = Run(WebRequest.Get(server.Url("/p")));
+        var texture = Texture2D.FromBytes(again.bytes, name);
+        Assert.Equal(picture, texture is not null);
+        if (texture is not null) Assert.Equal(Texture2D.FromBytes(body.AsSpan())!.Pixels, texture.Pixels);
+        Assert.False(ImageDecoder.TakeDecoded(again.bytes, out _));
+        // what does not decode is still reported by the call that wanted a texture
+        Assert.Equal(picture ? 0 : 1, host.Logs.Entries.Count(e => e.Level == LogLevel.Error && e.Message.Contains("Could not decode")));
+    }
 }

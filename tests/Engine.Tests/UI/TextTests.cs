@@ -135,4 +135,29 @@ public sealed class TextTests : UiTestBase
         Assert.Equal(0, t.preferredWidth);
         Assert.Equal(2, host.Logs.Messages(LogLevel.Error).Count());
     }
+
+    [Theory]
+    [InlineData("One line", TextAnchor.UpperLeft, true, false, 1f, false)]
+    [InlineData("Several words that wrap over a few lines of the rect and then some more words", TextAnchor.MiddleCenter, true, false, 1f, false)]
+    [InlineData("Lines\ngrowing\nupwards\nfrom\nthe\nbottom\nedge", TextAnchor.LowerRight, true, false, 0.7f, false)]
+    [InlineData("Cut <b>bold</b> and <i>italic</i> <size=80>big</size> text, truncated to the rect", TextAnchor.UpperCenter, true, true, 1.3f, false)]
+    [InlineData("Unwrapped text running far past the right edge of its rect", TextAnchor.MiddleLeft, false, false, 1f, false)]
+    [InlineData("Best fit shrinks this text until it fits inside", TextAnchor.UpperLeft, true, true, 1f, true)]
+    [InlineData("Ågjpy ÉÇ", TextAnchor.LowerCenter, true, false, 1f, false)]
+    public void Glyph_bounds_found_without_quads_are_the_box_of_the_placed_glyphs(string text, TextAnchor alignment, bool wrap, bool truncate, float spacing, bool bestFit)
+    {
+        var s = new TextSettings(text, Font.Default, 40, FontStyle.Italic, alignment, spacing, wrap, truncate, RichText: true, bestFit, 10, 60, Scale: 1.5f, Width: 300, Height: 120);
+        var placed = new TextLayout();
+        placed.Generate(s);
+        var bounds = new TextLayout().GlyphBounds(s);
+
+        Assert.NotEmpty(placed.Quads);
+        var box = Assert.NotNull(bounds);
+        Assert.Equal(placed.Quads.Min(q => q.Rect.xMin), box.xMin, 3);
+        Assert.Equal(placed.Quads.Min(q => q.Rect.yMin), box.yMin, 3);
+        Assert.Equal(placed.Quads.Max(q => q.Rect.xMax), box.xMax, 3);
+        Assert.Equal(placed.Quads.Max(q => q.Rect.yMax), box.yMax, 3);
+        Assert.Null(new TextLayout().GlyphBounds(s with { Text = "" }));
+        Assert.Null(new TextLayout().GlyphBounds(s with { Text = "   " }));
+    }
 }
