@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using StbImageSharp;
 
 namespace Tarnwick.Engine;
@@ -66,13 +67,43 @@ public static class ImageDecoder
     static ReadOnlySpan<byte> JpegSignature => [0xFF, 0xD8, 0xFF];
 
     /// <summary>
-    /// Decodes <paramref name="bytes"/> ahead of need, on a transfer thread: the pixels wait beside
+    /// Decodes <paramref name="bytes"/> ahead of need, off the frame loop: the pixels wait beside
     /// the array until <see cref="Texture2D.FromBytes(byte[], string)"/> takes them. Anything that
-    /// does not decode is left for that call to decode and report.
+    /// does not decode is left for that call to decode and report. The task ends when the pixels
+    /// are there (or will not be).
     /// </summary>
-    internal static void DecodeAhead(byte[] bytes)
+    internal static Task DecodeAheadAsync(byte[] bytes)
     {
-        if (!LooksLikeImage(bytes)) return;
+        if (!LooksLikeImage(bytes)) return Task.CompletedTask;
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        AheadQueue.Add((bytes, done));
+        return done.Task;
+    }
+
+    // One thread decodes for every transfer: the decoder's native buffers then stay in one
+    // allocator arena instead of one per pool thread, each keeping its high-water mark resident.
+    static readonly Lazy<BlockingCollection<(byte[] Bytes, TaskCompletionSource Done)>> aheadQueue = new(StartAheadThread);
+
+    static BlockingCollection<(byte[] Bytes, TaskCompletionSource Done)> AheadQueue => aheadQueue.Value;
+
+    static BlockingCollection<(byte[] Bytes, TaskCompletionSource Done)> StartAheadThread()
+    {
+        var queue = new BlockingCollection<(byte[] Bytes, TaskCompletionSource Done)>();
+        var thread = new Thread(() =>
+        {
+            foreach (var (bytes, done) in queue.GetConsumingEnumerable())
+            {
+                DecodeAhead(bytes);
+                done.SetResult();
+            }
+        })
+        { IsBackground = true, Name = "Image decode" };
+        thread.Start();
+        return queue;
+    }
+
+    static void DecodeAhead(byte[] bytes)
+    {
         try
         {
             using (var probe = new MemoryStream(bytes, writable: false))

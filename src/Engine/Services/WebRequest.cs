@@ -345,7 +345,7 @@ public sealed class WebRequest : IRoutineWait, IDisposable
             body = await ReadToMemoryAsync(source, int.MaxValue, length, checkLength: true, token);
             // Pictures are decoded here, off the frame loop: a list of cards fetching theirs would
             // otherwise decode them all on the main thread, one frame's worth of time each.
-            ImageDecoder.DecodeAhead(body);
+            await ImageDecoder.DecodeAheadAsync(body);
             return;
         }
         var temp = AtomicFile.CreateTemp(downloadPath, out var file);
