@@ -26,10 +26,14 @@ public class Text : Graphic, ILayoutElement
     [CopyField] int maxSizeV = 40;
     [CopyField] bool richTextV = true;
 
-    // Made on first use: a copied text that is never measured or drawn carries neither.
-    TextLayout? layoutV, measureV;
+    // Made on first use: a copied text that is never drawn carries none.
+    TextLayout? layoutV;
     TextLayout layout => layoutV ??= new();
-    TextLayout measure => measureV ??= new();
+
+    // Measuring keeps only its answer, so every text measures in one scratch layout whose lists
+    // have long since grown, instead of a layout of its own per text (a long list has thousands).
+    [ThreadStatic] static TextLayout? scratch;
+    static TextLayout measure => scratch ??= new();
     TextSettings layoutSettings;
     bool hasLayout;
     TextSettings widthSettings, heightSettings;
