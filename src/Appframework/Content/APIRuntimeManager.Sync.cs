@@ -192,26 +192,12 @@ public partial class APIRuntimeManager
         if (manifest is not null)
         {
             var name = SanitiseJsonVersion(manifest.GetManifestLocalFilename());
-            steps.Add(new SyncStep(name, ManifestAction, handlers.Manifest!, () =>
-            {
-                if (lastParcel.json is { Length: > 0 } text && text != AllRecordsDeleted)
-                {
-                    Log.Info("downloaded:" + text);
-                    manifest.ApplyManifest(text, out var parsed);
-                    StoreAnswer(name, text, parsed);
-                }
-            }, manifest.FinishedUpdatingManifest));
+            steps.Add(new SyncStep(name, ManifestAction, handlers.Manifest!,
+                ApplyAnswer(name, "downloaded:", (string text, out bool parsed) => manifest.ApplyManifest(text, out parsed)), manifest.FinishedUpdatingManifest));
 
             var statics = SanitiseJsonVersion(manifest.GetStaticsLocalFilename());
-            steps.Add(new SyncStep(statics, StaticPagesAction, handlers.Statics!, () =>
-            {
-                if (lastParcel.json is { Length: > 0 } text && text != AllRecordsDeleted)
-                {
-                    Log.Info("downloaded static:" + text);
-                    manifest.ApplyStatics(text, out var parsed);
-                    StoreAnswer(statics, text, parsed);
-                }
-            }, manifest.FinishedUpdatingStatics));
+            steps.Add(new SyncStep(statics, StaticPagesAction, handlers.Statics!,
+                ApplyAnswer(statics, "downloaded static:", (string text, out bool parsed) => manifest.ApplyStatics(text, out parsed)), manifest.FinishedUpdatingStatics));
         }
         if (registry is null) return steps;
 
@@ -238,6 +224,19 @@ public partial class APIRuntimeManager
         }
         return steps;
     }
+
+    delegate int ApplyText(string text, out bool parsed);
+
+    /// <summary>Applies a manifest or static-pages answer that carries a document, then stores it as sent.</summary>
+    Action ApplyAnswer(string name, string logPrefix, ApplyText apply) => () =>
+    {
+        if (lastParcel.json is { Length: > 0 } text && text != AllRecordsDeleted)
+        {
+            Log.Info(logPrefix + text);
+            apply(text, out var parsed);
+            StoreAnswer(name, text, parsed);
+        }
+    };
 
     /// <summary>The next step's update request, sent while this step's answer is being applied.</summary>
     sealed class SentAhead
