@@ -85,6 +85,9 @@ internal static class Copier
             parentCopy.transform.children.Add(dst.transform);
         }
         var comps = src.components;
+        // sized up front: a list filling copies thousands of these, and each regrowth is a copy
+        dst.components.EnsureCapacity(comps.Count);
+        dst.transform.children.EnsureCapacity(src.transform.children.Count);
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
