@@ -27,36 +27,31 @@ public static class ImageDecoder
         }
         try
         {
-            var bytes = data.ToArray();
-            using (var probe = new MemoryStream(bytes, writable: false))
-            {
-                var info = ImageInfo.FromStream(probe);
-                if (info is null)
-                {
-                    Log.Error($"Could not decode {what}: not a PNG, JPEG, BMP, TGA or GIF image ({data.Length} bytes).");
-                    return false;
-                }
-                var (w, h) = (info.Value.Width, info.Value.Height);
-                if (w <= 0 || h <= 0 || w > MaxDimension || h > MaxDimension || (long)w * h > MaxPixels)
-                {
-                    Log.Error($"Could not decode {what}: size {w}x{h} is outside the supported range.");
-                    return false;
-                }
-            }
-            var result = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-            if (result?.Data is null || result.Width <= 0 || result.Height <= 0 || result.Data.Length != result.Width * result.Height * 4)
-            {
-                Log.Error($"Could not decode {what}: the decoder gave no pixels.");
-                return false;
-            }
-            image = new DecodedImage(result.Width, result.Height, result.Data);
-            return true;
+            if (Decode(data.ToArray(), out image) is not { } problem) return true;
+            Log.Error($"Could not decode {what}: {problem}");
+            return false;
         }
         catch (Exception e)
         {
             Log.Error($"Could not decode {what}: {e.Message}");
             return false;
         }
+    }
+
+    /// <summary>Decodes within the size limits; null when it did, otherwise what was wrong. Logs nothing.</summary>
+    static string? Decode(byte[] bytes, out DecodedImage image)
+    {
+        image = default;
+        using (var probe = new MemoryStream(bytes, writable: false))
+        {
+            if (ImageInfo.FromStream(probe) is not { } info) return $"not a PNG, JPEG, BMP, TGA or GIF image ({bytes.Length} bytes).";
+            var (w, h) = (info.Width, info.Height);
+            if (w <= 0 || h <= 0 || w > MaxDimension || h > MaxDimension || (long)w * h > MaxPixels) return $"size {w}x{h} is outside the supported range.";
+        }
+        var result = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+        if (result?.Data is null || result.Width <= 0 || result.Height <= 0 || result.Data.Length != result.Width * result.Height * 4) return "the decoder gave no pixels.";
+        image = new DecodedImage(result.Width, result.Height, result.Data);
+        return null;
     }
 
     /// <summary>True when the bytes open with the signature of a PNG, JPEG or GIF file.</summary>
@@ -106,14 +101,7 @@ public static class ImageDecoder
     {
         try
         {
-            using (var probe = new MemoryStream(bytes, writable: false))
-            {
-                if (ImageInfo.FromStream(probe) is not { } info) return;
-                if (info.Width <= 0 || info.Height <= 0 || info.Width > MaxDimension || info.Height > MaxDimension || (long)info.Width * info.Height > MaxPixels) return;
-            }
-            var result = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-            if (result?.Data is null || result.Width <= 0 || result.Height <= 0 || result.Data.Length != result.Width * result.Height * 4) return;
-            lock (ahead) ahead.AddOrUpdate(bytes, new DecodedAhead(new DecodedImage(result.Width, result.Height, result.Data)));
+            if (Decode(bytes, out var image) is null) lock (ahead) ahead.AddOrUpdate(bytes, new DecodedAhead(image));
         }
         catch (Exception)
         {
