@@ -81,14 +81,8 @@ internal sealed class TextLayout
     public Rect? GlyphBounds(in TextSettings s)
     {
         if (!Break(s, out var w, out var h)) return null;
-        int col = (int)s.Alignment % 3, row = (int)s.Alignment / 3;
-        var lineCount = Lines.Count;
-        if (s.Truncate)
-        {
-            while (lineCount > 0 && Lines[lineCount - 1].Top + Lines[lineCount - 1].Height > h + 0.5f) lineCount--;
-        }
-        var used = lineCount > 0 ? Lines[lineCount - 1].Top + Lines[lineCount - 1].Height : 0;
-        var yOffset = MathF.Round((h - used) * row * 0.5f);
+        var col = (int)s.Alignment % 3;
+        var (lineCount, _, yOffset) = Shown(s, h);
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (var li = 0; li < lineCount; li++)
         {
@@ -343,18 +337,27 @@ internal sealed class TextLayout
         Lines.Add(new LineInfo { Start = start, End = next, Top = top, Height = height, Baseline = top + height - natural + ascent, Width = width });
     }
 
-    void Place(in TextSettings s, float w, float h)
+    /// <summary>
+    /// The broken lines that show in a rect <paramref name="h"/> pixels high (truncation drops
+    /// those that do not fit), the height they take and the vertical offset of the alignment.
+    /// </summary>
+    (int Lines, float Used, float YOffset) Shown(in TextSettings s, float h)
     {
-        int col = (int)s.Alignment % 3, row = (int)s.Alignment / 3;
         var lineCount = Lines.Count;
         if (s.Truncate)
         {
             while (lineCount > 0 && Lines[lineCount - 1].Top + Lines[lineCount - 1].Height > h + 0.5f) lineCount--;
-            if (lineCount < Lines.Count) Lines.RemoveRange(lineCount, Lines.Count - lineCount);
         }
-        var used = lineCount > 0 ? Lines[^1].Top + Lines[^1].Height : 0;
+        var used = lineCount > 0 ? Lines[lineCount - 1].Top + Lines[lineCount - 1].Height : 0;
+        return (lineCount, used, MathF.Round((h - used) * ((int)s.Alignment / 3) * 0.5f));
+    }
+
+    void Place(in TextSettings s, float w, float h)
+    {
+        var col = (int)s.Alignment % 3;
+        var (lineCount, used, yOffset) = Shown(s, h);
+        if (lineCount < Lines.Count) Lines.RemoveRange(lineCount, Lines.Count - lineCount);
         TextHeight = used;
-        var yOffset = MathF.Round((h - used) * row * 0.5f);
         for (var li = 0; li < Lines.Count; li++)
         {
             var line = Lines[li];

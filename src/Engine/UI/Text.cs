@@ -64,13 +64,19 @@ public class Text : Graphic, ILayoutElement
         textV, EffectiveFont, fontSizeV, fontStyleV, alignmentV, lineSpacingV, wrap,
         verticalOverflowV == VerticalWrapMode.Truncate, richTextV, bestFitV, minSizeV, maxSizeV, scale, width, height);
 
-    /// <summary>The layout for the current rect, redone only when text, font, size or rect changed.</summary>
-    internal TextLayout CurrentLayout()
+    /// <summary>The settings for laying the text out in its current rect.</summary>
+    TextSettings RectSettings()
     {
         var rt = rectTransform;
         var size = rt?.layoutSize ?? Vector2.Zero;
         var scale = rt is null ? 1f : UISystem.ScaleFor(rt);
-        var s = Settings(size.X, size.Y, scale, horizontalOverflowV == HorizontalWrapMode.Wrap);
+        return Settings(size.X, size.Y, scale, horizontalOverflowV == HorizontalWrapMode.Wrap);
+    }
+
+    /// <summary>The layout for the current rect, redone only when text, font, size or rect changed.</summary>
+    internal TextLayout CurrentLayout()
+    {
+        var s = RectSettings();
         if (!hasLayout || s != layoutSettings)
         {
             layout.Generate(s);
@@ -130,10 +136,7 @@ public class Text : Graphic, ILayoutElement
 
     Rect? Extent()
     {
-        var rt = rectTransform;
-        var size = rt?.layoutSize ?? Vector2.Zero;
-        var scale = rt is null ? 1f : UISystem.ScaleFor(rt);
-        var s = Settings(size.X, size.Y, scale, horizontalOverflowV == HorizontalWrapMode.Wrap);
+        var s = RectSettings();
         if (hasLayout && s == layoutSettings) return glyphExtent;
         if (!hasBounds || s != boundsSettings)
         {
