@@ -23,8 +23,6 @@ public sealed class WindowThread
         thread = new Thread(Main) { Name = "Window", IsBackground = false };
     }
 
-    public WindowHost Window => window;
-
     /// <summary>Starts opening <paramref name="window"/> at once, on a new thread.</summary>
     public static WindowThread Start(WindowHost window)
     {
