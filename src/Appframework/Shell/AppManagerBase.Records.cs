@@ -37,15 +37,8 @@ public partial class AppManagerBase : ITemplateRecordLauncher
         if (LaunchRefused(type + " ID " + id)) return;
         // Announced before the lookup: the visit counts even when the record is then missing.
         RecordLogCalls.Invoke(id, false);
-        var template = APIRuntimeManager.GetTemplateByType(type, id);
-        if (template is null) return;
-        var localIndex = template.FindLocalIndxFromRecordID(id);
-        if (localIndex == -1)
-        {
-            Log.Info("Could find Record ID:" + id + " in template " + template.TemplateType());
-            return;
-        }
-        ShowTemplateRecordGuardian(template, localIndex);
+        if (FindRecord(type, id) is not { } found) return;
+        ShowTemplateRecordGuardian(found.Template, found.LocalIndex);
     }
 
     public void ShowTemplateRecordByTypeEntryName(string? type, string? entryName)
@@ -242,15 +235,19 @@ public partial class AppManagerBase : ITemplateRecordLauncher
     public void SwitchTemplateRecordId(string? type, int id)
     {
         RecordLogCalls.Invoke(id, false);
+        if (FindRecord(type, id) is not { } found) return;
+        StartRoutine(SwitchTemplate(found.Template, found.LocalIndex));
+    }
+
+    /// <summary>The template of <paramref name="type"/> and the local index of record <paramref name="id"/> in it; null (logged) when either is missing.</summary>
+    static (AF_UITemplateBase Template, int LocalIndex)? FindRecord(string? type, int id)
+    {
         var template = APIRuntimeManager.GetTemplateByType(type, id);
-        if (template is null) return;
+        if (template is null) return null;
         var localIndex = template.FindLocalIndxFromRecordID(id);
-        if (localIndex == -1)
-        {
-            Log.Info("Could find Record ID:" + id + " in template " + template.TemplateType());
-            return;
-        }
-        StartRoutine(SwitchTemplate(template, localIndex));
+        if (localIndex != -1) return (template, localIndex);
+        Log.Info("Could find Record ID:" + id + " in template " + template.TemplateType());
+        return null;
     }
 
     /// <summary>Puts another record's view in front of the current one, in the same state, then fades the old one out.</summary>
