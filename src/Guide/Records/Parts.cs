@@ -93,27 +93,8 @@ internal static class Parts
     }
 
     /// <summary>A vertical scroll view over a content of fixed height; answers the content.</summary>
-    public static RectTransform FixedScroll(Transform parent, float height)
-    {
-        var view = Ui.Node("Scroll", parent);
-        Ui.Fill(view);
-        view.AddComponent<RectMask2D>();
-        view.AddComponent<Image>(i => i.color = Color.clear);
-        var content = Ui.Node("Page", view.transform).rectTransform!;
-        content.anchorMin = new Vector2(0, 1);
-        content.anchorMax = Vector2.One;
-        content.pivot = new Vector2(0.5f, 1);
-        content.sizeDelta = new Vector2(0, height);
-        view.AddComponent<ScrollRect>(s =>
-        {
-            s.content = content;
-            s.viewport = view.rectTransform;
-            s.horizontal = false;
-            s.movementType = MovementType.Clamped;
-            s.scrollSensitivity = 90f;
-        });
-        return content;
-    }
+    public static RectTransform FixedScroll(Transform parent, float height) =>
+        Ui.VerticalScroll(parent, "Page", content => content.sizeDelta = new Vector2(0, height));
 
     public static Button Action(Transform parent, string name, string label, Ui.ButtonKind kind = Ui.ButtonKind.Primary) =>
         Ui.Button(parent, name, null, kind, label);

@@ -207,19 +207,29 @@ public static class Ui
     }
 
     /// <summary>A vertical scroll view filling <paramref name="parent"/>; answers the column its content goes in.</summary>
-    public static RectTransform ScrollColumn(SceneObject parent, float spacing, RectOffset padding)
+    public static RectTransform ScrollColumn(SceneObject parent, float spacing, RectOffset padding) =>
+        VerticalScroll(parent.transform, "Content", content =>
+        {
+            content.sizeDelta = Vector2.Zero;
+            Column(content.sceneObject, spacing, padding);
+            content.sceneObject.AddComponent<ContentSizeFitter>(f => f.verticalFit = FitMode.PreferredSize);
+        });
+
+    /// <summary>
+    /// A vertical scroll view filling <paramref name="parent"/> over a content anchored to its top;
+    /// <paramref name="shape"/> sizes and lays out the content before the view takes it. Answers the content.
+    /// </summary>
+    public static RectTransform VerticalScroll(Transform parent, string contentName, Action<RectTransform> shape)
     {
-        var view = Node("Scroll", parent.transform);
+        var view = Node("Scroll", parent);
         Fill(view);
         view.AddComponent<Image>(i => i.color = Color.clear);
         view.AddComponent<RectMask2D>();
-        var content = Node("Content", view.transform).rectTransform!;
+        var content = Node(contentName, view.transform).rectTransform!;
         content.anchorMin = new Vector2(0, 1);
         content.anchorMax = Vector2.One;
         content.pivot = new Vector2(0.5f, 1);
-        content.sizeDelta = Vector2.Zero;
-        Column(content.sceneObject, spacing, padding);
-        content.sceneObject.AddComponent<ContentSizeFitter>(f => f.verticalFit = FitMode.PreferredSize);
+        shape(content);
         view.AddComponent<ScrollRect>(s =>
         {
             s.content = content;
