@@ -117,8 +117,7 @@ public sealed class MainSceneTests : IDisposable
         Assert.True(notice.activeInHierarchy);
     }
 
-    [Fact]
-    public void Settings_switches_are_stored_and_the_skip_applies_at_the_next_start()
+    void OpenSettingsInEnglish()
     {
         StoredPrefs.SetInt("_Language", 0);
         Start();
@@ -127,6 +126,12 @@ public sealed class MainSceneTests : IDisposable
         WaitFor(States.Menu);
         Tap("Menu_Settings");
         WaitFor(States.Settings);
+    }
+
+    [Fact]
+    public void Settings_switches_are_stored_and_the_skip_applies_at_the_next_start()
+    {
+        OpenSettingsInEnglish();
         Tap("SkipWelcome");
         Tap("UsageReports");
         Assert.Equal(1, StoredPrefs.GetInt(SettingsScreen.SkipWelcomeKey, -1));
@@ -152,13 +157,7 @@ public sealed class MainSceneTests : IDisposable
     [Fact]
     public void Seven_taps_on_the_version_line_enter_draft_mode_and_the_next_start_loads_the_draft_edition()
     {
-        StoredPrefs.SetInt("_Language", 0);
-        Start();
-        WaitFor(States.Welcome);
-        Tap("Start");
-        WaitFor(States.Menu);
-        Tap("Menu_Settings");
-        WaitFor(States.Settings);
+        OpenSettingsInEnglish();
         var draftPanel = SceneObject.FindObjectsOfType<Transform>(true).First(t => t.sceneObject.name == "DraftModeOptions").sceneObject;
         Assert.False(draftPanel.activeSelf);
         for (var i = 0; i < AppManagerBase.DraftModeEntryTaps - 1; i++) Tap("Version");
