@@ -128,16 +128,7 @@ public sealed class DemoTemplates
         var terms = Text(column, "Terms", RecordGuids.OfferTerms, "Caption");
         var dates = Hidden<AF_DateRange>(column, "Dates", RecordGuids.OfferDates);
 
-        var buttons = Ui.Node("Buttons", card.transform);
-        Ui.Strip(buttons, Theme.TouchTarget, top: false).anchoredPosition = new Vector2(0, 40);
-        buttons.AddComponent<HorizontalLayoutGroup>(h =>
-        {
-            h.spacing = 24;
-            h.padding = new RectOffset(56, 56, 0, 0);
-            h.childControlWidth = true;
-            h.childControlHeight = true;
-            h.childForceExpandWidth = true;
-        });
+        var buttons = Parts.ButtonRow(card.transform, 56);
         var close = Action(buttons.transform, "CloseOffer", "\u2715  Close", Ui.ButtonKind.Secondary);
         close.sceneObject.AddComponent<Button_BackFromTemplateRecord>();
         var redeem = Action(buttons.transform, "Redeem", "Redeem");

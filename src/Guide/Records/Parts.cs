@@ -96,6 +96,22 @@ internal static class Parts
     public static RectTransform FixedScroll(Transform parent, float height) =>
         Ui.VerticalScroll(parent, "Page", content => content.sizeDelta = new Vector2(0, height));
 
+    /// <summary>A row of equal buttons along the foot of <paramref name="parent"/>, <paramref name="sidePadding"/> in from each side.</summary>
+    public static SceneObject ButtonRow(Transform parent, int sidePadding)
+    {
+        var buttons = Ui.Node("Buttons", parent);
+        Ui.Strip(buttons, Theme.TouchTarget, top: false).anchoredPosition = new Vector2(0, 40);
+        buttons.AddComponent<HorizontalLayoutGroup>(h =>
+        {
+            h.spacing = 24;
+            h.padding = new RectOffset(sidePadding, sidePadding, 0, 0);
+            h.childControlWidth = true;
+            h.childControlHeight = true;
+            h.childForceExpandWidth = true;
+        });
+        return buttons;
+    }
+
     public static Button Action(Transform parent, string name, string label, Ui.ButtonKind kind = Ui.ButtonKind.Primary) =>
         Ui.Button(parent, name, null, kind, label);
 

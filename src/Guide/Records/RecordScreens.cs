@@ -309,16 +309,7 @@ public static class RecordScreens
         placeSlot.anchorMax = new Vector2(1, 0.28f);
         placeSlot.offsetMin = new Vector2(48, 0);
         placeSlot.offsetMax = new Vector2(-48, 0);
-        var buttons = Ui.Node("Buttons", card);
-        Ui.Strip(buttons, Theme.TouchTarget, top: false).anchoredPosition = new Vector2(0, 40);
-        buttons.AddComponent<HorizontalLayoutGroup>(h =>
-        {
-            h.spacing = 24;
-            h.padding = new RectOffset(48, 48, 0, 0);
-            h.childControlWidth = true;
-            h.childControlHeight = true;
-            h.childForceExpandWidth = true;
-        });
+        var buttons = Parts.ButtonRow(card, 48);
         var info = Action(buttons.transform, "SiteInfo", "About", Ui.ButtonKind.Secondary);
         var open = Action(buttons.transform, "OpenSite", "Open \u203A");
         open.onClick.AddPersistent(item, i => i.LaunchRecordTemplate(), nameof(RecordListItem_UI.LaunchRecordTemplate));
