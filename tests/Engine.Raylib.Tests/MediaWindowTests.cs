@@ -25,7 +25,7 @@ public sealed class MediaWindowTests(WindowFixture window) : IDisposable
     {
         var shot = ScreenCapture.CaptureScreenshotAsTexture()!;
         window.Host.RunFrame();
-        File.WriteAllBytes(Path.Combine(WindowFixture.ArtifactsFolder, file), shot.EncodeToPNG());
+        File.WriteAllBytes(Path.Combine(Repository.ArtifactsFolder, file), shot.EncodeToPNG());
         return shot;
     }
 

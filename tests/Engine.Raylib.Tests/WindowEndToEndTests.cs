@@ -96,7 +96,7 @@ public sealed class WindowEndToEndTests : IDisposable
         host.RunFrame();
         host.RunFrame();
 
-        var path = Path.Combine(WindowFixture.ArtifactsFolder, "render-end-to-end.png");
+        var path = Path.Combine(Repository.ArtifactsFolder, "render-end-to-end.png");
         if (File.Exists(path)) File.Delete(path);
         Assert.True(ScreenCapture.CaptureScreenshot(path));
         var pending = ScreenCapture.CaptureScreenshotAsTexture();

@@ -35,17 +35,5 @@ public sealed class WindowFixture : IDisposable
         }
     }
 
-    public static string ArtifactsFolder
-    {
-        get
-        {
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Tarnwick.sln"))) dir = dir.Parent;
-            var path = Path.Combine(dir?.FullName ?? Path.GetTempPath(), "artifacts");
-            Directory.CreateDirectory(path);
-            return path;
-        }
-    }
-
     public void Dispose() => host?.Close();
 }

@@ -27,7 +27,7 @@ public sealed class AppEndToEndTests
     public void A_visitor_picks_a_language_opens_settings_switches_language_and_goes_back()
     {
         using var data = new TempFolder();
-        var shots = Artifacts.Folder;
+        var shots = Repository.ArtifactsFolder;
         string Shot(string name) => Path.Combine(shots, "app-" + name + ".png");
         var script = data.Combine("visit.txt");
         File.WriteAllLines(script,
@@ -89,7 +89,7 @@ public sealed class AppEndToEndTests
     public void A_visitor_browses_the_articles_follows_a_link_goes_back_twice_and_filters_the_events()
     {
         using var data = new TempFolder();
-        string Shot(string name) => Path.Combine(Artifacts.Folder, "lists-" + name + ".png");
+        string Shot(string name) => Path.Combine(Repository.ArtifactsFolder, "lists-" + name + ".png");
         var script = data.Combine("lists.txt");
         File.WriteAllLines(script,
         [
@@ -159,7 +159,7 @@ public sealed class AppEndToEndTests
     public void Offline_first_start_shows_the_notice_then_the_app_with_its_built_in_texts()
     {
         using var data = new TempFolder();
-        var shot = Path.Combine(Artifacts.Folder, "app-offline-language.png");
+        var shot = Path.Combine(Repository.ArtifactsFolder, "app-offline-language.png");
         var script = data.Combine("offline.txt");
         File.WriteAllLines(script,
         [
@@ -168,7 +168,7 @@ public sealed class AppEndToEndTests
             "screenshot " + shot,
             "tap Lang_English",
             "wait-state Welcome",
-            "screenshot " + Path.Combine(Artifacts.Folder, "app-offline-welcome.png"),
+            "screenshot " + Path.Combine(Repository.ArtifactsFolder, "app-offline-welcome.png"),
         ]);
 
         var (code, output) = GuideProcess.Run(["--data-dir", data.Combine("app"), "--network", "none", "--script", script]);
@@ -238,21 +238,6 @@ static class GuideProcess
         }
         process.WaitForExit();
         lock (output) return (process.ExitCode, output.ToString());
-    }
-}
-
-static class Artifacts
-{
-    public static string Folder
-    {
-        get
-        {
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Tarnwick.sln"))) dir = dir.Parent;
-            var path = Path.Combine(dir?.FullName ?? Path.GetTempPath(), "artifacts");
-            Directory.CreateDirectory(path);
-            return path;
-        }
     }
 }
 

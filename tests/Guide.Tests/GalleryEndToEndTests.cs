@@ -29,7 +29,7 @@ public sealed class GalleryEndToEndTests
     public void Gallery_in_the_real_window_takes_a_tap_typing_and_a_scroll_drag()
     {
         var at = Layout("TapButton", "TapStatus", "EmailField", "EmailEcho", "Scroll");
-        var artifacts = Path.Combine(Artifacts.Folder, "gallery");
+        var artifacts = Path.Combine(Repository.ArtifactsFolder, "gallery");
         using var app = GuideWindowProcess.Start("--scene", "gallery", "--quit-after", "120");
         app.WaitForLine("Gallery ready");
         app.WaitForLine("Window open");

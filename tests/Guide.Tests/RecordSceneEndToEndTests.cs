@@ -17,13 +17,6 @@ public sealed class RecordSceneEndToEndTests
         }
     }
 
-    static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Tarnwick.sln"))) return dir.FullName;
-        throw new DirectoryNotFoundException("Tarnwick.sln not found above " + AppContext.BaseDirectory);
-    }
-
     /// <summary>The program as built beside this test, in the same configuration.</summary>
     static string GuideDll(string root)
     {
@@ -35,7 +28,7 @@ public sealed class RecordSceneEndToEndTests
     [NeedsDisplayFact]
     public void The_demo_article_opens_full_screen_with_its_picture_and_title()
     {
-        var root = RepositoryRoot();
+        var root = Tarnwick.Testing.Repository.RequireRoot();
         var data = Path.Combine(Path.GetTempPath(), "tarnwick-e2e-" + Guid.NewGuid().ToString("N")[..8]);
         var shot = Path.Combine(root, "artifacts", "record-article.png");
         Directory.CreateDirectory(Path.GetDirectoryName(shot)!);

@@ -69,12 +69,8 @@ public sealed class ContentServerFixture : IDisposable, IAsyncDisposable
     {
         get
         {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                var demo = Path.Combine(dir.FullName, "content", "demo");
-                if (File.Exists(Path.Combine(dir.FullName, "Tarnwick.sln")) && Directory.Exists(demo)) return demo;
-            }
-            throw new DirectoryNotFoundException("content/demo not found above " + AppContext.BaseDirectory);
+            var demo = Path.Combine(Repository.RequireRoot(), "content", "demo");
+            return Directory.Exists(demo) ? demo : throw new DirectoryNotFoundException("content/demo not found in " + Repository.Root);
         }
     }
 

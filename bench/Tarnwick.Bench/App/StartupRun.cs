@@ -30,7 +30,7 @@ public static partial class StartupRun
         }
         var window = DisplayCheck.Problem() is null;
         Console.WriteLine($"startup: {runs} runs each, {(window ? "in a window" : "headless (no display)")}");
-        repo = Repository();
+        repo = Tarnwick.Testing.Repository.Root;
         var root = Path.Combine(Path.GetTempPath(), "tarnwick-startup-" + Guid.NewGuid().ToString("N")[..8]);
         try
         {
@@ -74,13 +74,6 @@ public static partial class StartupRun
         Report("  cold start, content on disk (to the starting state faded in)", warm);
         Report("    the same minus the 0.8 s fade", warm.ConvertAll(x => x - FadeSeconds * 1000));
         if (memory.Count > 0) Console.WriteLine($"  working set at the main menu: median {Median(memory):F0} MB, max {memory.Max():F0} MB (target 250 MB)");
-    }
-
-    static string? Repository()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Tarnwick.sln"))) dir = dir.Parent;
-        return dir?.FullName;
     }
 
     /// <summary>Publishes the desktop program from the repository the bench was built in; null (with a note) when that fails.</summary>
