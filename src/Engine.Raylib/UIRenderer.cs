@@ -110,7 +110,7 @@ internal sealed class UIRenderer : IDisposable
         RL.EndBlendMode();
     }
 
-    IEnumerable<int> TreeOrder()
+    List<int> TreeOrder()
     {
         // children before parents: post-order over the tree
         var order = new List<int>(infos.Count);

@@ -188,14 +188,14 @@ public partial class PreDownloaderCheck : Component, IPreDownloadPrompt, IPreDow
         HasDisplayed = true;
     }
 
-    public bool FileCheckBatchOnDemand(AF_UITemplateBase template, int localId)
+    public bool FileCheckBatchOnDemand(AF_UITemplateBase template, int localIndex)
     {
         if (Reachability.Current == NetworkReachability.NotReachable) return false;
         if (PreDownloadOption != PreDownloadOptions.TemplateBatched || !ShowBatchOnTemplateAsk) return false;
         if (template is null || !ReferenceEquals(template, BaseBatchTemplate) || BatchPreloads.Count == 0) return false;
-        var batch = BatchPreloads.Find(b => b.LocalRecordId == localId);
+        var batch = BatchPreloads.Find(b => b.LocalRecordId == localIndex);
         if (batch is null || batch.ReqFileDownloads.Count == 0) return false;
-        OnDemandLocalID = localId;
+        OnDemandLocalID = localIndex;
         HidePanels();
         SetPanel(PanelBatchOD, true);
         if (Text_BatchODBytes.IsAlive()) Text_BatchODBytes!.text = "The total download size is " + BytesFormat.ToSize(batch.Size, BytesFormat.Unit.MB) + "Mb";

@@ -219,7 +219,7 @@ internal static class FieldCopier
     static MethodInfo Generic(string name, Type arg) =>
         typeof(FieldCopier).GetMethod(name, BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(arg);
 
-    static object? CopyEvent(UIEventBase? e, CopyContext ctx) => e?.CloneRemapped(ctx.RemapFunc);
+    static UIEventBase? CopyEvent(UIEventBase? e, CopyContext ctx) => e?.CloneRemapped(ctx.RemapFunc);
 
     static void CopyEventInto(UIEventBase? to, UIEventBase? from, CopyContext ctx)
     {
@@ -230,7 +230,7 @@ internal static class FieldCopier
     static T MapElement<T>(T item, CopyKind kind, CopyContext ctx) => kind switch
     {
         CopyKind.Ref or CopyKind.Dynamic => (T)ctx.Remap(item)!,
-        CopyKind.Event => (T)CopyEvent(item as UIEventBase, ctx)!,
+        CopyKind.Event => (T)(object)CopyEvent(item as UIEventBase, ctx)!,
         CopyKind.Data => (T)CopyData(item, ctx)!,
         _ => item,
     };

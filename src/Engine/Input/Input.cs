@@ -178,7 +178,7 @@ public sealed class MemoryClipboard : IClipboard
 {
     string text = "";
     public string GetText() => text;
-    public void SetText(string value) => text = value ?? "";
+    public void SetText(string text) => this.text = text ?? "";
 }
 
 public static class Clipboard

@@ -131,7 +131,7 @@ public sealed class ModelAsset
             meshMaterials.Add(mats);
         }
 
-        var scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault();
+        var scene = model.DefaultScene ?? (model.LogicalScenes.Count > 0 ? model.LogicalScenes[0] : null);
         var rootNodes = scene?.VisualChildren ?? model.LogicalNodes.Where(n => n.VisualParent is null);
         var total = new Bounds();
         var any = false;

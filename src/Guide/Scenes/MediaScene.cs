@@ -11,6 +11,8 @@ namespace Tarnwick.Guide;
 /// </summary>
 sealed class MediaScene : IGuideScene
 {
+    static readonly string[] NarrationFiles = ["abbey-ruins-en.ogg", "abbey-ruins-fr.ogg", "tarnwick-mill-en.mp3", "tarnwick-mill-fr.mp3"];
+
     public string Name => "media";
 
     public void Build(Scene scene, GuideContext context)
@@ -70,8 +72,7 @@ sealed class MediaScene : IGuideScene
 
         // Narration of two records in both languages.
         var narration = new SceneObject("Narration").AddComponent<AudioSource>();
-        var clips = new[] { "abbey-ruins-en.ogg", "abbey-ruins-fr.ogg", "tarnwick-mill-en.mp3", "tarnwick-mill-fr.mp3" }
-            .Select(f => AudioClip.Load(Path.Combine(media, "audio", f))).ToArray();
+        var clips = NarrationFiles.Select(f => AudioClip.Load(Path.Combine(media, "audio", f))).ToArray();
         var labels = new[] { "Abbey EN", "Abbey FR", "Mill EN", "Mill FR" };
         var audioBar = ui.Bar("AudioSeek", 540, 380, 760, 40);
         var audioTime = ui.Label("AudioTime", 540, 320, 600, 50, "", 28);
