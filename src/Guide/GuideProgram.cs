@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Tarnwick.Engine;
 
 namespace Tarnwick.Guide;
@@ -46,6 +47,10 @@ public static class GuideProgram
         }
 
         Runtime.Reset();
+        // A stop asked from outside (kill, Ctrl+C) quits like the app's own quit: through the frame
+        // loop, so what is kept on quit is stored and the server and decoders stop.
+        using var stopOnTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, AskToQuit);
+        using var stopOnInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, AskToQuit);
         // The window opens on its own thread while this one starts the embedded server and builds
         // the scene: the three take about the same time.
         var window = options.Headless ? null
@@ -67,8 +72,20 @@ public static class GuideProgram
         finally
         {
             window?.Abandon();
+            FfmpegVideoBackend.StopAll();
             if (server is { IsCompletedSuccessfully: true }) server.Result.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    static int stopSignals;
+
+    static void AskToQuit(PosixSignalContext context)
+    {
+        // a second signal while the first one is being handled ends the process the usual way
+        if (Interlocked.Increment(ref stopSignals) > 1) return;
+        context.Cancel = true;
+        Log.Info($"{context.Signal} received: quitting.");
+        Runtime.RequestQuit();
     }
 
     static int RunScene(GuideContext context, string[]? script, Tarnwick.Engine.Raylib.WindowThread? window)
@@ -154,7 +171,7 @@ public static class GuideProgram
         var frame = TimeSpan.FromSeconds(1 / 60.0);
         var watch = Stopwatch.StartNew();
         var next = TimeSpan.Zero;
-        while (!Runtime.QuitRequested)
+        while (!Runtime.PollQuit())
         {
             Runtime.Step();
             next += frame;
