@@ -33,8 +33,14 @@ public static class GuideProgram
                 return 2;
             }
         }
+        Runtime.Reset();
+        // The server: the command line's, else the deployment settings', else one of our own.
+        var (settingsServer, settingsPublic) = Tarnwick.Appframework.APIWorkspace.SettingsAddresses();
+        var serverUrl = options.Server ?? settingsServer;
+        // the file's public address belongs with the file's server, never with another
+        var publicUrl = options.PublicServer ?? (options.Server is null && settingsServer is not null ? settingsPublic : null);
         string? folder = null;
-        if (options.Server is null)
+        if (serverUrl is null)
         {
             folder = options.Content is { } c ? Path.GetFullPath(c) : EmbeddedServer.FindDemoContent();
             if (folder is null || !Directory.Exists(folder))
@@ -46,7 +52,6 @@ public static class GuideProgram
             }
         }
 
-        Runtime.Reset();
         // A stop asked from outside (kill, Ctrl+C) quits like the app's own quit: through the frame
         // loop, so what is kept on quit is stored and the server and decoders stop.
         using var stopOnTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, AskToQuit);
@@ -55,7 +60,8 @@ public static class GuideProgram
         // the scene: the three take about the same time.
         var window = options.Headless ? null
             : Tarnwick.Engine.Raylib.WindowThread.Start(new Tarnwick.Engine.Raylib.WindowHost(new Tarnwick.Engine.Raylib.WindowOptions { Title = "Tarnwick Guide" }));
-        var context = new GuideContext { Options = options, ServerUrl = options.Server, PublicServerUrl = options.PublicServer };
+        var context = new GuideContext { Options = options, ServerUrl = serverUrl, PublicServerUrl = publicUrl };
+        if (serverUrl is not null && options.Server is null) Log.Info($"Content server from {Tarnwick.Appframework.APIWorkspace.SettingsFileName}: {serverUrl}");
         Task<Tarnwick.ContentServer.ContentServerHost>? server = null;
         try
         {

@@ -49,10 +49,14 @@ public sealed class GuideWindowProcess : IDisposable
     }
 
     /// <summary>Starts the program with <paramref name="arguments"/> and a fresh data folder.</summary>
-    public static GuideWindowProcess Start(params string[] arguments)
+    public static GuideWindowProcess Start(params string[] arguments) => Start(null, arguments);
+
+    /// <summary>As <see cref="Start(string[])"/>, with <paramref name="prepare"/> filling the data folder first.</summary>
+    public static GuideWindowProcess Start(Action<string>? prepare, params string[] arguments)
     {
         var data = Path.Combine(Path.GetTempPath(), "tarnwick-e2e-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(data);
+        prepare?.Invoke(data);
         var info = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
