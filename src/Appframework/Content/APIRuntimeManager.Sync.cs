@@ -41,7 +41,8 @@ public partial class APIRuntimeManager
         yield return CheckNetworkAvailable();
         SyncDocumentsDone++;
 
-        if (AppManager?.UsageReporter is { } reporter) yield return reporter.AnonCheckIn();
+        // a server found silent or absent is not asked for more this start
+        if (Online && AppManager?.UsageReporter is { } reporter) yield return reporter.AnonCheckIn();
 
         var populators = new List<IRecordListPopulator>();
         var steps = PlanDocuments(APIWorkspace.Manifest, registry, populators);
@@ -129,12 +130,27 @@ public partial class APIRuntimeManager
         }
         else
         {
-            using var probe = WebRequest.Get(APIWorkspace.URLPostFix(APIWorkspace.Server)).Send();
+            using var probe = WebRequest.Get(APIWorkspace.URLPostFix(APIWorkspace.Server));
+            probe.timeout = Math.Min(ProbeTimeoutSeconds, WebRequest.DefaultTimeoutSeconds);
+            probe.Send();
             if (!WaitBriefly(probe)) yield return probe;
             if (probe.result == WebRequestResult.Success) Log.Info("NET PRESENT:" + probe.result);
             else NetworkPresent = false;
         }
         AppManager?.ShowNetworkStatus(NetworkPresent);
+    }
+
+    /// <summary>
+    /// A request of the start ran out of time: the rest of the start works from the local copies
+    /// rather than wait that long again. Outside the start-up sync it changes nothing.
+    /// </summary>
+    public void StartupRequestFailed(WebRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        if (!Busy || request.error != WebRequest.TimeoutError || !NetworkPresent) return;
+        Log.Warning("The server did not answer " + request.url + " in time; this start uses the stored content");
+        NetworkPresent = false;
+        AppManager?.ShowNetworkStatus(false);
     }
 
     /// <summary>Loads a local document and hands its text to <paramref name="apply"/>; answers the file's last-write time.</summary>

@@ -20,6 +20,9 @@ public sealed class WebRequest : IRoutineWait, IDisposable
     /// <summary>The time limit of a request unless the deployment sets another.</summary>
     public const double StandardTimeoutSeconds = 30;
 
+    /// <summary>The <see cref="error"/> of a request that ran out of time.</summary>
+    public const string TimeoutError = "Request timeout";
+
     /// <summary>Redirects followed for one request; a server cannot send the app on a longer tour.</summary>
     public const int MaxRedirects = 5;
 
@@ -261,7 +264,7 @@ public sealed class WebRequest : IRoutineWait, IDisposable
             if (temp is not null) AtomicFile.TryDelete(temp);
             temp = null;
             var message = abort.IsCancellationRequested ? "Request aborted"
-                : token.IsCancellationRequested ? "Request timeout"
+                : token.IsCancellationRequested ? TimeoutError
                 : e.Message;
             Finish(WebRequestResult.ConnectionError, message);
         }
