@@ -9,13 +9,13 @@ public class Button_AF_RecordLink : ShellButton
 
     public void Init(AF_RecordLink? reclink)
     {
-        Log.Info("Setting Button:" + (reclink.IsAlive() ? reclink!.name : "none"));
+        Log.Info("Setting Button:" + (reclink.IsAlive() ? reclink.name : "none"));
         RecordLink = reclink;
     }
 
     public override void ButtonClicked()
     {
-        if (!RecordLink.IsAlive() || RecordLink!.content.Link is not { Length: > 0 } links) return;
+        if (!RecordLink.IsAlive() || RecordLink.content.Link is not { Length: > 0 } links) return;
         var lang = APIWorkspace.LanguageIndx;
         RecordItem? target = null;
         if (lang >= 0 && lang < links.Length && links[lang]?.Record is { Template_Name: { Length: > 0 } } own) target = own;
@@ -99,7 +99,7 @@ public class Button_LaunchRecListItemByID : ShellButton
     public override void ButtonClicked()
     {
         if (!RecordLister.IsAlive()) return;
-        var card = RecordLister!.PopulatedRecords.Find(c => c.IsAlive() && c.permalink is { } p && p.id == GlobalRecordID);
+        var card = RecordLister.PopulatedRecords.Find(c => c.IsAlive() && c.permalink is { } p && p.id == GlobalRecordID);
         card?.LaunchRecordTemplate();
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using Tarnwick.Engine;
 
@@ -24,19 +25,19 @@ public static class UIGroupFades
     static bool Owns(CanvasGroup group, int serial) => owners.TryGetValue(group, out var t) && t.Serial == serial;
 
     /// <summary>A group is shown exactly when it blocks input.</summary>
-    public static bool IsShown(CanvasGroup? group) => group.IsAlive() && group!.blocksRaycasts;
+    public static bool IsShown([NotNullWhen(true)] CanvasGroup? group) => group.IsAlive() && group.blocksRaycasts;
 
     public static void CGOn(CanvasGroup? group)
     {
         if (!group.IsAlive()) return;
-        Claim(group!);
+        Claim(group);
         APIRuntimeManager.CGOn(group);
     }
 
     public static void CGOff(CanvasGroup? group)
     {
         if (!group.IsAlive()) return;
-        Claim(group!);
+        Claim(group);
         APIRuntimeManager.CGOff(group);
     }
 

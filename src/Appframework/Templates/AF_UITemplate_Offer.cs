@@ -28,7 +28,7 @@ public class AF_UITemplate_Offer : AF_ContentTemplate
         if (copy is null) return null;
         Template.GenDateTextAndSetLaunchability(record!, true, this, DateStopsLaunch);
         AF_UITemplate_Event.DateTexts(record!, copy.OfferDateTextHolder, copy.OfferDateRangeHolder, copy.OfferSpecificTextIfReq);
-        Transform parent = copy.ScrollContent.IsAlive() ? copy.ScrollContent! : copy.RootCanvasGroup.IsAlive() ? copy.RootCanvasGroup!.transform : copy.transform;
+        Transform parent = copy.ScrollContent.IsAlive() ? copy.ScrollContent! : copy.RootCanvasGroup.IsAlive() ? copy.RootCanvasGroup.transform : copy.transform;
         var used = new List<AF_PrefabElement>();
         foreach (var element in record!.UsedElements ?? [])
         {

@@ -45,7 +45,7 @@ public class RecordListItem_UI : Component
         if (!CanLaunch && !APIWorkspace.IsDraftMode) return;
         if (SeasonalTrailIntro.IsAlive() && TrailServices.Seasons is { } seasons && permalink is not null)
         {
-            seasons.InstallSeasonalTrail(SeasonalTrailIntro!, LocalRecordID, permalink);
+            seasons.InstallSeasonalTrail(SeasonalTrailIntro, LocalRecordID, permalink);
             return;
         }
         if (UseRecordPermalink && permalink is not null)
@@ -68,7 +68,7 @@ public class RecordListItem_UI : Component
         }
         if (Populator.IsAlive())
         {
-            Populator!.LaunchRecordLocalID(TemplateType, LocalRecordID);
+            Populator.LaunchRecordLocalID(TemplateType, LocalRecordID);
             return;
         }
         Log.Info("temptype==" + TemplateType + " : ID: " + LocalRecordID);
@@ -99,7 +99,7 @@ public class RecordListItem_UI : Component
     {
         var template = APIRuntimeManager.GetTemplateByType(arType, -1);
         if (template is null) return false;
-        var index = Array.FindIndex(template.RequiredFields, f => f.IsAlive() && f!.name == "EntityDescriptionArticle");
+        var index = Array.FindIndex(template.RequiredFields, f => f.IsAlive() && f.name == "EntityDescriptionArticle");
         if (index < 0) return false;
         foreach (var record in template.GetRecords() ?? [])
         {
