@@ -37,7 +37,7 @@ public partial class PreDownloaderCheck
         {
             CheckCompleted = true;
         }
-        else if (Reachability.Current == NetworkReachability.NotReachable)
+        else if (AppPlatform.Current.Network() == NetworkReachability.NotReachable)
         {
             CheckCompleted = true;
             Error = true;

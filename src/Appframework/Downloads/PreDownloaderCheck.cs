@@ -190,7 +190,7 @@ public partial class PreDownloaderCheck : Component, IPreDownloadPrompt, IPreDow
 
     public bool FileCheckBatchOnDemand(AF_UITemplateBase template, int localIndex)
     {
-        if (Reachability.Current == NetworkReachability.NotReachable) return false;
+        if (AppPlatform.Current.Network() == NetworkReachability.NotReachable) return false;
         if (PreDownloadOption != PreDownloadOptions.TemplateBatched || !ShowBatchOnTemplateAsk) return false;
         if (template is null || !ReferenceEquals(template, BaseBatchTemplate) || BatchPreloads.Count == 0) return false;
         var batch = BatchPreloads.Find(b => b.LocalRecordId == localIndex);

@@ -37,7 +37,7 @@ public partial class AppManagerBase
     public IEnumerator RestartApp()
     {
         yield return new WaitForSeconds(1f);
-        AppRestart.Requested = true;
+        AppPlatform.Current.RestartRequested = true;
         Runtime.Quit();
     }
 }

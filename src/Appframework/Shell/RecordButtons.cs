@@ -21,7 +21,7 @@ public class Button_AF_RecordLink : ShellButton
         if (lang >= 0 && lang < links.Length && links[lang]?.Record is { Template_Name: { Length: > 0 } } own) target = own;
         target ??= links[0]?.Record;
         if (target is null) return;
-        var launcher = AF_RecordLink.Launcher ?? AppManagerBase.Instance;
+        var launcher = AppPlatform.Current.RecordLauncher ?? AppManagerBase.Instance;
         launcher?.ShowTemplateRecordByTypeRecordID(target.Template_Name, target.id);
     }
 }

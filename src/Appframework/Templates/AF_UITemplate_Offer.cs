@@ -37,14 +37,14 @@ public class AF_UITemplate_Offer : AF_ContentTemplate
         copy.UsedElements = [.. used];
         copy.ClientRedemptionOverlay?.SetActive(false);
         // without a store to keep it, a redemption could not be recorded
-        copy.RedeemButton?.SetActive(TrailServices.Collectables is not null);
+        copy.RedeemButton?.SetActive(AppPlatform.Current.Feature<ICollectableStore>() is not null);
         copy.FadeInWhenHidden();
         return copy;
     }
 
     public void btn_RedeemOffer()
     {
-        if (TrailServices.Collectables is null) return;
+        if (AppPlatform.Current.Feature<ICollectableStore>() is null) return;
         ClientRedemptionOverlay?.SetActive(true);
         GetComponent<AudioSource>()?.Play();
         if (RedemptionIsFirstClick) RecordRedemption();
@@ -60,7 +60,7 @@ public class AF_UITemplate_Offer : AF_ContentTemplate
 
     void RecordRedemption()
     {
-        if (TrailServices.Collectables is not { } store || CurrentRecord is not { } record) return;
+        if (AppPlatform.Current.Feature<ICollectableStore>() is not { } store || CurrentRecord is not { } record) return;
         store.Collect(RedemptionName, RedemptionName, 1, record.EntryName, record.ID, RedemptionName);
         if (AppManagerBase.Instance?.metrics is Metrics metrics) metrics.OfferRedeemed(record.ID);
     }

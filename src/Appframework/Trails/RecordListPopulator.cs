@@ -171,7 +171,7 @@ public class RecordListPopulator : Component, IRecordListPopulator
         {
             var record = records[id];
             if (record is null) continue;
-            if (isListingCollectables && TrailServices.Collectables is { } store && !store.IsCollected(record.EntryName, record.ID, template.CollectionName)) continue;
+            if (isListingCollectables && AppPlatform.Current.Feature<ICollectableStore>() is { } store && !store.IsCollected(record.EntryName, record.ID, template.CollectionName)) continue;
             var card = SpawnRecord(template, record, id);
             if (card is null) continue;
             PopulatedRecords.Add(card);
@@ -224,7 +224,7 @@ public class RecordListPopulator : Component, IRecordListPopulator
         if (!TemplatePrefab.IsAlive()) return null;
         Log.Info(message + TemplatePrefab.TemplateType());
         var records = TemplatePrefab.GetRecords();
-        if (TemplatePrefab.isCollectable && TrailServices.Collectables is { } store)
+        if (TemplatePrefab.isCollectable && AppPlatform.Current.Feature<ICollectableStore>() is { } store)
         {
             isListingCollectables = true;
             if (!store.CollectableRecordListers.Contains(this)) store.CollectableRecordListers.Add(this);

@@ -70,7 +70,7 @@ public class AF_Video : AFMediaFieldComponent<AF_Video.VideoSettings, AF_Video.V
         LastUpdate = content.LastUpdate;
         FinalURL = APIRuntimeManager.ResolveLocalOrWebUrl(address, LastUpdate, ContentStorageType.video, settings.Storage);
         Log.Info("SETTING VIDEO URL AS:  " + FinalURL);
-        CanStream = settings.CanStream && Reachability.Current != NetworkReachability.NotReachable;
+        CanStream = settings.CanStream && AppPlatform.Current.Network() != NetworkReachability.NotReachable;
         if (APIRuntimeManager.IsWebAddress(FinalURL))
         {
             HasDownload = false;
