@@ -4,12 +4,6 @@ using Tarnwick.Engine;
 
 namespace Tarnwick.Guide.Screens;
 
-/// <summary>One entry of the main menu: its label from content, and the state it opens (none: <paramref name="Open"/>, else the label's own link).</summary>
-public sealed record MenuEntry(string Name, string LabelGuid, string Fallback, string? State, Action<AppManagerBase>? Open = null);
-
-/// <summary>A tile of the main menu's grid: a record list, with its label from content and a glyph.</summary>
-public sealed record MenuTile(string Name, string LabelGuid, string Fallback, string State, string Glyph);
-
 /// <summary>The main menu: the site's header from content over a list of entries.</summary>
 public static class MainMenuScreen
 {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tarnwick.Appframework;
 using Tarnwick.Engine;
 
 namespace Tarnwick.Guide.Screens;
@@ -38,20 +37,5 @@ public static class SplashScreen
         });
         group.sceneObject.AddComponent<SyncProgressBar>(p => p.bar = bar);
         return group;
-    }
-}
-
-/// <summary>Moves the splash's bar towards the sync's progress, smoothly, never backwards.</summary>
-public sealed class SyncProgressBar : Component
-{
-    public Image? bar;
-    public float shown;
-
-    protected override void Update()
-    {
-        if (!bar.IsAlive() || APIRuntimeManager.instance is not { } sync) return;
-        var target = sync.SyncProgress;
-        shown = Math.Max(shown, Math.Min(target, shown + Time.deltaTime * 2.5f));
-        bar!.fillAmount = shown;
     }
 }
