@@ -7,21 +7,6 @@ using Microsoft.Extensions.Logging;
 
 namespace Tarnwick.ContentServer;
 
-/// <summary>One record's visits in a report: all of them, and those made at the record's place.</summary>
-public readonly record struct RecordVisits(int RecordId, int Visits, int OnLocationVisits);
-
-/// <summary>A usage report as a device sent it, already checked.</summary>
-public sealed record UsageReport(
-    string Tenant,
-    string? DeviceId,
-    string? ReportKey,
-    string AppVersion,
-    double DurationHours,
-    string? Platform,
-    string? Geo,
-    string? VisitsText,
-    IReadOnlyList<RecordVisits> Visits);
-
 /// <summary>
 /// Records usage reports and hands out device IDs. Every write goes through one writer that
 /// commits reports in batches: SQLite takes one writer at a time anyway, and a commit per batch

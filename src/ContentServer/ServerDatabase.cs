@@ -3,9 +3,6 @@ using Microsoft.Data.Sqlite;
 
 namespace Tarnwick.ContentServer;
 
-/// <summary>One step of the schema; applied once, in version order, inside a transaction.</summary>
-public sealed record Migration(int Version, string Sql);
-
 /// <summary>
 /// The server's own SQLite file: document change times, and the tables that device check-ins,
 /// usage reports and the mailing list write into.

@@ -1,5 +1,6 @@
 using System.Collections;
 using Tarnwick.Engine;
+using Tarnwick.Shared;
 
 namespace Tarnwick.Appframework;
 
