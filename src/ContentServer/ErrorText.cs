@@ -34,6 +34,8 @@ public sealed class ErrorText : IResult, IStatusCodeHttpResult, IContentTypeHttp
 
     public static ErrorText UnsupportedMediaType(string message) => new(StatusCodes.Status415UnsupportedMediaType, message);
 
+    public static ErrorText TooLarge(string message) => new(StatusCodes.Status413PayloadTooLarge, message);
+
     public static ErrorText TooManyRequests(string message, TimeSpan retryAfter) => new(StatusCodes.Status429TooManyRequests, message, retryAfter);
 
     public static ErrorText Unavailable(string message) => new(StatusCodes.Status503ServiceUnavailable, message);

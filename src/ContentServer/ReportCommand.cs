@@ -77,7 +77,13 @@ public static class ReportCommand
             return CommandLine.BadUsage;
         }
 
-        var database = ServerDatabase.Open(dataFolder);
+        ServerDatabase database;
+        try { database = ServerDatabase.Open(dataFolder); }
+        catch (CorruptDatabaseException e)
+        {
+            error.WriteLine(e.Message);
+            return CommandLine.BadUsage;
+        }
         try
         {
             var summaries = tenants.Select(t => Summarise(database, folder, t, DateTime.UtcNow.Date.AddDays(1 - days), top)).ToList();

@@ -15,6 +15,9 @@ static class ReportingEndpoints
 {
     public const int MaxVersionLength = 64;
     public const int MaxPlatformLength = 64;
+
+    /// <summary>Room for a few thousand visits: far more than a visitor makes between two reports, even offline for days.</summary>
+    public const int MaxVisitsLength = 256 * 1024;
     const string ReportHelp = "Send a URL-encoded form with \"ver\", \"dur\" and, optionally, \"dev\", \"geo\", \"vst\" and \"rid\".";
     const string SubscribeHelp = "Send a URL-encoded form with \"email\" and, to subscribe, \"name\".";
 
@@ -52,28 +55,29 @@ static class ReportingEndpoints
         if (platform is { Length: > MaxPlatformLength }) platform = platform[..MaxPlatformLength];
 
         string? visitsText = form["vst"];
-        var visits = MetricsService.ParseVisits(visitsText);
-        if (visits is null)
+        if (visitsText is { Length: > MaxVisitsLength })
+            return ErrorText.BadRequest($"\"vst\" is longer than {MaxVisitsLength:N0} characters; no app collects that many visits between two reports.");
+        if (MetricsService.ParseVisits(visitsText) is not { } visits)
         {
-            // Kept as sent for a person to look at; the rest of the report still counts.
-            logs.CreateLogger("Tarnwick.ContentServer.Metrics").LogWarning("Unreadable visit list in a report for {Tenant}", tenant);
-            visits = [];
+            logs.CreateLogger("Tarnwick.ContentServer.Metrics").LogWarning("Visit list that is not a JSON list in a report for {Tenant}; refused", tenant);
+            return ErrorText.BadRequest("\"vst\" must be the app's JSON list of visits.");
         }
 
         string? device = context.Request.Headers["UNQID"];
         string? key = form["rid"];
         if (key is { Length: 0 or > 64 }) key = null;
         var report = new UsageReport(tenant, string.IsNullOrWhiteSpace(device) ? null : device.Trim(), key, version.Trim(), hours,
-            platform, MetricsService.NormaliseGeo(form["geo"]), string.IsNullOrEmpty(visitsText) ? null : visitsText, visits);
+            platform, MetricsService.NormaliseGeo(form["geo"]), string.IsNullOrEmpty(visitsText) ? null : visitsText, visits, ClientAddress(context));
         var answer = await metrics.CheckInAsync(report, context.RequestAborted);
-        return TypedResults.Text(answer, ErrorText.TextType);
+        return answer.Text is { } text
+            ? TypedResults.Text(text, ErrorText.TextType)
+            : ErrorText.TooManyRequests("Too many check-ins from this device or network; try again later.", answer.RetryAfter);
     }
 
     static async Task<Results<ContentHttpResult, ErrorText>> Subscription(HttpContext context, SubscriptionService list, bool subscribe)
     {
         var tenant = Tenant.Of(context).Id;
-        var client = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-        if (!list.TryAdmit(client)) return ErrorText.TooManyRequests("Too many requests; try again in a minute.", TimeSpan.FromSeconds(60));
+        if (!list.TryAdmit(ClientAddress(context))) return ErrorText.TooManyRequests("Too many requests; try again in a minute.", TimeSpan.FromSeconds(60));
         var (form, error) = await FormReader.ReadAsync(context, SubscribeHelp);
         if (form is null) return error!;
 
@@ -82,6 +86,9 @@ static class ReportingEndpoints
             : list.Unsubscribe(tenant, form["email"]);
         return TypedResults.Text(answer.Text, ErrorText.TextType);
     }
+
+    /// <summary>The client's address, as the connection (or a trusted proxy in front of it) gives it.</summary>
+    static string ClientAddress(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 
     /// <summary>Hours as the app writes them; a lone "," also passes, as older apps wrote it in comma cultures.</summary>
     public static bool TryReadHours(string? text, out double hours)

@@ -10,4 +10,5 @@ public sealed record UsageReport(
     string? Platform,
     string? Geo,
     string? VisitsText,
-    IReadOnlyList<RecordVisits> Visits);
+    IReadOnlyList<RecordVisits> Visits,
+    string ClientAddress = "");
