@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Logging;
 
 namespace Tarnwick.ContentServer;
@@ -46,20 +47,18 @@ static class AllFiles
         [".gpx"] = "xml",
     };
 
-    public static async Task<IResult> Answer(string tenant, string tenantPath, HttpContext context, ContentServerOptions options, ILogger logger)
+    public static async Task<Results<ContentHttpResult, ErrorText>> Answer(Tenant tenant, HttpContext context, ContentServerOptions options, ILogger logger)
     {
-        if (!context.Request.HasFormContentType) return Text("The body is not a form. " + FormHelp, StatusCodes.Status400BadRequest);
-        IFormCollection form;
-        try { form = await context.Request.ReadFormAsync(context.RequestAborted); }
-        catch (InvalidDataException e) { return Text($"The form cannot be read ({e.Message}). " + FormHelp, StatusCodes.Status400BadRequest); }
+        var (form, error) = await FormReader.ReadAsync(context, FormHelp);
+        if (form is null) return error!;
         string? id = form["id"];
-        if (string.IsNullOrEmpty(id)) return Text("The form has no \"id\". " + FormHelp, StatusCodes.Status400BadRequest);
-        if (!string.Equals(id, tenant, StringComparison.Ordinal))
-            return Text($"The form's \"id\" (\"{id}\") is not this address's tenant.", StatusCodes.Status400BadRequest);
+        if (string.IsNullOrEmpty(id)) return ErrorText.BadRequest("The form has no \"id\". " + FormHelp);
+        if (!string.Equals(id, tenant.Id, StringComparison.Ordinal))
+            return ErrorText.BadRequest($"The form's \"id\" (\"{id}\") is not this address's tenant.");
 
-        var entries = List(tenant, tenantPath, Endpoints.PublicBase(context, options));
-        logger.LogInformation("allfiles {Tenant} UNQID={Device}: {Count} files", tenant, Sanitize(context.Request.Headers["UNQID"].ToString()), entries.Count);
-        return Results.Text(JsonSerializer.Serialize(entries), "application/json; charset=utf-8");
+        var entries = List(tenant.Id, tenant.Path, Endpoints.PublicBase(context, options));
+        logger.LogInformation("allfiles {Tenant} UNQID={Device}: {Count} files", tenant.Id, Sanitize(context.Request.Headers["UNQID"].ToString()), entries.Count);
+        return TypedResults.Text(JsonSerializer.Serialize(entries), "application/json; charset=utf-8");
     }
 
     public sealed record Entry(string Url, string? LocalRemoveURL, DateTime LastUpdate, string ContentType, string ContentMethod, long Size);
@@ -91,6 +90,4 @@ static class AllFiles
     }
 
     static string Sanitize(string header) => new([.. header.Where(c => !char.IsControl(c)).Take(64)]);
-
-    static IResult Text(string message, int status) => Results.Text(message + "\n", "text/plain; charset=utf-8", statusCode: status);
 }

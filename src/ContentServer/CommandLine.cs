@@ -16,6 +16,7 @@ public static class CommandLine
         Usage:
           Tarnwick.ContentServer --content DIR [--host ADDRESS] [--port N] [--data DIR]
                                  [--public-url URL] [--timezone ZONE] [--min-version V]
+                                 [--new-device-limit N] [--checkin-limit N]
           Tarnwick.ContentServer validate DIR
           Tarnwick.ContentServer bundle FOLDER OUT.bundle
           Tarnwick.ContentServer --help
@@ -29,6 +30,10 @@ public static class CommandLine
                             ending in "/" (default: the address each request came in on)
           --timezone ZONE   time zone of the devices' "LastLocal" times (default: this machine's)
           --min-version V   apps reporting an older version are asked to update (e.g. 1.4.0)
+          --new-device-limit N  check-ins that register a new device, per client address and
+                            10 minutes (default 100)
+          --checkin-limit N check-ins per known device and hour (default 20; a device checks in
+                            at each start and every 15 minutes)
 
         validate DIR        checks every document under DIR; exit code 1 when anything is wrong
         bundle FOLDER OUT   packs the folder's models (.glb), pictures and clips into an asset bundle
@@ -92,11 +97,12 @@ public static class CommandLine
         options = null;
         problem = "";
         string? content = null, host = null, data = null, publicUrl = null, zone = null, minVersion = null;
-        int? port = null;
+        int? port = null, newDeviceLimit = null, checkInLimit = null;
         for (var i = 0; i < args.Length; i++)
         {
             var name = args[i];
-            if (name is not ("--content" or "--host" or "--port" or "--data" or "--public-url" or "--timezone" or "--min-version"))
+            if (name is not ("--content" or "--host" or "--port" or "--data" or "--public-url" or "--timezone" or "--min-version"
+                or "--new-device-limit" or "--checkin-limit"))
             {
                 problem = $"Unknown option \"{name}\".";
                 return false;
@@ -123,6 +129,15 @@ public static class CommandLine
                     }
                     port = p;
                     break;
+                case "--new-device-limit" or "--checkin-limit":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var limit) || limit < 1)
+                    {
+                        problem = $"{name} must be a whole number of 1 or more, not \"{value}\".";
+                        return false;
+                    }
+                    if (name == "--new-device-limit") newDeviceLimit = limit;
+                    else checkInLimit = limit;
+                    break;
             }
         }
         if (content is null)
@@ -146,8 +161,11 @@ public static class CommandLine
             problem = $"Unknown time zone \"{zone}\".";
             return false;
         }
+        var defaults = new ContentServerOptions { ContentFolder = content };
         options = new ContentServerOptions
         {
+            NewDeviceLimit = newDeviceLimit ?? defaults.NewDeviceLimit,
+            CheckInLimit = checkInLimit ?? defaults.CheckInLimit,
             ContentFolder = content,
             Host = host ?? "127.0.0.1",
             Port = port ?? 8080,

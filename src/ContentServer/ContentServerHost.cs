@@ -26,6 +26,8 @@ public sealed class ContentServerHost : IAsyncDisposable
 
     public ServerDatabase Database { get; }
 
+    public const long MaxRequestBodySize = 1024 * 1024;
+
     public static async Task<ContentServerHost> StartAsync(ContentServerOptions options, CancellationToken cancel = default)
     {
         if (!Directory.Exists(options.ContentFolder))
@@ -36,7 +38,18 @@ public sealed class ContentServerHost : IAsyncDisposable
         if (options.PublicUrl is { } publicUrl && !publicUrl.EndsWith('/'))
             throw new ArgumentException($"The public address must end in \"/\": {publicUrl}", nameof(options));
 
-        var database = ServerDatabase.Open(options.DataFolder);
+        ServerDatabase database;
+        string? movedAside = null;
+        try
+        {
+            database = ServerDatabase.Open(options.DataFolder);
+        }
+        catch (CorruptDatabaseException) when (options.OnCorruptDatabase is { } recovered)
+        {
+            movedAside = ServerDatabase.MoveAside(options.DataFolder);
+            database = ServerDatabase.Open(options.DataFolder);
+            recovered(movedAside);
+        }
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             ApplicationName = typeof(ContentServerHost).Assembly.GetName().Name,
@@ -46,6 +59,8 @@ public sealed class ContentServerHost : IAsyncDisposable
         options.ConfigureLogging?.Invoke(builder.Logging);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
+            // Every request is a small form or a GET; a body this big is no request of the app's.
+            kestrel.Limits.MaxRequestBodySize = MaxRequestBodySize;
             if (address is null) kestrel.ListenLocalhost(options.Port);
             else kestrel.Listen(address, options.Port);
         });
@@ -62,6 +77,9 @@ public sealed class ContentServerHost : IAsyncDisposable
         ReportingEndpoints.AddServices(builder.Services);
 
         var app = builder.Build();
+        if (movedAside is not null)
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tarnwick.ContentServer")
+                .LogWarning("The server database could not be read; moved it aside to {Moved} and started with a fresh one", movedAside);
         foreach (var interceptor in options.Interceptors) app.Use(interceptor);
         Endpoints.Map(app);
 

@@ -35,6 +35,32 @@ public sealed class ContentServerOptions
 
     public TimeSpan SubscribeWindow { get; set; } = TimeSpan.FromMinutes(1);
 
+    /// <summary>
+    /// Check-ins that may register a new device, per client address and <see cref="NewDeviceWindow"/>: many
+    /// visitors can share one site's network, but a script must not make endless device rows.
+    /// </summary>
+    public int NewDeviceLimit { get; set; } = 100;
+
+    public TimeSpan NewDeviceWindow { get; set; } = TimeSpan.FromMinutes(10);
+
+    /// <summary>
+    /// Check-ins per known device and <see cref="CheckInWindow"/>. A device checks in at each start and
+    /// every 15 minutes while it runs, and resends a report whose answer it did not hear.
+    /// </summary>
+    public int CheckInLimit { get; set; } = 20;
+
+    public TimeSpan CheckInWindow { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>How often committed reports are moved from the write-ahead log into the database file.</summary>
+    public TimeSpan CheckpointInterval { get; set; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// Null: a database file that cannot be read stops the start with <see cref="CorruptDatabaseException"/>,
+    /// for a person to look at. Set (the desktop program's own server): the file is moved aside, this is
+    /// told where to, and the server starts with a fresh database, so the visitor's app still starts.
+    /// </summary>
+    public Action<string>? OnCorruptDatabase { get; set; }
+
     /// <summary>Extra middleware run before the endpoints, in order (request logs, fault injection).</summary>
     public IList<Func<HttpContext, RequestDelegate, Task>> Interceptors { get; } = [];
 

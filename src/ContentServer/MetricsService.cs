@@ -7,21 +7,6 @@ using Microsoft.Extensions.Logging;
 
 namespace Tarnwick.ContentServer;
 
-/// <summary>One record's visits in a report: all of them, and those made at the record's place.</summary>
-public readonly record struct RecordVisits(int RecordId, int Visits, int OnLocationVisits);
-
-/// <summary>A usage report as a device sent it, already checked.</summary>
-public sealed record UsageReport(
-    string Tenant,
-    string? DeviceId,
-    string? ReportKey,
-    string AppVersion,
-    double DurationHours,
-    string? Platform,
-    string? Geo,
-    string? VisitsText,
-    IReadOnlyList<RecordVisits> Visits);
-
 /// <summary>
 /// Records usage reports and hands out device IDs. Every write goes through one writer that
 /// commits reports in batches: SQLite takes one writer at a time anyway, and a commit per batch
@@ -35,7 +20,7 @@ public sealed class MetricsService : IAsyncDisposable
     public const string OkAnswer = "ok";
     public const string UpdateAnswer = "update";
     const int MaxBatch = 256;
-    static readonly TimeSpan CheckpointInterval = TimeSpan.FromSeconds(2);
+    static readonly TimeSpan PruneInterval = TimeSpan.FromMinutes(1);
 
     readonly ServerDatabase database;
     readonly ContentServerOptions options;
@@ -45,7 +30,7 @@ public sealed class MetricsService : IAsyncDisposable
     readonly Task writer;
     readonly Timer checkpoints;
 
-    sealed record Job(UsageReport Report, TaskCompletionSource<string> Answer);
+    sealed record Job(UsageReport Report, TaskCompletionSource<CheckInAnswer> Answer);
 
     public MetricsService(ServerDatabase database, ContentServerOptions options, TimeProvider time, ILogger logger)
     {
@@ -54,13 +39,14 @@ public sealed class MetricsService : IAsyncDisposable
         this.time = time;
         this.logger = logger;
         writer = Task.Factory.StartNew(WriteLoopAsync, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
-        checkpoints = new Timer(_ => Checkpoint("PASSIVE"), null, CheckpointInterval, CheckpointInterval);
+        var interval = options.CheckpointInterval > TimeSpan.Zero ? options.CheckpointInterval : TimeSpan.FromSeconds(2);
+        checkpoints = new Timer(_ => CheckpointAndCutLog(), null, interval, interval);
     }
 
-    /// <summary>Stores the report and answers "ok", "update", or the device's new ID.</summary>
-    public async Task<string> CheckInAsync(UsageReport report, CancellationToken cancel = default)
+    /// <summary>Stores the report and answers "ok", "update", or the device's new ID; or refuses it when the device or client is over its limit.</summary>
+    public async Task<CheckInAnswer> CheckInAsync(UsageReport report, CancellationToken cancel = default)
     {
-        var job = new Job(report, new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously));
+        var job = new Job(report, new TaskCompletionSource<CheckInAnswer>(TaskCreationOptions.RunContinuationsAsynchronously));
         await queue.Writer.WriteAsync(job, cancel);
         return await job.Answer.Task;
     }
@@ -103,7 +89,10 @@ public sealed class MetricsService : IAsyncDisposable
         return parts;
     }
 
-    /// <summary>The visits of a report's "vst" text (the app's JSON list), or null when it cannot be read.</summary>
+    /// <summary>
+    /// The visits of a report's "vst" text (the app's JSON list), or null when it is not a JSON list.
+    /// An entry without a whole-number "id" is skipped: one odd entry does not cost the others.
+    /// </summary>
     public static IReadOnlyList<RecordVisits>? ParseVisits(string? text)
     {
         if (string.IsNullOrWhiteSpace(text)) return [];
@@ -114,9 +103,9 @@ public sealed class MetricsService : IAsyncDisposable
             var visits = new List<RecordVisits>();
             foreach (var entry in doc.RootElement.EnumerateArray())
             {
-                if (entry.ValueKind != JsonValueKind.Object) return null;
-                if (!entry.TryGetProperty("id", out var id) || !id.TryGetInt32(out var recordId)) return null;
-                var count = entry.TryGetProperty("count", out var c) && c.TryGetInt32(out var n) ? Math.Max(0, n) : 1;
+                if (entry.ValueKind != JsonValueKind.Object) continue;
+                if (Int(entry, "id") is not { } recordId) continue;
+                var count = Math.Max(0, Int(entry, "count") ?? 1);
                 var onLocation = entry.TryGetProperty("ticks", out var t) && t.ValueKind == JsonValueKind.Array ? t.GetArrayLength() : 0;
                 if (onLocation == 0 && entry.TryGetProperty("loc", out var loc) && loc.ValueKind == JsonValueKind.True) onLocation = 1;
                 visits.Add(new RecordVisits(recordId, count, Math.Min(onLocation, count)));
@@ -128,6 +117,9 @@ public sealed class MetricsService : IAsyncDisposable
             return null;
         }
     }
+
+    static int? Int(JsonElement entry, string name) =>
+        entry.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var n) ? n : null;
 
     /// <summary>"lon,lat" read with "." and rounded to 4 places, or null when it is not a position.</summary>
     public static string? NormaliseGeo(string? text)
@@ -156,7 +148,7 @@ public sealed class MetricsService : IAsyncDisposable
                 batch.Clear();
                 while (batch.Count < MaxBatch && reader.TryRead(out var job)) batch.Add(job);
                 if (batch.Count == 0) continue;
-                string[] answers;
+                CheckInAnswer[] answers;
                 try
                 {
                     if (connection is null)
@@ -192,23 +184,53 @@ public sealed class MetricsService : IAsyncDisposable
         using var pragma = connection.CreateCommand();
         // WAL keeps committed reports across a crash of the process; only a power cut can lose the last
         // batch. Checkpoints run beside the writer (see Checkpoint), not inside a report's commit.
-        pragma.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0;";
+        pragma.CommandText = $"PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit={ServerDatabase.WalSizeLimit};";
         pragma.ExecuteNonQuery();
         return connection;
     }
 
-    string[] WriteBatch(SqliteConnection connection, Statements sql, List<Job> batch)
+    CheckInAnswer[] WriteBatch(SqliteConnection connection, Statements sql, List<Job> batch)
     {
         using var transaction = connection.BeginTransaction();
         sql.Use(transaction);
-        var now = time.GetUtcNow().UtcDateTime.ToString("O", CultureInfo.InvariantCulture);
-        var answers = new string[batch.Count];
-        for (var i = 0; i < batch.Count; i++) answers[i] = Write(sql, batch[i].Report, now);
+        var clock = time.GetUtcNow();
+        var now = clock.UtcDateTime.ToString("O", CultureInfo.InvariantCulture);
+        var answers = new CheckInAnswer[batch.Count];
+        for (var i = 0; i < batch.Count; i++) answers[i] = Write(sql, batch[i].Report, clock, now);
+        if (clock - lastPrune >= PruneInterval)
+        {
+            // Windows that ended are no longer counted against anyone.
+            var longest = options.NewDeviceWindow > options.CheckInWindow ? options.NewDeviceWindow : options.CheckInWindow;
+            sql.PruneLimits(clock.ToUnixTimeSeconds() - (long)Math.Ceiling(longest.TotalSeconds));
+            lastPrune = clock;
+        }
         transaction.Commit();
         return answers;
     }
 
-    /// <summary>Moves committed reports from the log into the database file without holding up the writer.</summary>
+    DateTimeOffset lastPrune;
+
+    /// <summary>Counts one check-in against the bucket's current window; false when the window is used up.</summary>
+    static bool Admit(Statements sql, string bucket, int limit, TimeSpan window, DateTimeOffset now, out TimeSpan retryAfter)
+    {
+        var seconds = Math.Max(1, (long)Math.Ceiling(window.TotalSeconds));
+        var unix = now.ToUnixTimeSeconds();
+        var start = unix - unix % seconds;
+        retryAfter = TimeSpan.FromSeconds(start + seconds - unix);
+        return sql.Hit(bucket, start) <= Math.Max(1, limit);
+    }
+
+    /// <summary>
+    /// Moves committed reports from the log into the database file without holding up the writer,
+    /// and cuts the log back once it has grown past its limit, so a burst does not keep its size.
+    /// </summary>
+    void CheckpointAndCutLog()
+    {
+        Checkpoint("PASSIVE");
+        var log = new FileInfo(database.Path + "-wal");
+        if (log.Exists && log.Length > ServerDatabase.WalSizeLimit) Checkpoint("TRUNCATE");
+    }
+
     void Checkpoint(string mode)
     {
         try
@@ -224,18 +246,22 @@ public sealed class MetricsService : IAsyncDisposable
         }
     }
 
-    string Write(Statements sql, UsageReport report, string now)
+    CheckInAnswer Write(Statements sql, UsageReport report, DateTimeOffset clock, string now)
     {
         var versionAnswer = IsOlder(report.AppVersion, options.MinimumAppVersion) ? UpdateAnswer : OkAnswer;
         var known = report.DeviceId is { } claimed && sql.DeviceKnown(report.Tenant, claimed);
+        var admitted = known
+            ? Admit(sql, "device:" + report.DeviceId, options.CheckInLimit, options.CheckInWindow, clock, out var retryAfter)
+            : Admit(sql, "client:" + report.ClientAddress, options.NewDeviceLimit, options.NewDeviceWindow, clock, out retryAfter);
+        if (!admitted) return CheckInAnswer.Limited(retryAfter);
 
         if (report.ReportKey is { } key && sql.FindReport(report.Tenant, key) is { } earlier)
         {
             // The device sent this report before and did not hear the answer: it is stored already.
-            if (earlier.Registered && !known) return earlier.DeviceId;
+            if (earlier.Registered && !known) return CheckInAnswer.Stored(earlier.DeviceId);
             if (known && earlier.DeviceId != report.DeviceId)
                 logger.LogWarning("Report key of another device resent by a known device in {Tenant}; not stored again", report.Tenant);
-            return versionAnswer;
+            return CheckInAnswer.Stored(versionAnswer);
         }
 
         string device;
@@ -254,7 +280,7 @@ public sealed class MetricsService : IAsyncDisposable
         }
         var reportId = sql.AddReport(report, device, registered, now);
         foreach (var visit in report.Visits) sql.AddVisits(reportId, visit);
-        return registered ? device : versionAnswer;
+        return CheckInAnswer.Stored(registered ? device : versionAnswer);
     }
 
     public async ValueTask DisposeAsync()
@@ -268,7 +294,7 @@ public sealed class MetricsService : IAsyncDisposable
     /// <summary>The prepared statements of one batch.</summary>
     sealed class Statements : IDisposable
     {
-        readonly SqliteCommand deviceKnown, findReport, touchDevice, addDevice, addReport, addVisits;
+        readonly SqliteCommand deviceKnown, findReport, touchDevice, addDevice, addReport, addVisits, hit, prune;
 
         readonly SqliteCommand[] all;
 
@@ -285,7 +311,13 @@ public sealed class MetricsService : IAsyncDisposable
                 """, "$tenant", "$device", "$now", "$ver", "$dur", "$dev", "$geo", "$vst", "$key", "$registered");
             addVisits = Make(c, "INSERT INTO report_visits (report_id, record_id, visits, on_location_visits) VALUES ($report, $record, $visits, $onloc);",
                 "$report", "$record", "$visits", "$onloc");
-            all = [deviceKnown, findReport, touchDevice, addDevice, addReport, addVisits];
+            hit = Make(c, """
+                INSERT INTO rate_limits (bucket, window_start, hits) VALUES ($bucket, $start, 1)
+                ON CONFLICT (bucket, window_start) DO UPDATE SET hits = rate_limits.hits + 1
+                RETURNING hits;
+                """, "$bucket", "$start");
+            prune = Make(c, "DELETE FROM rate_limits WHERE window_start < $before;", "$before");
+            all = [deviceKnown, findReport, touchDevice, addDevice, addReport, addVisits, hit, prune];
         }
 
         public void Use(SqliteTransaction t)
@@ -324,6 +356,11 @@ public sealed class MetricsService : IAsyncDisposable
                 CultureInfo.InvariantCulture);
 
         public void AddVisits(long report, RecordVisits v) => With(addVisits, report, v.RecordId, v.Visits, v.OnLocationVisits).ExecuteNonQuery();
+
+        public long Hit(string bucket, long windowStart) =>
+            Convert.ToInt64(With(hit, bucket, windowStart).ExecuteScalar(), CultureInfo.InvariantCulture);
+
+        public void PruneLimits(long before) => With(prune, before).ExecuteNonQuery();
 
         public void Dispose()
         {

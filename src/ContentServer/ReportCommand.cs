@@ -6,18 +6,6 @@ using Spectre.Console;
 
 namespace Tarnwick.ContentServer;
 
-/// <summary>What the staff summary shows for one tenant.</summary>
-public sealed record UsageSummary(
-    string Tenant,
-    long Devices,
-    long Reports,
-    double Hours,
-    long Visits,
-    long OnLocationVisits,
-    long Subscribers,
-    IReadOnlyList<(string Day, long Reports, long Devices)> ReportsPerDay,
-    IReadOnlyList<(int RecordId, string Name, long Visits, long OnLocation)> TopRecords);
-
 /// <summary>
 /// "report": a usage summary for staff, read straight from the server's database on this
 /// machine. Nothing of it is served over HTTP.
@@ -89,7 +77,13 @@ public static class ReportCommand
             return CommandLine.BadUsage;
         }
 
-        var database = ServerDatabase.Open(dataFolder);
+        ServerDatabase database;
+        try { database = ServerDatabase.Open(dataFolder); }
+        catch (CorruptDatabaseException e)
+        {
+            error.WriteLine(e.Message);
+            return CommandLine.BadUsage;
+        }
         try
         {
             var summaries = tenants.Select(t => Summarise(database, folder, t, DateTime.UtcNow.Date.AddDays(1 - days), top)).ToList();

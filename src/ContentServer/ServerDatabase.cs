@@ -3,9 +3,6 @@ using Microsoft.Data.Sqlite;
 
 namespace Tarnwick.ContentServer;
 
-/// <summary>One step of the schema; applied once, in version order, inside a transaction.</summary>
-public sealed record Migration(int Version, string Sql);
-
 /// <summary>
 /// The server's own SQLite file: document change times, and the tables that device check-ins,
 /// usage reports and the mailing list write into.
@@ -68,7 +65,19 @@ public sealed class ServerDatabase
             CREATE INDEX report_visits_report ON report_visits (report_id);
             ALTER TABLE subscribers ADD COLUMN unsubscribed_utc TEXT;
             """),
+        // Request counts per client or device and fixed time window, so limits hold for every writer of the database.
+        new(3, """
+            CREATE TABLE rate_limits (
+                bucket       TEXT NOT NULL,
+                window_start INTEGER NOT NULL,
+                hits         INTEGER NOT NULL,
+                PRIMARY KEY (bucket, window_start)
+            );
+            """),
     ];
+
+    /// <summary>The write-ahead log is cut back to this once its reports are in the database file.</summary>
+    public const long WalSizeLimit = 4 * 1024 * 1024;
 
     readonly string connectionString;
 
@@ -85,8 +94,33 @@ public sealed class ServerDatabase
         var path = System.IO.Path.Combine(folder, FileName);
         var builder = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true };
         var db = new ServerDatabase(builder.ToString()) { Path = path };
-        db.Migrate(migrations);
+        try
+        {
+            db.Migrate(migrations);
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is NotADatabase or Corrupt)
+        {
+            db.ReleaseConnections();
+            throw new CorruptDatabaseException(path, e);
+        }
         return db;
+    }
+
+    const int Corrupt = 11, NotADatabase = 26;
+
+    /// <summary>Renames the database file (and its log) in the folder to a dated name beside it; returns the new path.</summary>
+    public static string MoveAside(string folder)
+    {
+        var path = System.IO.Path.Combine(folder, FileName);
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var target = path + ".corrupt-" + stamp;
+        for (var n = 2; File.Exists(target); n++) target = path + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        File.Move(path, target);
+        foreach (var suffix in new[] { "-wal", "-shm" })
+        {
+            if (File.Exists(path + suffix)) File.Move(path + suffix, target + suffix);
+        }
+        return target;
     }
 
     public SqliteConnection Connect()

@@ -54,7 +54,7 @@ public sealed class FixedImage : AFGuidTypeBase, ILanguageAware
         Texture2D? texture;
         if (source.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || source.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
         {
-            if (Reachability.Current == NetworkReachability.NotReachable) yield break;
+            if (AppPlatform.Current.Network() == NetworkReachability.NotReachable) yield break;
             using var request = WebRequest.Get(source);
             yield return request.Send();
             if (request.result != WebRequestResult.Success)
