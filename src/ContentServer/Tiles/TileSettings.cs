@@ -23,6 +23,9 @@ public sealed class TileSettings
 
     public TimeSpan UpstreamTimeout { get; set; } = TimeSpan.FromSeconds(20);
 
+    /// <summary>How often the maps folders are looked at again for new or changed geodata and packs.</summary>
+    public TimeSpan RefreshInterval { get; set; } = TimeSpan.FromSeconds(2);
+
     public static string DefaultUserAgent =>
         $"Tarnwick-ContentServer/{typeof(TileSettings).Assembly.GetName().Version?.ToString(3) ?? "1.0.0"} (visitor guide tile cache)";
 
