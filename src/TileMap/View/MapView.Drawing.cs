@@ -7,6 +7,8 @@ public sealed partial class MapView
 {
     readonly List<(MapMarker Marker, Texture? Texture, Color Color, Vector2 Pivot, int Order)> drawScratch = new();
     Vector2[] linePixels = new Vector2[256];
+    // Tiles drawn as stand-ins last time: only their arrival calls for drawing again.
+    readonly HashSet<TileKey> standIns = new();
 
     protected override void LateUpdate()
     {
@@ -52,6 +54,7 @@ public sealed partial class MapView
         if (mapType is null || tiles is null) return;
         viewport.VisibleTiles(tileScratch);
         var missing = 0;
+        if (draw) standIns.Clear();
         foreach (var (tile, x, y, size) in tileScratch)
         {
             var key = new TileKey(sourceKey, tile);
@@ -63,7 +66,11 @@ public sealed partial class MapView
             var y0 = (float)Math.Round(y);
             var rect = Rect.MinMax(x0, y0, (float)Math.Round(x + size), (float)Math.Round(y + size));
             if (tex is not null) texture!.DrawQuad(rect, Color.white, tex);
-            else DrawStandIn(tile, rect);
+            else
+            {
+                standIns.Add(key);
+                DrawStandIn(tile, rect);
+            }
         }
         MissingTiles = missing;
         if (missing > 0 || draw)
@@ -163,7 +170,7 @@ public sealed partial class MapView
 
     void OnTileArrived(TileKey key)
     {
-        if (key.Source == sourceKey) dirty = true;
+        if (standIns.Contains(key)) dirty = true;
     }
 
     void OnZoomChanged()
