@@ -35,6 +35,9 @@ public sealed class ContentServerOptions
 
     public TimeSpan SubscribeWindow { get; set; } = TimeSpan.FromMinutes(1);
 
+    /// <summary>Map tiles: the upstream tile server, its User-Agent, and where tiles are kept.</summary>
+    public Tiles.TileSettings Tiles { get; set; } = new();
+
     /// <summary>Extra middleware run before the endpoints, in order (request logs, fault injection).</summary>
     public IList<Func<HttpContext, RequestDelegate, Task>> Interceptors { get; } = [];
 

@@ -21,6 +21,7 @@ static class Endpoints
         ReportingEndpoints.Map(app);
         app.MapPost("/{tenant}/api/{action}", Api);
         app.MapMethods("/{tenant}/media/{**path}", [HttpMethods.Get, HttpMethods.Head], Media);
+        Tiles.TileEndpoints.Map(app);
     }
 
     static async Task<IResult> Api(string tenant, string action, HttpContext context, ContentFolder content,
