@@ -38,13 +38,15 @@ public sealed class MapType
 
     /// <summary>
     /// Names this type's folder in the disk cache: the identifier made safe for a path, plus a hash
-    /// of the template, so tiles of an edited template are never shown as the new ones.
+    /// of the template, so tiles of an edited template are never shown as the new ones. The
+    /// template is hashed with {server} unfilled: the embedded server's port changes every run,
+    /// its tiles do not.
     /// </summary>
-    public string CacheKey(string? server = null)
+    public string CacheKey()
     {
         var safe = new StringBuilder(Id.Length);
         foreach (var c in Id) safe.Append(char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_' ? c : '_');
-        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(UrlTemplate.Replace("{server}", (server ?? "").TrimEnd('/'), StringComparison.Ordinal)));
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(UrlTemplate));
         return safe + "-" + Convert.ToHexStringLower(hash, 0, 6);
     }
 

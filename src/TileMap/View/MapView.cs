@@ -95,7 +95,7 @@ public sealed partial class MapView : Component
         }
         mapType = t;
         mapTypeId = t.Id;
-        sourceKey = t.CacheKey(catalog.Server);
+        sourceKey = t.CacheKey();
         gestures.Cancel();
         MarkDirty();
         return true;
