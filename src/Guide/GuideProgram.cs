@@ -33,6 +33,7 @@ public static class GuideProgram
                 return 2;
             }
         }
+        if (DeskLocation.Create(options) is not { } location) return 2;
         string? folder = null;
         if (options.Server is null)
         {
@@ -47,6 +48,7 @@ public static class GuideProgram
         }
 
         Runtime.Reset();
+        DeskLocation.Install(options, location);
         // The window opens on its own thread while this one starts the embedded server and builds
         // the scene: the three take about the same time.
         var window = options.Headless ? null
