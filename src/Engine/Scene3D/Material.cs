@@ -9,7 +9,7 @@ public enum MaterialShading
 }
 
 /// <summary>How a mesh surface looks: a colour, an optional texture, unlit or basic lit.</summary>
-public sealed class Material
+public sealed partial class Material
 {
     public string name = "";
     public Color color = Color.white;
@@ -30,6 +30,8 @@ public sealed class Material
         shading = source.shading;
         transparent = source.transparent;
         doubleSided = source.doubleSided;
+        shader = source.shader;
+        CopyPropertiesFrom(source);
     }
 
     public override string ToString() => $"Material '{name}' ({shading})";
