@@ -42,8 +42,8 @@ public sealed class ArPlaneMeshVisualizer : Component
                 int a = i, b = (i + 1) % n;
                 var up = Vector3.Cross(verts[a] - centre, verts[b] - centre).Y;
                 // Counter-clockwise seen from above is the front face.
-                if (up > 0) tris.AddRange([n, b, a]);
-                else tris.AddRange([n, a, b]);
+                if (up > 0) tris.AddRange([n, a, b]);
+                else tris.AddRange([n, b, a]);
             }
         into.SetTriangles([], []);
         into.vertices = verts;
