@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Tarnwick.Appframework;
 using Tarnwick.Engine;
 
 namespace Tarnwick.Guide;
@@ -12,7 +13,7 @@ public static class GuideProgram
         if (options.DataDir is { } dir) DataPaths.UseRoot(Path.GetFullPath(dir));
         using var logFile = new FileLogSink();
         Log.SetSinks([new ConsoleLogSink(), logFile]);
-        if (options.Network is { } network) Reachability.Override = Reachability.Parse(network);
+        NetworkReachability? network = options.Network is { } word ? Reachability.Parse(word) : null;
         if (!options.Headless && Tarnwick.Engine.Raylib.DisplayCheck.Problem() is { } problem)
         {
             Console.Error.WriteLine(problem);
@@ -33,6 +34,7 @@ public static class GuideProgram
                 return 2;
             }
         }
+        if (DeskLocation.Create(options) is not { } location) return 2;
         Runtime.Reset();
         // The server: the command line's, else the deployment settings', else one of our own.
         var (settingsServer, settingsPublic) = Tarnwick.Appframework.APIWorkspace.SettingsAddresses();
@@ -52,6 +54,7 @@ public static class GuideProgram
             }
         }
 
+        DeskLocation.Install(options, location);
         // A stop asked from outside (kill, Ctrl+C) quits like the app's own quit: through the frame
         // loop, so what is kept on quit is stored and the server and decoders stop.
         using var stopOnTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, AskToQuit);
@@ -71,8 +74,9 @@ public static class GuideProgram
                 context.ContentFolder = folder;
                 context.ServerStarting(() => server.GetAwaiter().GetResult().BaseUrl);
                 // the embedded server is on loopback: reachable whatever the interfaces say
-                Reachability.Override ??= NetworkReachability.ReachableViaLocalAreaNetwork;
+                network ??= NetworkReachability.ReachableViaLocalAreaNetwork;
             }
+            AppPlatform.Use(DesktopPlatform(network));
             return RunScene(context, script, window);
         }
         finally
@@ -81,6 +85,14 @@ public static class GuideProgram
             FfmpegVideoBackend.StopAll();
             if (server is { IsCompletedSuccessfully: true }) server.Result.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    /// <summary>The desktop's answers to the app's platform seams; the rest keep the holder's desktop defaults.</summary>
+    static AppPlatform DesktopPlatform(NetworkReachability? network)
+    {
+        var platform = new AppPlatform();
+        if (network is { } fixedNetwork) platform.Network = () => fixedNetwork;
+        return platform;
     }
 
     static int stopSignals;
@@ -203,7 +215,7 @@ public static class GuideProgram
     {
         protected override void LateUpdate()
         {
-            var m = Tarnwick.Appframework.AppManagerBase.Instance;
+            var m = AppManagerBase.Instance;
             string? what = null;
             if (m is { Busy: false, currentUICG: { CG.alpha: >= 1f } state }) what = "starting state '" + state.Name + "'";
             else if (m is { Busy: false, LangSettingsIfReq: { alpha: >= 1f, interactable: true } }) what = "language panel";

@@ -8,11 +8,11 @@ namespace Tarnwick.Appframework;
 /// Workspace-wide settings: the content server's addresses, the three built-in configuration
 /// objects and the few values that must survive a restart. Everything is static.
 /// </summary>
-public static class APIWorkspace
+public static partial class APIWorkspace
 {
     /// <summary>
     /// Deployment settings file in the permanent data folder:
-    /// {"Server": "...", "PublicServer": "...", "RequestTimeoutSeconds": 30}.
+    /// {"Server": "...", "PublicServer": "...", "RequestTimeoutSeconds": 30, "MapTypes": {...}}.
     /// </summary>
     public const string SettingsFileName = "settings.json";
     public const string DefaultServer = "http://127.0.0.1:5080/";
@@ -187,6 +187,7 @@ public static class APIWorkspace
         if (server is not null) return;
         server = DefaultServer;
         publicServer = DefaultPublicServer;
+        mapTypes = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         settingsServer = settingsPublicServer = null;
         var path = Path.Combine(DataPaths.PersistentDataPath, SettingsFileName);
         if (!File.Exists(path)) return;
@@ -202,6 +203,7 @@ public static class APIWorkspace
             settingsPublicServer = ReadUrl(doc.RootElement, "PublicServer", path);
             server = settingsServer ?? server;
             publicServer = settingsPublicServer ?? publicServer;
+            ReadMapTypes(doc.RootElement, path);
             if (doc.RootElement.TryGetProperty("RequestTimeoutSeconds", out var limit))
             {
                 // a limit of hours (or of 1e300, which overflows the timer) makes every request fail
@@ -246,6 +248,7 @@ public static class APIWorkspace
         lock (gate)
         {
             server = publicServer = settingsServer = settingsPublicServer = null;
+            mapTypes = null;
         }
         manifest = null;
         styleSheet = null;

@@ -30,7 +30,7 @@ public partial class PreDownloaderCheck
             if (row.IsAlive()) SceneObject.Destroy(row.sceneObject);
         }
         BatchButtons.Clear();
-        if (placedSettingsButton.IsAlive()) SceneObject.Destroy(placedSettingsButton!);
+        if (placedSettingsButton.IsAlive()) SceneObject.Destroy(placedSettingsButton);
         placedSettingsButton = null;
 
         if (PreDownloadOption == PreDownloadOptions.None)
@@ -38,7 +38,7 @@ public partial class PreDownloaderCheck
             CheckCompleted = true;
         }
         // during the start, a server found silent or absent counts as no network
-        else if (Reachability.Current == NetworkReachability.NotReachable || APIRuntimeManager.Existing is { Busy: true, NetworkPresent: false })
+        else if (AppPlatform.Current.Network() == NetworkReachability.NotReachable || APIRuntimeManager.Existing is { Busy: true, NetworkPresent: false })
         {
             CheckCompleted = true;
             Error = true;
@@ -138,7 +138,7 @@ public partial class PreDownloaderCheck
             FilesToDownload.Add(entry);
             TotalSize += entry.Size;
         }
-        if (Text_FullBytes.IsAlive()) Text_FullBytes!.text = "The total download size is " + BytesFormat.ToSize(TotalSize, BytesFormat.Unit.MB) + "Mb";
+        if (Text_FullBytes.IsAlive()) Text_FullBytes.text = "The total download size is " + BytesFormat.ToSize(TotalSize, BytesFormat.Unit.MB) + "Mb";
         Log.Info("result === " + FilesToDownload.Count);
         CheckCompleted = true;
         if (FilesToDownload.Count > 0) PlaceSettingsButton();
@@ -216,7 +216,7 @@ public partial class PreDownloaderCheck
         batch.SelectedForRemoval = false;
         batch.SelectedForDownload = batch.Status != BatchStatus.Complete && BatchDefaultDownloadIsOn;
         if (!BatchButtonPrefab.IsAlive()) return;
-        var copy = SceneObject.Instantiate(BatchButtonPrefab!.sceneObject, BatchButtonPrefab.transform.parent);
+        var copy = SceneObject.Instantiate(BatchButtonPrefab.sceneObject, BatchButtonPrefab.transform.parent);
         copy.SetActive(true);
         var row = copy.GetComponent<PreDownloadBatchButton>()!;
         row.Setup(this, batch);
@@ -226,7 +226,7 @@ public partial class PreDownloaderCheck
     void PlaceSettingsButton()
     {
         if (!MakeAvailableIfReqSettings.IsAlive() || !SettingsButton.IsAlive()) return;
-        var copy = SceneObject.Instantiate(SettingsButton!, MakeAvailableIfReqSettings);
+        var copy = SceneObject.Instantiate(SettingsButton, MakeAvailableIfReqSettings);
         copy.SetActive(true);
         copy.GetComponent<Button>()?.onClick.AddListener(UI_ShowPreDownloaderFromSettings);
         placedSettingsButton = copy;
