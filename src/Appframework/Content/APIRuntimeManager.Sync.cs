@@ -94,7 +94,7 @@ public partial class APIRuntimeManager
             StoreAnswer(name, "[]", parsed: true);
             return;
         }
-        Log.Info("downloaded:" + text);
+        Log.Info("downloaded:" + Log.Shorten(text));
         registry.ApplyDocument(text, preset, out var parsed);
         StoreAnswer(name, text, parsed);
     }
@@ -249,7 +249,7 @@ public partial class APIRuntimeManager
     {
         if (lastParcel.json is { Length: > 0 } text && text != AllRecordsDeleted)
         {
-            Log.Info(logPrefix + text);
+            Log.Info(logPrefix + Log.Shorten(text));
             apply(text, out var parsed);
             StoreAnswer(name, text, parsed);
         }
@@ -367,12 +367,28 @@ public partial class APIRuntimeManager
             new("LastLocal", lastLocal.ToString("s", CultureInfo.InvariantCulture)),
             new("Action", updatetype),
         ];
-        return WebRequest.Post(url, form).Send();
+        var request = WebRequest.Post(url, form);
+        request.maxBodyBytes = MaxDocumentBytes;
+        return request.Send();
     }
+
+    /// <summary>
+    /// The largest document the app takes from the server: a larger one would take many times its
+    /// size in memory to read and apply. It is refused, and the stored copy stays.
+    /// </summary>
+    public static long MaxDocumentBytes { get; set; } = DefaultMaxDocumentBytes;
+
+    public const long DefaultMaxDocumentBytes = 64L * 1024 * 1024;
 
     /// <summary>Records a finished update request's answer in <see cref="lastParcel"/>.</summary>
     void ReadUpdateAnswer(WebRequest request)
     {
+        if (request.error is { } error && error.StartsWith(WebRequest.TooLargeError, StringComparison.Ordinal))
+        {
+            // the server answered: it is the document that is refused, not the network
+            Log.Error("Update " + request.url + " refused: " + error + " (the limit is " + (MaxDocumentBytes / (1024 * 1024)).ToString(CultureInfo.InvariantCulture) + " MB); the local copy is kept");
+            return;
+        }
         if (request.result != WebRequestResult.Success)
         {
             Log.Warning("Web Request Error:" + request.error + " URL: " + request.url);

@@ -75,6 +75,7 @@ public partial class APIRuntimeManager : Component
         AppManager = null;
         ComponentsUpdated = false;
         StaticsUpdated = false;
+        MaxDocumentBytes = DefaultMaxDocumentBytes;
     }
 
     /// <summary>The answer of the last update request.</summary>
