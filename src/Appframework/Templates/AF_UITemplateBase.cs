@@ -92,7 +92,7 @@ public abstract partial class AF_UITemplateBase
     }
 
     /// <summary>
-    /// Sorts records with date ranges once per template object: today's first, then undated, then
+    /// Sorts records with date ranges once per set of records: today's first, then undated, then
     /// future ones nearest first; expired records are dropped. Without any date-range field the
     /// order is left alone.
     /// </summary>
