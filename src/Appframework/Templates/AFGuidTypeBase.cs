@@ -10,7 +10,7 @@ namespace Tarnwick.Appframework;
 /// GUID fills it. Each component has a settings and a content payload, read from JSON and replaced
 /// whole on every successful apply.
 /// </summary>
-public abstract partial class AFGuidTypeBase : ILanguageAware
+public abstract class AFGuidTypeBase : AFManifestField, ILanguageAware
 {
     /// <summary>Belongs to a template object; never asks the manifest for content.</summary>
     public bool TemplateField;
@@ -176,7 +176,7 @@ public abstract partial class AFGuidTypeBase : ILanguageAware
 /// The permanent identity of a UI object that carries a field component. Copies of the object
 /// keep the same GUID, which is how a record view's fields find their components.
 /// </summary>
-public partial class AFGuidComponent
+public class AFGuidComponent : AFGuidRecords
 {
     public GuidInfo guidInfo = new();
     public AFGuidTypeBase? AFComponent;

@@ -3,7 +3,7 @@ using Tarnwick.Engine;
 namespace Tarnwick.Appframework;
 
 // The static page base proper: fields filled by GUID from the manifest's static page record.
-public abstract partial class AF_UIStaticBase
+public abstract class AF_UIStaticBase : AFManifestStaticPage
 {
     public AFGuidTypeBase?[] RequiredFields = [];
     public AFGuidTypeBase?[] HiddenFields = [];
@@ -25,7 +25,7 @@ public abstract partial class AF_UIStaticBase
     public virtual void RuntimeSetSettings(string? json) { }
 
     /// <summary>Fills the page from the manifest; called once the static-page update has finished.</summary>
-    public virtual void UpdateStatic()
+    public override void UpdateStatic()
     {
         var page = APIWorkspace.Manifest?.RuntimeGetStatic(EntryName, GUID);
         if (page is null)

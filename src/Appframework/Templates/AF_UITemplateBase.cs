@@ -9,12 +9,14 @@ namespace Tarnwick.Appframework;
 /// itself filled through the field components with the same GUIDs, with the record's optional
 /// elements added. The template object itself is never shown: its root group is off from creation.
 /// </summary>
-public abstract partial class AF_UITemplateBase
+public abstract partial class AF_UITemplateBase : AFRecordTemplate
 {
     public const string DateRangeType = TypePrefix + nameof(AF_DateRange);
     public const string RecordLinkType = TypePrefix + nameof(AF_RecordLink);
     public const string TextType = TypePrefix + nameof(AF_Text);
     public const float DefaultFadeSeconds = 0.8f;
+
+    public virtual string BaseType() => TypePrefix + nameof(AF_UITemplateBase);
 
     public bool isCollectable;
     public string CollectionName = "";

@@ -1,14 +1,14 @@
+using System.Globalization;
 using Tarnwick.Engine;
 
 namespace Tarnwick.Appframework;
 
 /// <summary>
-/// The part of the template base that the registry relies on: the two names a template answers,
-/// the record hand-over, and the flags and lists the sync reads. The template base proper (views,
-/// date sort, payloads) adds itself to this class as further partial files; every concrete
-/// template derives from it.
+/// A template as the registry and the sync see it: the two names it answers, the record hand-over,
+/// and the flags and lists the sync reads. The template base derives from it; the record classes
+/// nest here, so <c>AF_UITemplateBase.Template</c> names the same record the documents carry.
 /// </summary>
-public abstract partial class AF_UITemplateBase : Component
+public abstract class AFRecordTemplate : Component
 {
     public const string TypePrefix = "Tarnwick.Appframework.";
 
@@ -28,8 +28,6 @@ public abstract partial class AF_UITemplateBase : Component
         var type = TypePrefix + GetType().Name;
         return OverrideTemplateName ? type + "." + OverrideTypeAndDisplayName : type;
     }
-
-    public virtual string BaseType() => TypePrefix + nameof(AF_UITemplateBase);
 
     /// <summary>Replaces every record of this type (the registry never merges).</summary>
     public abstract void SetRecords(Template[] records);
@@ -53,7 +51,7 @@ public abstract partial class AF_UITemplateBase : Component
     }
 
     /// <summary>One piece of content of one template type, as the content server writes it.</summary>
-    public partial class Template
+    public class Template
     {
         public int ID;
         public string? PrefabName;
@@ -65,10 +63,10 @@ public abstract partial class AF_UITemplateBase : Component
         public string? Settings;
         /// <summary>JSON document held as a string: the type's content payload.</summary>
         public string? Content;
-        public AFGuidTypeBase.Field[]? RequiredFields;
-        public AFGuidTypeBase.Field[]? HiddenFields;
-        public AF_PrefabElement.PrefabElement[]? OptionalElements;
-        public AF_PrefabElement.PrefabElement[]? UsedElements;
+        public AFManifestField.Field[]? RequiredFields;
+        public AFManifestField.Field[]? HiddenFields;
+        public AFPrefabElementRecords.PrefabElement[]? OptionalElements;
+        public AFPrefabElementRecords.PrefabElement[]? UsedElements;
         public bool hasdate;
         public int daysTo;
         public int daysRemaining;
@@ -77,6 +75,57 @@ public abstract partial class AF_UITemplateBase : Component
         public string TrailDaysToStart = "";
         public string TrailDaysToEnd = "";
         public bool CanLaunch;
+
+        const string LongDate = "dddd, dd MMMM yyyy";
+
+        /// <summary>
+        /// The texts that say when a record is available, and whether it may be opened now, from the
+        /// <c>daysTo</c> and <c>hasdate</c> the last date sort left.
+        /// </summary>
+        public static void GenDateTextAndSetLaunchability(Template record, bool calledfromtemplate, IRecordDateRules? template, bool DateStopsLaunch) =>
+            GenDateTextAndSetLaunchability(record, calledfromtemplate, template, DateStopsLaunch, DateTime.Today);
+
+        public static void GenDateTextAndSetLaunchability(Template record, bool calledfromtemplate, IRecordDateRules? template, bool DateStopsLaunch, DateTime today)
+        {
+            ArgumentNullException.ThrowIfNull(record);
+            var culture = CultureInfo.CurrentCulture;
+            var target = today.Date.AddDays(record.daysTo);
+            record.CanLaunch = true;
+            var dayText = record.daysTo switch
+            {
+                1 => "Tommorrow",
+                0 => "Today",
+                _ => target.ToString(LongDate, culture),
+            };
+            record.EventStartDayText = dayText;
+
+            if (template is not null && template.UsesSpecificTimesRule() && template.HasSpecificTimes(record))
+            {
+                if (record.daysTo <= 0)
+                {
+                    record.EventStartDayText = "See Specific Dates/Times";
+                    if (calledfromtemplate && record.hasdate && template.DateRangeEnd(record) is { } end)
+                    {
+                        record.EventStartDayText = "Until " + end.Date.ToString(LongDate, culture);
+                    }
+                }
+                else
+                {
+                    record.EventStartDayText = "Starts " + dayText;
+                }
+            }
+
+            if (DateStopsLaunch && record.hasdate && record.daysTo > 0)
+            {
+                record.CanLaunch = false;
+                record.TrailDaysToStart = record.daysTo switch
+                {
+                    1 => "Available Tommorrow",
+                    <= 5 => "Available in " + record.daysTo.ToString(culture) + " days",
+                    _ => "Available " + target.ToString(LongDate, culture),
+                };
+            }
+        }
     }
 
     /// <summary>Base of every template type's settings payload.</summary>
@@ -92,22 +141,3 @@ public abstract partial class AF_UITemplateBase : Component
     }
 }
 
-/// <summary>A link from a record to another record.</summary>
-public class AF_Link
-{
-    /// <summary>The target's template type name, despite the key.</summary>
-    public string? Template_Name;
-    public int id;
-    public string? EntryName;
-}
-
-/// <summary>
-/// A record list that waits for its template's records. The record-list component implements it;
-/// the sync calls <see cref="Populate"/> or <see cref="ReadyForPopulation"/> once the type is loaded.
-/// </summary>
-public interface IRecordListPopulator
-{
-    bool PopulateOnRecordsAwake { get; }
-    void Populate();
-    void ReadyForPopulation();
-}
