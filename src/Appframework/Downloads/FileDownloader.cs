@@ -5,17 +5,14 @@ using Tarnwick.Engine;
 
 namespace Tarnwick.Appframework;
 
-/// <summary>What the pre-downloader knows of remote sizes from the server's all-files list.</summary>
-public interface IFileSizeLookup
-{
-    /// <summary>Size in bytes of the file of that name in the all-files list; below 0 when it is not listed.</summary>
-    long FindFileSize(string fileName);
-}
-
-// The file downloader: images for display, data for callers, remote sizes, and downloads to disk
-// of one file or a list with progress. Everything runs as routines on this object and reports
-// through callbacks; stored copies are chosen and written by the content store's rules.
-public partial class APIRuntimeManager
+/// <summary>
+/// The file downloader: images for display, data for callers, remote sizes, and downloads to disk
+/// of one file or a list with progress. Everything runs as routines on the content runtime's
+/// object, whose busy and cancel flags and byte counts it keeps, and reports through callbacks;
+/// stored copies are chosen and written by the content store's rules. Callers reach it through
+/// the runtime's own names (<see cref="FileDownloads"/>).
+/// </summary>
+public sealed class FileDownloader(APIRuntimeManager runtime)
 {
     public const string CancelledDownload = "Cancelled Download";
     public const string OneFileFailedHeading = "<b>An issue downloading the content:-</b><br> ";
@@ -43,7 +40,7 @@ public partial class APIRuntimeManager
             onLoaded(shared);
             return;
         }
-        if (SharedImages.Join(key, onLoaded)) StartRoutine(ImageWebRequest(address, save, method, texture => SharedImages.Complete(key, texture)));
+        if (SharedImages.Join(key, onLoaded)) runtime.StartRoutine(ImageWebRequest(address, save, method, texture => SharedImages.Complete(key, texture)));
     }
 
     IEnumerator ImageWebRequest(string address, bool save, ContentStorageMethod method, Action<Texture2D?> onLoaded)
@@ -57,7 +54,7 @@ public partial class APIRuntimeManager
         }
         else
         {
-            result = Texture2D.FromBytes(request.bytes, Path.GetFileNameWithoutExtension(StoredFileName(address) ?? ""));
+            result = Texture2D.FromBytes(request.bytes, Path.GetFileNameWithoutExtension(APIRuntimeManager.StoredFileName(address) ?? ""));
             if (result is null)
             {
                 Log.Error("Image Missing returned (White With Red ?) url: " + address);
@@ -84,7 +81,7 @@ public partial class APIRuntimeManager
         var save = true;
         var address = DisplayAddress(url, lastUpdate, method, type, ref save);
         if (address is null) return;
-        StartRoutine(LoadDataCo(address, save, method, type, onLoaded, onError, cancelCheck ?? (() => false)));
+        runtime.StartRoutine(LoadDataCo(address, save, method, type, onLoaded, onError, cancelCheck ?? (() => false)));
     }
 
     IEnumerator LoadDataCo(string address, bool save, ContentStorageMethod method, ContentStorageType type, Action<byte[]> onLoaded, Action onError, Func<bool> cancelCheck)
@@ -109,8 +106,8 @@ public partial class APIRuntimeManager
     /// </summary>
     static string? DisplayAddress(string url, DateTime lastUpdate, ContentStorageMethod method, ContentStorageType type, ref bool save)
     {
-        var address = SolveWebLocalContentPath(url, lastUpdate, method, type, ref save);
-        if (!IsWebAddress(address)) address = FileAddress(address);
+        var address = APIRuntimeManager.SolveWebLocalContentPath(url, lastUpdate, method, type, ref save);
+        if (!APIRuntimeManager.IsWebAddress(address)) address = FileAddress(address);
         return HasFileExtension(address) ? address : null;
     }
 
@@ -124,7 +121,7 @@ public partial class APIRuntimeManager
     internal static bool HasFileExtension(string address)
     {
         var lower = address.ToLowerInvariant();
-        var path = Uri.TryCreate(lower, UriKind.Absolute, out var uri) ? uri.AbsolutePath : CutQuery(lower);
+        var path = Uri.TryCreate(lower, UriKind.Absolute, out var uri) ? uri.AbsolutePath : APIRuntimeManager.CutQuery(lower);
         var slash = path.LastIndexOf('/');
         var last = slash >= 0 ? path[(slash + 1)..] : path;
         var dot = last.LastIndexOf('.');
@@ -135,7 +132,7 @@ public partial class APIRuntimeManager
     {
         try
         {
-            SaveLocalStorage(address, bytes, method, type);
+            APIRuntimeManager.SaveLocalStorage(address, bytes, method, type);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -151,8 +148,8 @@ public partial class APIRuntimeManager
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentNullException.ThrowIfNull(setSize);
-        var name = StoredFileName(url) ?? "";
-        if (AppManager?.PreDownloader is IFileSizeLookup sizes && name.Length > 0)
+        var name = APIRuntimeManager.StoredFileName(url) ?? "";
+        if (APIRuntimeManager.AppManager?.PreDownloader is IFileSizeLookup sizes && name.Length > 0)
         {
             var listed = sizes.FindFileSize(name);
             Log.Info("Got++: " + listed);
@@ -185,24 +182,24 @@ public partial class APIRuntimeManager
     /// copies, with overall progress by declared sizes. A failed file does not stop the list; the
     /// last failure is reported at the end. Cancel stops it and leaves only whole files.
     /// </summary>
-    public IEnumerator DownloadFileRoutine(IReadOnlyList<Download> list, Action<float>? onProgress, Action<int, int, string>? onFile, Action? onComplete, Action<string>? onFail)
+    public IEnumerator DownloadFileRoutine(IReadOnlyList<APIRuntimeManager.Download> list, Action<float>? onProgress, Action<int, int, string>? onFile, Action? onComplete, Action<string>? onFail)
     {
         ArgumentNullException.ThrowIfNull(list);
-        Busy = true;
-        CancelDownload = false;
+        runtime.Busy = true;
+        runtime.CancelDownload = false;
         var errorText = "";
-        totbytes = 0;
-        bytesloaded = 0;
+        runtime.totbytes = 0;
+        runtime.bytesloaded = 0;
         long doneBytes = 0;
         var ahead = new ListFetches(list, Math.Max(1, ListDownloadParallel));
         try
         {
             if (ListDownloadStartDelay > 0) yield return new WaitForSeconds(ListDownloadStartDelay);
-            foreach (var d in list) totbytes += d?.Size ?? 0;
+            foreach (var d in list) runtime.totbytes += d?.Size ?? 0;
             var single = list.Count == 1;
             for (var i = 0; i < list.Count; i++)
             {
-                if (CancelDownload)
+                if (runtime.CancelDownload)
                 {
                     onFail?.Invoke(CancelledDownload);
                     break;
@@ -217,16 +214,16 @@ public partial class APIRuntimeManager
                 }
                 else
                 {
-                    address = ResolveLocalOrWebUrl(url, entry.LastUpdate, entry.ContentType, entry.ContentMethod);
-                    if (!IsWebAddress(address))
+                    address = APIRuntimeManager.ResolveLocalOrWebUrl(url, entry.LastUpdate, entry.ContentType, entry.ContentMethod);
+                    if (!APIRuntimeManager.IsWebAddress(address))
                     {
                         Log.Info("Skipping " + address + " has Local!");
                         // already on the device: its bytes count as loaded, so a retry's bytes reach the total
                         doneBytes += entry.Size;
-                        bytesloaded = doneBytes;
+                        runtime.bytesloaded = doneBytes;
                         continue;
                     }
-                    var path = GetLocalContentPath(address, entry.ContentMethod, entry.ContentType);
+                    var path = APIRuntimeManager.GetLocalContentPath(address, entry.ContentMethod, entry.ContentType);
                     if (path is null || path == address)
                     {
                         // No safe name, or a streamed file that is never stored.
@@ -240,26 +237,26 @@ public partial class APIRuntimeManager
                 onFile?.Invoke(i + 1, list.Count, address);
                 using var request = fetch?.Request ?? ahead.Send(address, target, entry.ContentType);
                 ahead.SendAfter(i);
-                while (!request.isDone && !CancelDownload)
+                while (!request.isDone && !runtime.CancelDownload)
                 {
                     float fraction;
                     if (single)
                     {
-                        totbytes = entry.Size;
-                        bytesloaded = (long)(request.downloadProgress * entry.Size);
+                        runtime.totbytes = entry.Size;
+                        runtime.bytesloaded = (long)(request.downloadProgress * entry.Size);
                         fraction = request.downloadProgress;
                     }
                     else
                     {
-                        bytesloaded = doneBytes + (long)(request.downloadProgress * entry.Size);
-                        fraction = totbytes > 0 ? bytesloaded / (float)totbytes : 0f;
+                        runtime.bytesloaded = doneBytes + (long)(request.downloadProgress * entry.Size);
+                        fraction = runtime.totbytes > 0 ? runtime.bytesloaded / (float)runtime.totbytes : 0f;
                     }
                     onProgress?.Invoke(fraction);
                     yield return null;
                 }
-                if (single) bytesloaded = entry.Size;
-                else bytesloaded = doneBytes += entry.Size;
-                if (CancelDownload)
+                if (single) runtime.bytesloaded = entry.Size;
+                else runtime.bytesloaded = doneBytes += entry.Size;
+                if (runtime.CancelDownload)
                 {
                     onFail?.Invoke(CancelledDownload);
                     request.Abort();
@@ -268,12 +265,12 @@ public partial class APIRuntimeManager
                 if (request.result != WebRequestResult.Success)
                 {
                     Log.Error("There was an error downloading the file: " + request.error);
-                    errorText = AddError(errorText, single, request.error + " (" + (StoredFileName(address) ?? address) + ")");
+                    errorText = AddError(errorText, single, request.error + " (" + (APIRuntimeManager.StoredFileName(address) ?? address) + ")");
                     continue;
                 }
                 Log.Info("Download successfully saved to: " + target);
             }
-            if (!CancelDownload)
+            if (!runtime.CancelDownload)
             {
                 // Every file has had its turn, failed ones too: the bar is full either way.
                 onProgress?.Invoke(1f);
@@ -293,8 +290,8 @@ public partial class APIRuntimeManager
             // Requests sent ahead that never had their turn: those still running are aborted and
             // leave no partial file; those already done are whole and stay stored.
             ahead.AbortAll();
-            CancelDownload = false;
-            Busy = false;
+            runtime.CancelDownload = false;
+            runtime.Busy = false;
         }
     }
 
@@ -302,7 +299,7 @@ public partial class APIRuntimeManager
     /// The requests of a list download sent before their turn, so the next file is on its way
     /// while the frame loop finishes the current one.
     /// </summary>
-    sealed class ListFetches(IReadOnlyList<Download> list, int parallel)
+    sealed class ListFetches(IReadOnlyList<APIRuntimeManager.Download> list, int parallel)
     {
         public sealed record Fetch(string Address, string Target, WebRequest Request);
 
@@ -322,7 +319,7 @@ public partial class APIRuntimeManager
         public WebRequest Send(string address, string target, ContentStorageType type)
         {
             targets.Add(target);
-            CheckGenLocalDirectories(type);
+            APIRuntimeManager.CheckGenLocalDirectories(type);
             return WebRequest.Get(address).DownloadToFile(target).Through(gate).Send();
         }
 
@@ -333,9 +330,9 @@ public partial class APIRuntimeManager
             {
                 var entry = list[looked];
                 if (entry?.Url is not { Length: > 0 } url) continue;
-                var address = ResolveLocalOrWebUrl(url, entry.LastUpdate, entry.ContentType, entry.ContentMethod);
-                if (!IsWebAddress(address)) continue;
-                var target = GetLocalContentPath(address, entry.ContentMethod, entry.ContentType);
+                var address = APIRuntimeManager.ResolveLocalOrWebUrl(url, entry.LastUpdate, entry.ContentType, entry.ContentMethod);
+                if (!APIRuntimeManager.IsWebAddress(address)) continue;
+                var target = APIRuntimeManager.GetLocalContentPath(address, entry.ContentMethod, entry.ContentType);
                 // Skips and refusals are logged in their turn, as they come.
                 if (target is null || target == address || targets.Contains(target)) continue;
                 sent[looked] = new Fetch(address, target, Send(address, target, entry.ContentType));
@@ -357,23 +354,23 @@ public partial class APIRuntimeManager
     public void SimpleDownload(string url, ContentStorageMethod method, ContentStorageType type, Action<float>? onProgress, Action? onComplete, Action<string>? onFail)
     {
         ArgumentNullException.ThrowIfNull(url);
-        if (Busy) return;
-        if (!IsWebAddress(url))
+        if (runtime.Busy) return;
+        if (!APIRuntimeManager.IsWebAddress(url))
         {
             Log.Warning("simple downloader need a web address not local file ref!!");
             return;
         }
-        StartRoutine(SimpleDownloadRoutine(url, method, type, onProgress, onComplete, onFail));
+        runtime.StartRoutine(SimpleDownloadRoutine(url, method, type, onProgress, onComplete, onFail));
     }
 
     public IEnumerator SimpleDownloadRoutine(string url, ContentStorageMethod method, ContentStorageType type, Action<float>? onProgress, Action? onComplete, Action<string>? onFail)
     {
-        CancelDownload = false;
-        Busy = true;
+        runtime.CancelDownload = false;
+        runtime.Busy = true;
         WebRequest? request = null;
         try
         {
-            var target = GetLocalContentPath(url, method, type);
+            var target = APIRuntimeManager.GetLocalContentPath(url, method, type);
             if (target is null || target == url)
             {
                 var why = target is null ? "no safe file name in " + url : url + " is streamed, not stored";
@@ -381,14 +378,14 @@ public partial class APIRuntimeManager
                 onFail?.Invoke(why);
                 yield break;
             }
-            CheckGenLocalDirectories(type);
+            APIRuntimeManager.CheckGenLocalDirectories(type);
             request = WebRequest.Get(url).DownloadToFile(target).Send();
-            while (!request.isDone && !CancelDownload)
+            while (!request.isDone && !runtime.CancelDownload)
             {
                 onProgress?.Invoke(request.downloadProgress);
                 yield return null;
             }
-            if (!CancelDownload)
+            if (!runtime.CancelDownload)
             {
                 if (request.result != WebRequestResult.Success)
                 {
@@ -404,8 +401,8 @@ public partial class APIRuntimeManager
         }
         finally
         {
-            CancelDownload = false;
-            Busy = false;
+            runtime.CancelDownload = false;
+            runtime.Busy = false;
             // Aborts a transfer still running; its partial file goes with it.
             request?.Dispose();
         }
