@@ -3,10 +3,6 @@ using Tarnwick.Engine;
 
 namespace Tarnwick.Appframework;
 
-public enum PreDownloadOptions { None = 0, Full = 1, TemplateBatched = 2 }
-
-public enum BatchStatus { Download = 0, Update = 1, Complete = 2 }
-
 /// <summary>
 /// The pre-download screen: works out which media files are missing or stale on the device and
 /// offers them, either all at once (full) or one batch per record of a chosen template (batched),

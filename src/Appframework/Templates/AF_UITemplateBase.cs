@@ -433,11 +433,3 @@ public abstract partial class AF_UITemplateBase : AFRecordTemplate
     /// </summary>
     protected internal virtual bool UsesSpecificTimesRule() => false;
 }
-
-/// <summary>In a list item, an optional element of this name is replaced by another.</summary>
-[Serializable]
-public class PrefabElementSubstitute
-{
-    public AF_PrefabElement? ElementToMatch;
-    public AF_PrefabElement? Replacement;
-}

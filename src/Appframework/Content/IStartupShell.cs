@@ -17,17 +17,3 @@ public interface IStartupShell
     /// <summary>The sync has finished: enter the starting UI state.</summary>
     void GoStartingState();
 }
-
-public interface IUsageCheckIn
-{
-    /// <summary>Resumable routine: one anonymous usage report.</summary>
-    IEnumerator AnonCheckIn();
-}
-
-public interface IPreDownloadCheck
-{
-    /// <summary>Store every file in the permanent folder whatever its storage method.</summary>
-    bool ForcePermanantCache { get; }
-    /// <summary>Resumable routine: works out which files to offer for download.</summary>
-    IEnumerator FileCheck();
-}

@@ -2,30 +2,6 @@ using Tarnwick.Engine;
 
 namespace Tarnwick.Appframework;
 
-/// <summary>A button that opens the record an <see cref="AF_RecordLink"/> points to, in the visitor's language when it has one link per language.</summary>
-public class Button_AF_RecordLink : ShellButton
-{
-    public AF_RecordLink? RecordLink;
-
-    public void Init(AF_RecordLink? reclink)
-    {
-        Log.Info("Setting Button:" + (reclink.IsAlive() ? reclink.name : "none"));
-        RecordLink = reclink;
-    }
-
-    public override void ButtonClicked()
-    {
-        if (!RecordLink.IsAlive() || RecordLink.content.Link is not { Length: > 0 } links) return;
-        var lang = APIWorkspace.LanguageIndx;
-        RecordItem? target = null;
-        if (lang >= 0 && lang < links.Length && links[lang]?.Record is { Template_Name: { Length: > 0 } } own) target = own;
-        target ??= links[0]?.Record;
-        if (target is null) return;
-        var launcher = AppPlatform.Current.RecordLauncher ?? AppManagerBase.Instance;
-        launcher?.ShowTemplateRecordByTypeRecordID(target.Template_Name, target.id);
-    }
-}
-
 /// <summary>Leaves the record view in front, through the completion screen when a collection was just completed.</summary>
 public class Button_BackFromTemplateRecord : ShellButton
 {
@@ -76,30 +52,5 @@ public class Button_BackFromTemplateRecord : ShellButton
             for (var i = 0; i < BackPopAmount; i++) manager.backUICGStack.Pop();
         }
         manager.HideTemplateRecord();
-    }
-}
-
-/// <summary>Hands a command to the record view in front (a wrapper's "open the content").</summary>
-public class Button_CurrentTemplateAction : ShellButton
-{
-    public string? action;
-
-    public override void ButtonClicked()
-    {
-        if (AppManagerBase.Instance?.TopRecordView is { } view) view.TemplateAction(action);
-    }
-}
-
-/// <summary>Opens the card of a record list whose permalink carries this record ID.</summary>
-public class Button_LaunchRecListItemByID : ShellButton
-{
-    public int GlobalRecordID = -1;
-    public RecordListPopulator? RecordLister;
-
-    public override void ButtonClicked()
-    {
-        if (!RecordLister.IsAlive()) return;
-        var card = RecordLister.PopulatedRecords.Find(c => c.IsAlive() && c.permalink is { } p && p.id == GlobalRecordID);
-        card?.LaunchRecordTemplate();
     }
 }
