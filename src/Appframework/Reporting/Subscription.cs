@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using Tarnwick.Engine;
+using Tarnwick.Shared;
 
 namespace Tarnwick.Appframework;
 
