@@ -40,10 +40,14 @@ public sealed class SourceLayout
             .Select(f => CSharpSyntaxTree.ParseText(File.ReadAllText(f), options, f))
             .Append(CSharpSyntaxTree.ParseText(ImplicitUsings, options, "ImplicitUsings.cs"))
             .ToList();
+        // the framework, plus every project the app references (its own compiled copy left out)
+        var app = typeof(APIRuntimeManager).Assembly;
         var references = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!)
             .Split(Path.PathSeparator)
-            .Append(typeof(Tarnwick.Engine.Component).Assembly.Location)
-            .Distinct()
+            .Concat(app.GetReferencedAssemblies()
+                .Select(n => Path.Combine(AppContext.BaseDirectory, n.Name + ".dll"))
+                .Where(File.Exists))
+            .DistinctBy(Path.GetFileName)
             .Select(p => MetadataReference.CreateFromFile(p));
         var compilation = CSharpCompilation.Create("Tarnwick.Appframework", trees, references,
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable));
