@@ -1,4 +1,3 @@
-using Tarnwick.Appframework;
 using Tarnwick.Engine;
 
 namespace Tarnwick.Guide.Screens;

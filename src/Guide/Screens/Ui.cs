@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tarnwick.Appframework;
 using Tarnwick.Engine;
 
