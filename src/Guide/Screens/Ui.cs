@@ -29,12 +29,7 @@ public static class Ui
     }
 
     /// <summary>A UI state's root: fills the canvas and fades as one group.</summary>
-    public static CanvasGroup Screen(string name, Transform parent)
-    {
-        var go = Node(name, parent);
-        Fill(go);
-        return go.AddComponent<CanvasGroup>();
-    }
+    public static CanvasGroup Screen(string name, Transform parent) => Node(name, parent, Place.Fill()).AddComponent<CanvasGroup>();
 
     public static Image Panel(SceneObject go, Color color, Sprite? sprite = null)
     {
@@ -53,27 +48,20 @@ public static class Ui
     public static RectOffset MarginPadding(int top, int bottom) => new((int)Theme.Margin, (int)Theme.Margin, top, bottom);
 
     /// <summary>A vertical column that sizes its children to their preferred heights.</summary>
-    public static VerticalLayoutGroup Column(SceneObject go, float spacing, RectOffset padding = default, TextAnchor align = TextAnchor.UpperCenter)
-    {
-        return go.AddComponent<VerticalLayoutGroup>(g =>
-        {
-            g.spacing = spacing;
-            g.padding = padding;
-            g.childAlignment = align;
-            g.childControlWidth = true;
-            g.childControlHeight = true;
-            g.childForceExpandWidth = true;
-            g.childForceExpandHeight = false;
-        });
-    }
+    public static VerticalLayoutGroup Column(SceneObject go, float spacing, RectOffset padding = default, TextAnchor align = TextAnchor.UpperCenter) =>
+        Stack<VerticalLayoutGroup>(go, spacing, padding, align, expandHeight: false);
 
     /// <summary>A horizontal row that sizes its children and shares its width among them.</summary>
-    public static HorizontalLayoutGroup Row(SceneObject go, float spacing, RectOffset padding = default, bool expandHeight = false)
+    public static HorizontalLayoutGroup Row(SceneObject go, float spacing, RectOffset padding = default, bool expandHeight = false) =>
+        Stack<HorizontalLayoutGroup>(go, spacing, padding, null, expandHeight);
+
+    static T Stack<T>(SceneObject go, float spacing, RectOffset padding, TextAnchor? align, bool expandHeight) where T : HorizontalOrVerticalLayoutGroup, new()
     {
-        return go.AddComponent<HorizontalLayoutGroup>(g =>
+        return go.AddComponent<T>(g =>
         {
             g.spacing = spacing;
             g.padding = padding;
+            if (align is { } a) g.childAlignment = a;
             g.childControlWidth = true;
             g.childControlHeight = true;
             g.childForceExpandWidth = true;
