@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -38,16 +39,17 @@ public sealed class ContentServerHost : IAsyncDisposable
         if (options.PublicUrl is { } publicUrl && !publicUrl.EndsWith('/'))
             throw new ArgumentException($"The public address must end in \"/\": {publicUrl}", nameof(options));
 
+        var (knownProxies, knownNetworks) = ParseProxies(options.TrustedProxies);
         ServerDatabase database;
         string? movedAside = null;
         try
         {
-            database = ServerDatabase.Open(options.DataFolder);
+            database = ServerDatabase.Open(options.Database, options.DataFolder);
         }
         catch (CorruptDatabaseException) when (options.OnCorruptDatabase is { } recovered)
         {
-            movedAside = ServerDatabase.MoveAside(options.DataFolder);
-            database = ServerDatabase.Open(options.DataFolder);
+            movedAside = SqliteDatabase.MoveAside(options.DataFolder);
+            database = ServerDatabase.Open(options.Database, options.DataFolder);
             recovered(movedAside);
         }
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -71,6 +73,7 @@ public sealed class ContentServerHost : IAsyncDisposable
         builder.Services.AddSingleton(database);
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<DocumentVersions>();
+        builder.Services.AddSingleton<MediaVersions>();
         builder.Services.AddSingleton(services => new UpdateService(content, services.GetRequiredService<DocumentVersions>(),
             services.GetRequiredService<ILoggerFactory>().CreateLogger("Tarnwick.ContentServer.Update")));
 
@@ -80,6 +83,15 @@ public sealed class ContentServerHost : IAsyncDisposable
         if (movedAside is not null)
             app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tarnwick.ContentServer")
                 .LogWarning("The server database could not be read; moved it aside to {Moved} and started with a fresh one", movedAside);
+        if (knownProxies.Count + knownNetworks.Count > 0)
+        {
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto, ForwardLimit = 1 };
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var proxy in knownProxies) forwarded.KnownProxies.Add(proxy);
+            foreach (var network in knownNetworks) forwarded.KnownIPNetworks.Add(network);
+            app.UseForwardedHeaders(forwarded);
+        }
         foreach (var interceptor in options.Interceptors) app.Use(interceptor);
         Endpoints.Map(app);
 
@@ -87,6 +99,19 @@ public sealed class ContentServerHost : IAsyncDisposable
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
             ?? throw new InvalidOperationException("The server did not report its address.");
         return new ContentServerHost(app, bound.TrimEnd('/') + "/", database);
+    }
+
+    static (List<IPAddress> Proxies, List<System.Net.IPNetwork> Networks) ParseProxies(IEnumerable<string> entries)
+    {
+        var proxies = new List<IPAddress>();
+        var networks = new List<System.Net.IPNetwork>();
+        foreach (var entry in entries.Select(e => e.Trim()).Where(e => e.Length > 0))
+        {
+            if (entry.Contains('/', StringComparison.Ordinal) && System.Net.IPNetwork.TryParse(entry, out var network)) networks.Add(network);
+            else if (IPAddress.TryParse(entry, out var address)) proxies.Add(address);
+            else throw new ArgumentException($"A trusted proxy must be an IP address or a network such as 10.0.0.0/8: \"{entry}\".", nameof(entries));
+        }
+        return (proxies, networks);
     }
 
     /// <summary>Null means "localhost" (both loopback families).</summary>
@@ -109,6 +134,6 @@ public sealed class ContentServerHost : IAsyncDisposable
     {
         await app.StopAsync();
         await app.DisposeAsync();
-        Database.ReleaseConnections();
+        Database.Close();
     }
 }

@@ -12,6 +12,18 @@ public sealed class ContentServerOptions
     /// <summary>Folder for the server's own SQLite database; created when missing.</summary>
     public string DataFolder { get; set; } = DefaultDataFolder;
 
+    /// <summary>
+    /// Null or empty: SQLite in <see cref="DataFolder"/>. A PostgreSQL address
+    /// ("postgres://user@host:port/database") lets several servers share one database.
+    /// </summary>
+    public string? Database { get; set; }
+
+    /// <summary>
+    /// Addresses (or networks, "10.0.0.0/8") of reverse proxies whose X-Forwarded-For names the client.
+    /// From any other peer the header is ignored, so a client cannot pick its own address for the limits.
+    /// </summary>
+    public IList<string> TrustedProxies { get; } = [];
+
     /// <summary>An IP address, "localhost", or "*" for every interface. Loopback unless told otherwise.</summary>
     public string Host { get; set; } = "127.0.0.1";
 
@@ -60,6 +72,9 @@ public sealed class ContentServerOptions
     /// told where to, and the server starts with a fresh database, so the visitor's app still starts.
     /// </summary>
     public Action<string>? OnCorruptDatabase { get; set; }
+
+    /// <summary>Map tiles: the upstream tile server, its User-Agent, and where tiles are kept.</summary>
+    public Tiles.TileSettings Tiles { get; set; } = new();
 
     /// <summary>Extra middleware run before the endpoints, in order (request logs, fault injection).</summary>
     public IList<Func<HttpContext, RequestDelegate, Task>> Interceptors { get; } = [];

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.HttpResults;
@@ -13,6 +12,9 @@ namespace Tarnwick.ContentServer;
 static class Endpoints
 {
     public const string ProbeText = "Tarnwick content server\n";
+
+    /// <summary>For load balancers and monitoring, not the app: "ok" while the database and content answer.</summary>
+    public const string HealthPath = "/health";
     const string FormHelp = "Send a URL-encoded form with \"LastLocal\" (yyyy-MM-ddTHH:mm:ss, device local time) and \"Action\" (the document).";
 
     static readonly FileExtensionContentTypeProvider ContentTypes = new();
@@ -20,20 +22,22 @@ static class Endpoints
     public static void Map(WebApplication app)
     {
         app.MapMethods("/", [HttpMethods.Get, HttpMethods.Head], () => TypedResults.Text(ProbeText, ErrorText.TextType));
+        app.MapMethods(HealthPath, [HttpMethods.Get, HttpMethods.Head], Health);
 
         // Everything below /{tenant}/ passes the one filter that finds the tenant's folder.
         var tenant = app.MapGroup("/{tenant}").AddEndpointFilter(Tenant.Resolve);
         ReportingEndpoints.Map(tenant);
         tenant.MapPost("/api/{action}", Api);
         tenant.MapMethods("/media/{**path}", [HttpMethods.Get, HttpMethods.Head], Media);
+        Tiles.TileEndpoints.Map(app);
     }
 
     static async Task<Results<ContentHttpResult, ErrorText>> Api(string action, HttpContext context,
-        UpdateService updates, ContentServerOptions options, ILoggerFactory logs)
+        UpdateService updates, MediaVersions media, ContentServerOptions options, ILoggerFactory logs)
     {
         var tenant = Tenant.Of(context);
         var logger = logs.CreateLogger("Tarnwick.ContentServer.Api");
-        if (action == "allfiles") return await AllFiles.Answer(tenant, context, options, logger);
+        if (action == "allfiles") return await AllFiles.Answer(tenant, context, options, media, logger);
 
         Edition edition;
         switch (action)
@@ -58,16 +62,31 @@ static class Endpoints
         return TypedResults.Text(answer.Body, answer.Kind == UpdateAnswerKind.Document ? "application/json; charset=utf-8" : ErrorText.TextType);
     }
 
-    static Results<PhysicalFileHttpResult, ErrorText> Media(string path, HttpContext context)
+    static Results<PhysicalFileHttpResult, ErrorText> Media(string path, HttpContext context, MediaVersions versions)
     {
-        var file = ContentFolder.MediaFile(Tenant.Of(context).Path, path);
+        var tenant = Tenant.Of(context);
+        var file = ContentFolder.MediaFile(tenant.Path, path);
         if (file is null) return ErrorText.NotFound("No such media file.");
 
-        var info = new FileInfo(file);
         if (!ContentTypes.TryGetContentType(file, out var type)) type = "application/octet-stream";
-        var tag = new EntityTagHeaderValue("\"" + info.LastWriteTimeUtc.Ticks.ToString("x", CultureInfo.InvariantCulture) + "-" +
-            info.Length.ToString("x", CultureInfo.InvariantCulture) + "\"");
-        return TypedResults.PhysicalFile(file, type, lastModified: info.LastWriteTimeUtc, entityTag: tag, enableRangeProcessing: true);
+        var (tag, changed) = versions.Of(tenant.Id, path, file);
+        return TypedResults.PhysicalFile(file, type, lastModified: changed, entityTag: new EntityTagHeaderValue(tag), enableRangeProcessing: true);
+    }
+
+    static Results<ContentHttpResult, ErrorText> Health(ServerDatabase database, ContentFolder content, ILoggerFactory logs)
+    {
+        try
+        {
+            using var connection = database.Connect();
+            Sql.Scalar(connection, null, "SELECT 1;");
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or IOException or InvalidOperationException)
+        {
+            logs.CreateLogger("Tarnwick.ContentServer").LogWarning("Health check: the {Kind} database does not answer: {Message}", database.Kind, e.Message);
+            return ErrorText.Unavailable($"The {database.Kind} database does not answer.");
+        }
+        if (!Directory.Exists(content.Root)) return ErrorText.Unavailable("The content folder is missing.");
+        return TypedResults.Text($"ok {database.Kind}\n", ErrorText.TextType);
     }
 
     /// <summary>The base address devices reach this server on, ending in "/".</summary>

@@ -169,8 +169,8 @@ public sealed class HardeningTests : IDisposable
 
         var wal = Path.Combine(server.DataFolder, ServerDatabase.FileName + "-wal");
         var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (new FileInfo(wal) is { Exists: true } info && info.Length > ServerDatabase.WalSizeLimit && DateTime.UtcNow < deadline)
+        while (new FileInfo(wal) is { Exists: true } info && info.Length > SqliteDatabase.WalSizeLimit && DateTime.UtcNow < deadline)
             await Task.Delay(50);
-        Assert.True(new FileInfo(wal).Length <= ServerDatabase.WalSizeLimit, $"the log holds {new FileInfo(wal).Length:N0} bytes");
+        Assert.True(new FileInfo(wal).Length <= SqliteDatabase.WalSizeLimit, $"the log holds {new FileInfo(wal).Length:N0} bytes");
     }
 }
