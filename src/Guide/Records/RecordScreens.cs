@@ -192,9 +192,7 @@ public static class RecordScreens
 
     static AF_Text CardText(RectTransform slot, string style)
     {
-        var t = Text(slot, "Text", Guid.NewGuid().ToString(), style, truncate: true);
-        Ui.Fill(t.sceneObject);
-        return t;
+        return Text(slot, "Text", Guid.NewGuid().ToString(), style, truncate: true).Placed(Place.Fill());
     }
 
     static SceneObject EventCard(Transform parent, AF_UITemplateBase template) => DatedCard(parent, template, "EventCard", 270, summaryHeight: 80);

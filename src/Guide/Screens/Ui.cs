@@ -151,7 +151,7 @@ public static class Ui
         Text text;
         if (guid is not null) text = ContentLabel(go.transform, "Label", guid, style, label, align, keepLook: true).text!;
         else text = Label(go.transform, "Label", style, label, align);
-        Fill(text.sceneObject, left: align == TextAnchor.MiddleLeft ? 64 : 32, right: 32);
+        text.Placed(Place.Fill(left: align == TextAnchor.MiddleLeft ? 64 : 32, right: 32));
         if (kind != ButtonKind.Primary) text.color = Theme.Primary;
         text.horizontalOverflow = HorizontalWrapMode.Wrap;
         text.resizeTextForBestFit = true;
@@ -166,8 +166,7 @@ public static class Ui
         var row = Node(name, parent);
         var bg = Panel(row, Theme.Surface, Theme.Rounded);
         Size(row, preferredHeight: Theme.TouchTarget + 32, minHeight: Theme.TouchTarget);
-        var label = ContentLabel(row.transform, "Label", guid, "Body", fallback, TextAnchor.MiddleLeft, keepLook: true);
-        Fill(label.sceneObject, left: 48, right: 240);
+        ContentLabel(row.transform, "Label", guid, "Body", fallback, TextAnchor.MiddleLeft, keepLook: true).Placed(Place.Fill(left: 48, right: 240));
 
         var track = Node("Switch", row.transform, Place.At(1, 0.5f).Sized(150, 84).Moved(-48, 0));
         Panel(track, Theme.Divider, Theme.Pill);
@@ -253,8 +252,11 @@ public static class Ui
         title.text.resizeTextMaxSize = 56;
         title.text.horizontalOverflow = HorizontalWrapMode.Wrap;
         title.text.verticalOverflow = VerticalWrapMode.Truncate;
-        Fill(title.sceneObject, left: Theme.TouchTarget + 40, right: Theme.Margin);
+        title.Placed(BarTitle);
     }
+
+    /// <summary>Where a bar's title goes: beside the back button, to the margin.</summary>
+    public static readonly Place BarTitle = Place.Fill(left: Theme.TouchTarget + 40, right: Theme.Margin);
 
     /// <summary>The round back button at the left end of a bar: <paramref name="fill"/> tinted by <paramref name="colors"/>.</summary>
     public static Button BackButton(Transform bar, Color fill, ColorBlock colors, int arrowSize, bool leavesRecord = false)
