@@ -73,6 +73,9 @@ public sealed class ContentServerOptions
     /// </summary>
     public Action<string>? OnCorruptDatabase { get; set; }
 
+    /// <summary>Map tiles: the upstream tile server, its User-Agent, and where tiles are kept.</summary>
+    public Tiles.TileSettings Tiles { get; set; } = new();
+
     /// <summary>Extra middleware run before the endpoints, in order (request logs, fault injection).</summary>
     public IList<Func<HttpContext, RequestDelegate, Task>> Interceptors { get; } = [];
 

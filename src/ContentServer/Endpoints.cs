@@ -29,6 +29,7 @@ static class Endpoints
         ReportingEndpoints.Map(tenant);
         tenant.MapPost("/api/{action}", Api);
         tenant.MapMethods("/media/{**path}", [HttpMethods.Get, HttpMethods.Head], Media);
+        Tiles.TileEndpoints.Map(app);
     }
 
     static async Task<Results<ContentHttpResult, ErrorText>> Api(string action, HttpContext context,
