@@ -152,7 +152,9 @@ double Height(double x, double y)
     var d = river.Distance(gf.CreatePoint(P(x, y)));
     var valley = 62 + 28 * (1 - Math.Exp(-d / 520.0)) + 0.004 * y;
     double Hill(double hx, double hy, double h, double r) => h * Math.Exp(-((x - hx) * (x - hx) + (y - hy) * (y - hy)) / (r * r));
-    return valley + Hill(-820, -430, 48, 420) + Hill(1100, 800, 40, 650) + Hill(-600, 1500, 22, 500) + Hill(800, -1300, 18, 450);
+    // Low undulations, so the hills are not perfect domes.
+    var rolling = 4 * Math.Sin(x / 170.0 + 1.3) * Math.Cos(y / 230.0) + 3 * Math.Sin((x + y) / 310.0) + 2 * Math.Cos((x - 2 * y) / 140.0);
+    return valley + rolling * (1 - Math.Exp(-d / 150.0)) + Hill(-820, -430, 48, 420) + Hill(1100, 800, 40, 650) + Hill(-600, 1500, 22, 500) + Hill(800, -1300, 18, 450);
 }
 const double X0 = -2000, Y0 = -2100, Step = 20;
 const int NX = 201, NY = 211;
@@ -186,7 +188,12 @@ for (var level = 65; level <= 150; level += 5)
     var rings = merger.GetMergedLineStrings().OfType<LineString>()
         .Select(l => (LineString)NetTopologySuite.Simplify.DouglasPeuckerSimplifier.Simplify(l, 2.5))
         .Where(l => l.Length > 120).ToArray();
-    if (rings.Length > 0) Add("contour", gf.CreateMultiLineString(rings), null, null, ("ele", level));
+    if (rings.Length == 0) continue;
+    // Closed rings shade the ground above the level; the lines drawn stop short of the grid's edge.
+    Add("relief", gf.CreateMultiLineString(rings), null, null, ("ele", level));
+    var lines = gf.CreateMultiLineString(rings).Intersection(Box(X0 + 2 * Step, Y0 + 2 * Step, X0 + (NX - 3) * Step, Y0 + (NY - 3) * Step));
+    var parts = Enumerable.Range(0, lines.NumGeometries).Select(lines.GetGeometryN).OfType<LineString>().ToArray();
+    if (parts.Length > 0) Add("contour", gf.CreateMultiLineString(parts), null, null, ("ele", level));
 }
 
 // ---------- land cover ----------
@@ -224,6 +231,7 @@ for (var i = 0; i < FNX; i++)
             }
         }
     }
+Add("residential", town.Difference(riverBanks));
 Add("meadow", meadow, null, "River Meadow");
 Add("grass", precinct, null, "Abbey Grounds");
 Add("orchard", orchard, null, "Abbey Orchard");
@@ -283,6 +291,7 @@ Add("path", Smooth(4, (560, -560), (700, -700), (900, -480)), "footpath");
 
 // ---------- buildings ----------
 var placed = new List<Geometry>();
+var gardens = new List<Polygon>();
 var blockers = UnaryUnionOp.Union(new Geometry[] { roadBuffers, riverBanks, marketPlace.Buffer(1), leat.Buffer(5), carPark.Buffer(2), bridge.Buffer(6) }.ToList());
 bool Fits(Geometry b) => !b.Intersects(blockers) && !placed.Any(o => o.EnvelopeInternal.Intersects(b.EnvelopeInternal) && o.Intersects(b));
 void Building(Geometry b, string cls = "house", string? name = null)
@@ -305,7 +314,14 @@ void Frontage(LineString street, double from, double to, int side, double setbac
         var (nx, ny) = (-Math.Sin(angle) * side, Math.Cos(angle) * side);
         var off = setback + d / 2;
         var house = Rect(a.X + nx * off, a.Y + ny * off, w, d, angle);
-        if (random.NextDouble() > gapChance && Fits(house)) Building(house);
+        if (random.NextDouble() > gapChance && Fits(house))
+        {
+            Building(house);
+            // The back garden runs on from the house, away from the street.
+            var g = 12 + random.NextDouble() * 16;
+            var garden = Rect(a.X + nx * (off + d / 2 + g / 2), a.Y + ny * (off + d / 2 + g / 2), w, g, angle);
+            if (!garden.Intersects(blockers)) gardens.Add(garden);
+        }
         at += w + (random.NextDouble() < gapChance ? 6 + random.NextDouble() * 10 : 0.3);
     }
 }
@@ -341,6 +357,11 @@ foreach (var side in new[] { -1, 1 })
     Frontage(millLane, 5, 120, side, 4.5, (6, 9), (9, 12), 0.25);
     Frontage(lanternLane, 5, 250, side, 3.2, (4.5, 6.5), (6, 8), 0.1);
     Frontage(backLane, 10, 480, side, 5, (7, 12), (8, 12), 0.5);
+}
+foreach (var g in gardens)
+{
+    var free = placed.Where(b => b.EnvelopeInternal.Intersects(g.EnvelopeInternal)).Aggregate((Geometry)g, (acc, b) => acc.Difference(b));
+    if (free.Area > 30) Add("garden", free);
 }
 // Farms: a house and its barns round a yard.
 void Farm(double x, double y, double angle, string name)

@@ -97,6 +97,13 @@ static class AerialTextures
             case "quarry":
                 Ground(canvas, originX, originY, 0.9f);
                 break;
+            case "meadow" or "grass" or "residential":
+                Ground(canvas, originX, originY, 0.35f);
+                break;
+            case "garden":
+                Ground(canvas, originX, originY, 0.3f);
+                Crowns(canvas, path, f.Seed, originX, originY, Math.Max(6 * pxPerMetre, 4), new SKColor(0x4A, 0x66, 0x30), 0.12);
+                break;
         }
         canvas.Restore();
         if (kind is "field" or "wood" && z >= 15)

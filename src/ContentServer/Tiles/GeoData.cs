@@ -11,8 +11,9 @@ namespace Tarnwick.ContentServer.Tiles;
 
 /// <summary>
 /// One map feature, its geometry already on the Mercator plane (0..1 both ways, y to the south).
-/// "kind" says how it is drawn: an area (field, meadow, grass, garden, orchard, wood, quarry,
-/// parking, square), water, waterway, contour, road, path, wall, building, or label; "class",
+/// "kind" says how it is drawn: an area (residential, field, meadow, grass, garden, orchard, wood,
+/// quarry, parking, square), water, waterway, contour (lines), relief (closed contour rings that
+/// shade the ground above them), road, path, wall, building, or label; "class",
 /// "name", "width" (metres), "ele" (metres), "minzoom" and "bridge" refine it.
 /// </summary>
 public sealed class GeoFeature
@@ -125,8 +126,8 @@ public sealed class GeoData
 
     static readonly HashSet<string> Kinds = new(StringComparer.Ordinal)
     {
-        "field", "meadow", "grass", "garden", "orchard", "wood", "quarry", "parking", "square",
-        "water", "waterway", "contour", "road", "path", "wall", "building", "label",
+        "residential", "field", "meadow", "grass", "garden", "orchard", "wood", "quarry", "parking", "square",
+        "water", "waterway", "contour", "relief", "road", "path", "wall", "building", "label",
     };
 
     static GeoFeature? Make(IFeature feature, int order, out string why)

@@ -61,7 +61,7 @@ public sealed class TileRenderer
         var aerial = style == TileStyles.Aerial;
         var view = new View(tile, data.MetresPerUnit);
         canvas.Clear(palette.Land);
-        if (aerial) AerialTextures.Ground(canvas, view.OriginX, view.OriginY, 0.55f);
+        if (aerial) AerialTextures.Ground(canvas, view.OriginX, view.OriginY, 0.4f);
 
         var features = data.Query(view.Area(Margin));
         if (features.Count == 0) return;
@@ -72,17 +72,16 @@ public sealed class TileRenderer
         using var fill = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill };
         using var stroke = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round };
 
-        if (style == TileStyles.Relief) DrawRelief(canvas, view, palette, Of("contour"), fill);
 
         // Land cover: open ground first, woods over it.
-        foreach (var kind in new[] { "field", "meadow", "grass", "garden", "orchard", "quarry", "parking", "square", "wood" })
+        foreach (var kind in new[] { "residential", "field", "meadow", "grass", "garden", "orchard", "quarry", "parking", "square", "wood" })
         {
             foreach (var f in Of(kind))
             {
                 using var path = AreaPath(f.Geometry, view);
                 if (path is null) continue;
                 var colour = AreaColour(kind, palette);
-                if (aerial) colour = AerialTextures.Vary(colour, f.Seed, kind == "field" ? 0.16f : 0.06f);
+                if (aerial) colour = AerialTextures.Vary(colour, f.Seed, kind == "field" ? 0.16f : kind == "garden" ? 0.07f : 0.06f);
                 fill.Color = colour;
                 canvas.DrawPath(path, fill);
                 if (aerial) AerialTextures.Area(canvas, path, kind, f, view.Tile.Z, view.OriginX, view.OriginY, view.PixelsPerMetre, view.Scale);
@@ -96,7 +95,18 @@ public sealed class TileRenderer
             }
         }
 
-        // Water: areas, then rivers and streams drawn by their width.
+        if (style == TileStyles.Relief) DrawRelief(canvas, view, palette, Of("relief"), fill);
+
+        // Water lines go under the water areas: a river's line shows only where its area is too thin to see.
+        foreach (var f in Of("waterway"))
+        {
+            using var path = LinePath(f.Geometry, view);
+            stroke.Color = palette.Water;
+            stroke.StrokeWidth = view.Metres(f.Width > 0 ? f.Width : 3, f.Class == "river" ? 1.6f : 0.8f);
+            canvas.DrawPath(path, stroke);
+        }
+
+        // Water areas over their lines.
         foreach (var f in Of("water"))
         {
             using var path = AreaPath(f.Geometry, view);
@@ -111,14 +121,6 @@ public sealed class TileRenderer
                 canvas.DrawPath(path, stroke);
             }
         }
-        foreach (var f in Of("waterway"))
-        {
-            using var path = LinePath(f.Geometry, view);
-            stroke.Color = palette.Water;
-            stroke.StrokeWidth = view.Metres(f.Width > 0 ? f.Width : 3, f.Class == "river" ? 1.6f : 0.8f);
-            canvas.DrawPath(path, stroke);
-        }
-
         if (style == TileStyles.Relief) DrawContours(canvas, view, palette, Of("contour"), stroke);
 
         DrawWays(canvas, view, palette, aerial, Of("road"), Of("path"), Of("wall"), stroke);
@@ -128,6 +130,7 @@ public sealed class TileRenderer
 
     static SKColor AreaColour(string kind, TilePalette p) => kind switch
     {
+        "residential" => p.Residential,
         "field" => p.Field,
         "meadow" => p.Meadow,
         "grass" => p.Grass,
@@ -168,15 +171,16 @@ public sealed class TileRenderer
         foreach (var c in sorted)
         {
             using var path = RingsPath(c.Geometry, view);
-            // Each band lifts a little: its south-east rim darkens, its north-west rim lightens.
-            canvas.Save();
-            canvas.Translate(offset, offset);
-            canvas.DrawPath(path, shade);
-            canvas.Restore();
-            canvas.Save();
-            canvas.Translate(-offset * 0.6f, -offset * 0.6f);
-            canvas.DrawPath(path, light);
-            canvas.Restore();
+            // Each band lifts a little over the land cover: its south-east rim darkens, its
+            // north-west rim lightens, and the ground above it takes a faint tint.
+            using var down = new SKPath(path);
+            down.Transform(SKMatrix.CreateTranslation(offset, offset));
+            using var rimDark = down.Op(path, SKPathOp.Difference);
+            if (rimDark is not null) canvas.DrawPath(rimDark, shade);
+            using var up = new SKPath(path);
+            up.Transform(SKMatrix.CreateTranslation(-offset * 0.7f, -offset * 0.7f));
+            using var rimLight = up.Op(path, SKPathOp.Difference);
+            if (rimLight is not null) canvas.DrawPath(rimLight, light);
             var t = (float)((c.Elevation - lowest) / (highest - lowest));
             fill.Color = Lerp(palette.ReliefLow, palette.ReliefHigh, t);
             canvas.DrawPath(path, fill);
@@ -188,7 +192,7 @@ public sealed class TileRenderer
         if (view.Tile.Z < 13) return;
         foreach (var c in contours)
         {
-            using var path = RingsPath(c.Geometry, view);
+            using var path = LinePath(c.Geometry, view);
             var major = Math.Abs(c.Elevation % 25) < 0.01;
             stroke.Color = palette.Contour;
             stroke.StrokeWidth = major ? 1.2f : 0.6f;
