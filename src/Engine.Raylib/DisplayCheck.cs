@@ -2,9 +2,6 @@ using System.Runtime.InteropServices;
 
 namespace Tarnwick.Engine.Raylib;
 
-/// <summary>Thrown instead of opening a window where none can be opened (the native library would crash the process).</summary>
-public sealed class DisplayUnavailableException(string message) : Exception(message);
-
 /// <summary>
 /// Checks, before the native window library is touched, that a display can be reached: DISPLAY or
 /// WAYLAND_DISPLAY set, Xlib and GL loadable, and (for X) the display actually answering.

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Tarnwick.Appframework;
 using Tarnwick.Engine;
 
 namespace Tarnwick.Guide;
@@ -11,7 +12,7 @@ public static class GuideProgram
         if (options.DataDir is { } dir) DataPaths.UseRoot(Path.GetFullPath(dir));
         using var logFile = new FileLogSink();
         Log.SetSinks([new ConsoleLogSink(), logFile]);
-        if (options.Network is { } network) Reachability.Override = Reachability.Parse(network);
+        NetworkReachability? network = options.Network is { } word ? Reachability.Parse(word) : null;
         if (!options.Headless && Tarnwick.Engine.Raylib.DisplayCheck.Problem() is { } problem)
         {
             Console.Error.WriteLine(problem);
@@ -62,8 +63,9 @@ public static class GuideProgram
                 context.ContentFolder = folder;
                 context.ServerStarting(() => server.GetAwaiter().GetResult().BaseUrl);
                 // the embedded server is on loopback: reachable whatever the interfaces say
-                Reachability.Override ??= NetworkReachability.ReachableViaLocalAreaNetwork;
+                network ??= NetworkReachability.ReachableViaLocalAreaNetwork;
             }
+            AppPlatform.Use(DesktopPlatform(network));
             return RunScene(context, script, window);
         }
         finally
@@ -71,6 +73,14 @@ public static class GuideProgram
             window?.Abandon();
             if (server is { IsCompletedSuccessfully: true }) server.Result.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    /// <summary>The desktop's answers to the app's platform seams; the rest keep the holder's desktop defaults.</summary>
+    static AppPlatform DesktopPlatform(NetworkReachability? network)
+    {
+        var platform = new AppPlatform();
+        if (network is { } fixedNetwork) platform.Network = () => fixedNetwork;
+        return platform;
     }
 
     static int RunScene(GuideContext context, string[]? script, Tarnwick.Engine.Raylib.WindowThread? window)
@@ -182,7 +192,7 @@ public static class GuideProgram
     {
         protected override void LateUpdate()
         {
-            var m = Tarnwick.Appframework.AppManagerBase.Instance;
+            var m = AppManagerBase.Instance;
             string? what = null;
             if (m is { Busy: false, currentUICG: { CG.alpha: >= 1f } state }) what = "starting state '" + state.Name + "'";
             else if (m is { Busy: false, LangSettingsIfReq: { alpha: >= 1f, interactable: true } }) what = "language panel";

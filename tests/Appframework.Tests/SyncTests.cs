@@ -116,7 +116,7 @@ public sealed class SyncTests : AppTestBase
     public void Start_offline_sends_nothing_shows_the_notice_and_waits_three_seconds()
     {
         WriteLocalJson("Articles.json", RecordsJson(ArticleType, 2), OldTime);
-        Reachability.Override = NetworkReachability.NotReachable;
+        AppPlatform.Current.Network = () => NetworkReachability.NotReachable;
         var preDownloader = new ForcingPreDownloader(false);
         shell.PreDownloader = preDownloader;
         var start = Time.timeAsDouble;
@@ -189,7 +189,7 @@ public sealed class SyncTests : AppTestBase
         // Leaving draft mode shows the published copy again.
         APIWorkspace.IsDraftMode = false;
         Restart();
-        Reachability.Override = NetworkReachability.NotReachable;
+        AppPlatform.Current.Network = () => NetworkReachability.NotReachable;
         RunSync();
         Assert.Single(articles.Records);
     }
@@ -333,7 +333,7 @@ public sealed class SyncTests : AppTestBase
         var path = WriteLocalJson("Articles.json", RecordsJson(ArticleType, 3), OldTime);
         if (mark) File.WriteAllBytes(path, [0xFF, 0xFE, .. File.ReadAllBytes(path)]);
         File.SetLastWriteTime(path, OldTime);
-        Reachability.Override = NetworkReachability.NotReachable;
+        AppPlatform.Current.Network = () => NetworkReachability.NotReachable;
 
         RunSync();
 

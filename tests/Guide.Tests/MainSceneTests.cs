@@ -15,14 +15,13 @@ public sealed class MainSceneTests : IDisposable
 
     public void Dispose()
     {
-        Reachability.Override = null;
         host.Dispose();
         server.Dispose();
     }
 
     void Start(NetworkReachability network = NetworkReachability.ReachableViaLocalAreaNetwork)
     {
-        Reachability.Override = network;
+        AppPlatform.Current.Network = () => network;
         var context = new GuideContext { Options = new GuideOptions(), ServerUrl = server.BaseUrl, PublicServerUrl = server.BaseUrl };
         manager = MainScene.Compose(context);
     }
@@ -184,6 +183,6 @@ public sealed class MainSceneTests : IDisposable
         Assert.False(Runtime.QuitRequested);
         host.AdvanceSeconds(0.2);
         Assert.True(Runtime.QuitRequested);
-        Assert.True(AppRestart.Requested);
+        Assert.True(AppPlatform.Current.RestartRequested);
     }
 }

@@ -18,7 +18,7 @@ public partial class APIRuntimeManager
     /// <summary>Seconds the offline notice stays in view before the starting state.</summary>
     public const float OfflinePauseSeconds = 3f;
 
-    bool Online => NetworkPresent && Reachability.Current != NetworkReachability.NotReachable;
+    bool Online => NetworkPresent && AppPlatform.Current.Network() != NetworkReachability.NotReachable;
 
     /// <summary>Documents the running start-up sync has finished, of <see cref="SyncDocumentsTotal"/>; for the splash.</summary>
     public int SyncDocumentsDone, SyncDocumentsTotal;
@@ -123,7 +123,7 @@ public partial class APIRuntimeManager
     public IEnumerator CheckNetworkAvailable()
     {
         NetworkPresent = true;
-        if (Reachability.Current == NetworkReachability.NotReachable)
+        if (AppPlatform.Current.Network() == NetworkReachability.NotReachable)
         {
             NetworkPresent = false;
         }

@@ -8,11 +8,11 @@ namespace Tarnwick.Appframework;
 /// Workspace-wide settings: the content server's addresses, the three built-in configuration
 /// objects and the few values that must survive a restart. Everything is static.
 /// </summary>
-public static class APIWorkspace
+public static partial class APIWorkspace
 {
     /// <summary>
     /// Deployment settings file in the permanent data folder:
-    /// {"Server": "...", "PublicServer": "...", "RequestTimeoutSeconds": 30}.
+    /// {"Server": "...", "PublicServer": "...", "RequestTimeoutSeconds": 30, "MapTypes": {...}}.
     /// </summary>
     public const string SettingsFileName = "settings.json";
     public const string DefaultServer = "http://127.0.0.1:5080/";
@@ -174,6 +174,7 @@ public static class APIWorkspace
         if (server is not null) return;
         server = DefaultServer;
         publicServer = DefaultPublicServer;
+        mapTypes = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         var path = Path.Combine(DataPaths.PersistentDataPath, SettingsFileName);
         if (!File.Exists(path)) return;
         try
@@ -186,6 +187,7 @@ public static class APIWorkspace
             }
             server = ReadUrl(doc.RootElement, "Server", path) ?? server;
             publicServer = ReadUrl(doc.RootElement, "PublicServer", path) ?? publicServer;
+            ReadMapTypes(doc.RootElement, path);
             if (doc.RootElement.TryGetProperty("RequestTimeoutSeconds", out var limit))
             {
                 if (limit.ValueKind == JsonValueKind.Number && limit.TryGetDouble(out var seconds) && seconds > 0 && double.IsFinite(seconds))
@@ -226,6 +228,7 @@ public static class APIWorkspace
         lock (gate)
         {
             server = publicServer = null;
+            mapTypes = null;
         }
         manifest = null;
         styleSheet = null;

@@ -88,7 +88,7 @@ public partial class Metrics
         busy = true;
         try
         {
-            if (Reachability.Current == NetworkReachability.NotReachable)
+            if (AppPlatform.Current.Network() == NetworkReachability.NotReachable)
             {
                 yield return null;
                 yield break;

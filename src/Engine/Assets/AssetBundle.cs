@@ -3,8 +3,6 @@ using System.Text.Json;
 
 namespace Tarnwick.Engine;
 
-public enum BundleAssetKind { Model, Texture, Audio }
-
 /// <summary>
 /// A zip file with a "bundle.json" index: <c>{"assets": {"name": {"file": "path in the zip", "kind": "model|texture|audio"}}}</c>.
 /// Assets are read from the zip when first asked for and kept until the bundle is unloaded. A model
@@ -285,62 +283,4 @@ public sealed class AssetBundle
     }
 
     public override string ToString() => $"AssetBundle '{name}' ({names.Length} assets)";
-}
-
-/// <summary>An asset bundle being opened; yield it in a routine, then read <see cref="assetBundle"/>.</summary>
-public sealed class AssetBundleCreateRequest : IRoutineWait
-{
-    volatile bool done;
-    AssetBundle? bundle;
-
-    public bool isDone => done;
-    public bool KeepWaiting => !done;
-    public AssetBundle? assetBundle => done ? bundle : null;
-
-    internal void Finish(AssetBundle? b)
-    {
-        bundle = b;
-        done = true;
-    }
-}
-
-/// <summary>An asset being loaded from a bundle; yield it in a routine, then read <see cref="asset"/> on the main thread.</summary>
-public sealed class AssetBundleRequest : IRoutineWait
-{
-    readonly AssetBundle bundle;
-    readonly string assetName;
-    volatile bool done;
-    object? decoded;
-    object? result;
-    bool resolved;
-
-    internal AssetBundleRequest(AssetBundle bundle, string assetName)
-    {
-        this.bundle = bundle;
-        this.assetName = assetName;
-    }
-
-    public bool isDone => done;
-    public bool KeepWaiting => !done;
-
-    /// <summary>The loaded asset (a model as its scene-object template), or null.</summary>
-    public object? asset
-    {
-        get
-        {
-            if (!done) return null;
-            if (!resolved)
-            {
-                resolved = true;
-                result = decoded is ModelAsset model ? bundle.TemplateOf(assetName, model) : decoded;
-            }
-            return result;
-        }
-    }
-
-    internal void Decoded(object? value)
-    {
-        decoded = value;
-        done = true;
-    }
 }

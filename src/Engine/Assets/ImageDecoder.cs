@@ -3,9 +3,6 @@ using StbImageSharp;
 
 namespace Tarnwick.Engine;
 
-/// <summary>RGBA pixels, 8 bits a channel, rows top to bottom.</summary>
-public readonly record struct DecodedImage(int Width, int Height, byte[] Pixels);
-
 /// <summary>
 /// Decodes PNG, JPEG, BMP, TGA and GIF (first frame) in managed code. Safe on any thread: decode on a
 /// worker, make the <see cref="Texture2D"/> wherever. Bad data is logged and answered with false.

@@ -1,14 +1,5 @@
 namespace Tarnwick.Engine;
 
-public enum LogLevel { Log, Warning, Error }
-
-public readonly record struct LogEntry(DateTime TimeUtc, LogLevel Level, string Message);
-
-public interface ILogSink
-{
-    void Write(in LogEntry entry);
-}
-
 /// <summary>
 /// The engine's debug log. Lines go to every registered sink; the console sink is on by default.
 /// Sinks are called on whichever thread logs, so each sink guards itself.
@@ -51,44 +42,4 @@ public static class Log
     }
 
     public static IReadOnlyList<ILogSink> Sinks => Volatile.Read(ref sinks);
-}
-
-public sealed class ConsoleLogSink : ILogSink
-{
-    public LogLevel MinimumLevel { get; set; } = LogLevel.Log;
-
-    public void Write(in LogEntry entry)
-    {
-        if (entry.Level < MinimumLevel) return;
-        var prefix = entry.Level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "" };
-        var writer = entry.Level == LogLevel.Error ? Console.Error : Console.Out;
-        lock (writer) writer.WriteLine(prefix + entry.Message);
-    }
-}
-
-/// <summary>Keeps every line in memory; tests read it back.</summary>
-public sealed class CaptureLogSink : ILogSink
-{
-    readonly List<LogEntry> entries = new();
-
-    public void Write(in LogEntry entry)
-    {
-        lock (entries) entries.Add(entry);
-    }
-
-    public IReadOnlyList<LogEntry> Entries
-    {
-        get { lock (entries) return entries.ToArray(); }
-    }
-
-    public IEnumerable<string> Messages(LogLevel? level = null) =>
-        Entries.Where(e => level is null || e.Level == level).Select(e => e.Message);
-
-    public bool Contains(string text, LogLevel? level = null) =>
-        Messages(level).Any(m => m.Contains(text, StringComparison.Ordinal));
-
-    public void Clear()
-    {
-        lock (entries) entries.Clear();
-    }
 }

@@ -253,13 +253,6 @@ public sealed partial class SceneObject
     public override string ToString() => name;
 }
 
-public static class SceneObjectExtensions
-{
-    /// <summary>True for a reference that is set and not destroyed.</summary>
-    public static bool IsAlive(this SceneObject? o) => o is not null && !o.IsDestroyed;
-    public static bool IsAlive(this Component? c) => c is not null && !c.IsDestroyed && c.IsAttached && !c.sceneObject.IsDestroyed;
-}
-
 public sealed partial class SceneObject
 {
     internal void SetActiveSelfSilently(bool value) => activeSelfV = value;

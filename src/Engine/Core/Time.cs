@@ -1,30 +1,4 @@
-using System.Diagnostics;
-
 namespace Tarnwick.Engine;
-
-/// <summary>Source of "now" for the frame loop: real time in the window, stepped in tests.</summary>
-public interface IClock
-{
-    /// <summary>Seconds since an arbitrary start, never going backwards.</summary>
-    double Now { get; }
-}
-
-public sealed class SystemClock : IClock
-{
-    readonly Stopwatch watch = Stopwatch.StartNew();
-    public double Now => watch.Elapsed.TotalSeconds;
-}
-
-public sealed class ManualClock : IClock
-{
-    public double Now { get; private set; }
-
-    public void Advance(double seconds)
-    {
-        ArgumentOutOfRangeException.ThrowIfNegative(seconds);
-        Now += seconds;
-    }
-}
 
 /// <summary>The frame clock as the app sees it. Updated once per frame by <see cref="Runtime.Step"/>.</summary>
 public static class Time

@@ -2,31 +2,6 @@ using System.Numerics;
 
 namespace Tarnwick.Engine;
 
-public enum Key
-{
-    None, Escape, Enter, Backspace, Delete, Tab, Left, Right, Up, Down, Home, End, PageUp, PageDown,
-    Space, LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
-    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
-    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
-    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
-}
-
-public enum PointerButton { Left = 0, Right = 1, Middle = 2, Back = 3, Forward = 4 }
-
-/// <summary>One input happening, as the window host or a test reports it.</summary>
-public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position = default, PointerButton Button = default, Key Key = default, char Character = default, Vector2 Scroll = default)
-{
-    public static InputEvent Move(float x, float y) => new(InputEventKind.PointerMove, new Vector2(x, y));
-    public static InputEvent Down(PointerButton b = PointerButton.Left) => new(InputEventKind.PointerDown, Button: b);
-    public static InputEvent Up(PointerButton b = PointerButton.Left) => new(InputEventKind.PointerUp, Button: b);
-    public static InputEvent Wheel(float dy, float dx = 0) => new(InputEventKind.Scroll, Scroll: new Vector2(dx, dy));
-    public static InputEvent Press(Key k) => new(InputEventKind.KeyDown, Key: k);
-    public static InputEvent Release(Key k) => new(InputEventKind.KeyUp, Key: k);
-    public static InputEvent Text(char c) => new(InputEventKind.Character, Character: c);
-}
-
-public enum InputEventKind { PointerMove, PointerDown, PointerUp, Scroll, KeyDown, KeyUp, Character }
-
 /// <summary>
 /// Per-frame input state. Hosts and tests <see cref="Feed"/> events; at the start of each frame
 /// the queue is applied. A button or key changes at most once per frame, so a press and a release
@@ -144,44 +119,4 @@ public static class Input
         BeginFrame();
         pointerPosition = Vector2.Zero;
     }
-}
-
-/// <summary>The window's size in pixels and its pixel density; the host keeps it current.</summary>
-public static class Screen
-{
-    public static int width { get; private set; } = 540;
-    public static int height { get; private set; } = 960;
-    public static float dpi { get; private set; } = 96f;
-    public static int Version { get; private set; }
-
-    public static bool IsPortrait => height >= width;
-
-    public static void SetSize(int w, int h, float? dpiValue = null)
-    {
-        if (w <= 0 || h <= 0) return;
-        if (w == width && h == height && (dpiValue is null || dpiValue == dpi)) return;
-        width = w;
-        height = h;
-        if (dpiValue is { } d) dpi = d;
-        Version++;
-    }
-}
-
-/// <summary>Text clipboard; the window host installs the system one, tests keep this in-memory default.</summary>
-public interface IClipboard
-{
-    string GetText();
-    void SetText(string text);
-}
-
-public sealed class MemoryClipboard : IClipboard
-{
-    string text = "";
-    public string GetText() => text;
-    public void SetText(string text) => this.text = text ?? "";
-}
-
-public static class Clipboard
-{
-    public static IClipboard Current { get; set; } = new MemoryClipboard();
 }

@@ -2,8 +2,6 @@ using System.Buffers.Binary;
 
 namespace Tarnwick.Engine;
 
-public enum AudioFormat { Wav, Ogg, Mp3 }
-
 /// <summary>
 /// A sound file, read far enough in managed code to know its format, length and rate, so the clock
 /// backend can play it without a device. The bytes stay in the file (or in memory for a clip that

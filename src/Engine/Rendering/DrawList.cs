@@ -2,24 +2,6 @@ using System.Numerics;
 
 namespace Tarnwick.Engine.Rendering;
 
-/// <summary>One vertex of UI geometry, in window pixels (origin top-left, y down).</summary>
-public struct UIVertex(Vector2 position, Vector2 uv, Color color)
-{
-    public Vector2 position = position;
-    public Vector2 uv = uv;
-    public Color color = color;
-}
-
-/// <summary>A run of triangles drawn with one texture (null = plain colour) inside one clip rectangle.</summary>
-public readonly record struct DrawBatch(Texture? Texture, Rect? Clip, int IndexStart, int IndexCount);
-
-/// <summary>
-/// A span of batches that may be drawn once into an off-screen texture and reused while its
-/// <see cref="Version"/> stays the same (a still panel costs one textured quad per frame).
-/// <see cref="Bounds"/> is in window pixels; <see cref="Alpha"/> is applied when the cached texture is drawn.
-/// </summary>
-public readonly record struct DrawLayer(object Key, int Version, Rect Bounds, float Alpha, int BatchStart, int BatchCount);
-
 /// <summary>
 /// What the UI toolkit hands the renderer each frame: triangles grouped into batches, and
 /// optional cacheable layers over ranges of batches. Built in draw order (back to front).
@@ -125,14 +107,4 @@ public sealed class DrawList
         foreach (var v in vertices) Vertices.Add(v);
         foreach (var idx in indices) Indices.Add(baseIndex + idx);
     }
-}
-
-/// <summary>
-/// Seams between the UI toolkit and whatever draws a frame: the toolkit installs
-/// <see cref="BuildUI"/> (fill a draw list from every visible canvas, after layout); the window
-/// host calls it once per frame. Headless tests may call it to inspect geometry.
-/// </summary>
-public static class FrameDrawing
-{
-    public static Action<DrawList>? BuildUI;
 }

@@ -2,9 +2,6 @@ using System.Numerics;
 
 namespace Tarnwick.Engine.Rendering;
 
-/// <summary>One sub-mesh to draw with its material and world matrix.</summary>
-public readonly record struct MeshDraw(Mesh Mesh, int SubMesh, Material Material, Matrix4x4 World, float Distance);
-
 /// <summary>
 /// What a camera sees this frame, worked out without any graphics API: renderers on the camera's
 /// layers whose bounds meet its frustum, opaque ones first, then transparent ones far to near.

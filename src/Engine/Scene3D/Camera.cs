@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Tarnwick.Engine;
 
-public enum CameraClearFlags { SolidColor, Depth, Nothing }
-
 /// <summary>
 /// A view into the 3D scene, drawn to the window or into <see cref="targetTexture"/> (which a raw image
 /// can show). Cameras draw in increasing <see cref="depth"/>. Screen points are in pixels of the

@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Tarnwick.Engine;
 
-public enum LightType { Directional }
-
 /// <summary>A directional light shining along its object's forward axis; lit materials use the brightest enabled one.</summary>
 public sealed class Light : Component
 {

@@ -1,13 +1,5 @@
 namespace Tarnwick.Engine;
 
-public enum MaterialShading
-{
-    /// <summary>Colour × texture, no lighting.</summary>
-    Unlit,
-    /// <summary>Ambient plus one directional light, diffuse only.</summary>
-    Lit,
-}
-
 /// <summary>How a mesh surface looks: a colour, an optional texture, unlit or basic lit.</summary>
 public sealed class Material
 {
@@ -33,13 +25,4 @@ public sealed class Material
     }
 
     public override string ToString() => $"Material '{name}' ({shading})";
-}
-
-/// <summary>Scene-wide lighting that is not a light component.</summary>
-public static class RenderSettings
-{
-    static RenderSettings() => Runtime.RegisterReset(() => ambientLight = DefaultAmbient);
-
-    public static readonly Color DefaultAmbient = new(0.35f, 0.35f, 0.38f);
-    public static Color ambientLight = DefaultAmbient;
 }

@@ -2,9 +2,6 @@ using System.Numerics;
 
 namespace Tarnwick.Engine;
 
-/// <summary>A range of <see cref="Mesh.triangles"/> drawn with one material.</summary>
-public readonly record struct SubMesh(int indexStart, int indexCount);
-
 /// <summary>
 /// Triangle geometry on the CPU: positions, normals, texture coordinates (v down, as glTF), optional
 /// colours, and indices split into sub-meshes (one material each). Front faces wind counter-clockwise.

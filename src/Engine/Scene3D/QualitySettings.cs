@@ -1,8 +1,5 @@
 namespace Tarnwick.Engine;
 
-/// <summary>One named quality level: multisampling (0 or 4 samples) and the 3D pass's resolution scale.</summary>
-public readonly record struct QualityLevel(string name, int antiAliasing, float resolutionScale);
-
 /// <summary>
 /// Named quality levels the window host applies. Multisampling belongs to the window, so a change
 /// of it takes effect when the window is next opened; the resolution scale applies at once.

@@ -5,8 +5,6 @@ using System.Net.Sockets;
 
 namespace Tarnwick.Engine;
 
-public enum NetworkReachability { NotReachable, ReachableViaCarrierDataNetwork, ReachableViaLocalAreaNetwork }
-
 /// <summary>
 /// How the device can reach the network: set by the program's --network, or detected from the
 /// network interfaces (any usable non-loopback, non-tunnel interface → local network; only

@@ -5,8 +5,6 @@ using System.Text;
 
 namespace Tarnwick.Engine;
 
-public enum WebRequestResult { InProgress, Success, ConnectionError, HttpError }
-
 /// <summary>
 /// One HTTP (or file://) transfer. Build it with <see cref="Get"/>, <see cref="Head"/> or a
 /// <c>Post</c>, set headers, then <see cref="Send"/> starts it on the thread pool; a routine
@@ -438,28 +436,4 @@ public sealed class WebRequest : IRoutineWait, IDisposable
         using var reader = new StreamReader(new MemoryStream(data, writable: false), encoding, detectEncodingFromByteOrderMarks: true);
         return reader.ReadToEnd();
     }
-}
-
-/// <summary>
-/// A limit on the transfers under way at once, shared by the requests sent
-/// <see cref="WebRequest.Through"/> it. The others wait for a place, in the order they were sent;
-/// an aborted request gives up its place or its wait.
-/// </summary>
-public sealed class WebRequestGate
-{
-    readonly SemaphoreSlim places;
-
-    public WebRequestGate(int places)
-    {
-        ArgumentOutOfRangeException.ThrowIfLessThan(places, 1);
-        Places = places;
-        this.places = new SemaphoreSlim(places, places);
-    }
-
-    /// <summary>How many transfers may run at once.</summary>
-    public int Places { get; }
-
-    internal Task EnterAsync(CancellationToken token) => places.WaitAsync(token);
-
-    internal void Leave() => places.Release();
 }

@@ -3,17 +3,6 @@ using Tarnwick.Engine.Rendering;
 
 namespace Tarnwick.Engine;
 
-public enum ImageType { Simple, Sliced, Filled }
-
-public enum FillMethod { Horizontal, Vertical, Radial360 }
-
-/// <summary>Start of a fill: horizontal 0 left / 1 right; vertical 0 bottom / 1 top; radial 0 bottom, 1 right, 2 top, 3 left.</summary>
-public static class FillOrigin
-{
-    public const int Left = 0, Right = 1, Bottom = 0, Top = 1;
-    public const int RadialBottom = 0, RadialRight = 1, RadialTop = 2, RadialLeft = 3;
-}
-
 /// <summary>
 /// A sprite (or a whole texture, or a plain colour when neither is set) drawn simple,
 /// nine-sliced by the sprite's border, or filled horizontally, vertically or radially.
@@ -187,37 +176,4 @@ public class Image : Graphic, ILayoutElement
     public float flexibleWidth => -1;
     public float flexibleHeight => -1;
     public int layoutPriority => 0;
-}
-
-/// <summary>A texture drawn as it is, through a uv rectangle (0..1 texture space, origin top-left).</summary>
-public class RawImage : Graphic
-{
-    [CopyField] Texture? textureV;
-    [CopyField] Rect uvRectV = new(0, 0, 1, 1);
-
-    public Texture? texture { get => textureV; set { if (ReferenceEquals(textureV, value)) return; textureV = value; warnedEmpty = false; SetVerticesDirty(); } }
-    public Rect uvRect { get => uvRectV; set { if (uvRectV == value) return; uvRectV = value; SetVerticesDirty(); } }
-
-    public override Texture? mainTexture => textureV;
-
-    internal override bool CanDraw()
-    {
-        if (textureV is not null) return true;
-        if (!warnedEmpty)
-        {
-            warnedEmpty = true;
-            Log.Warning($"RawImage '{name}' has no texture; drawn empty");
-        }
-        return false;
-    }
-
-    internal override void PopulateMesh(GraphicMesh m, Rect window, Color c, float scale) => m.AddQuad(window, uvRectV, c, textureV);
-
-    /// <summary>Sizes the rect to the texture's pixels (as canvas units).</summary>
-    public void SetNativeSize()
-    {
-        if (textureV is null || rectTransform is null) return;
-        rectTransform.SetSizeWithCurrentAnchors(0, textureV.width * uvRectV.width);
-        rectTransform.SetSizeWithCurrentAnchors(1, textureV.height * uvRectV.height);
-    }
 }

@@ -3,8 +3,6 @@ using System.Text;
 
 namespace Tarnwick.Engine;
 
-public enum ContentType { Standard, EmailAddress, IntegerNumber, Password }
-
 /// <summary>
 /// Single-line text entry. Focus comes with a click (the caret goes where clicked) and goes with
 /// a click elsewhere, Enter (submit) or Escape. Keys: arrows, Home/End (with Shift to select),
@@ -345,15 +343,4 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler, IEndDragH
             m.AddQuad(new Rect(ox + x * fx, oy + top * fy, caretWidth, lineHeight * fy), new Rect(0, 0, 1, 1), caretColor, null);
         }
     }
-}
-
-/// <summary>Draws an input field's caret and selection over its text.</summary>
-public sealed class InputCaret : Graphic
-{
-    internal InputField? field;
-
-    internal override Rect CullRect(Rect window) => new(-1e6f, -1e6f, 2e6f, 2e6f);
-    internal override bool MayDrawOutsideRect => true;
-
-    internal override void PopulateMesh(GraphicMesh m, Rect window, Color color, float scale) => field?.PopulateCaret(m, scale);
 }

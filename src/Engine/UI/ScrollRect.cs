@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Tarnwick.Engine;
 
-public enum MovementType { Unrestricted, Elastic, Clamped }
-
 /// <summary>
 /// Scrolls <see cref="content"/> inside <see cref="viewport"/> by drag and wheel, with elastic or
 /// clamped edges and inertia. Positions are the content's anchored position in viewport units;

@@ -2,10 +2,6 @@ using System.Numerics;
 
 namespace Tarnwick.Engine;
 
-public enum HorizontalWrapMode { Wrap, Overflow }
-
-public enum VerticalWrapMode { Truncate, Overflow }
-
 /// <summary>
 /// A text element: wrapped or overflowing lines in one font, aligned in its rect, optionally
 /// shrunk to fit (best fit) and styled inline with &lt;b&gt;, &lt;i&gt;, &lt;color=…&gt; and &lt;size=…&gt;.

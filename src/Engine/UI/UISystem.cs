@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tarnwick.Engine.Rendering;
 
 namespace Tarnwick.Engine;
@@ -242,40 +241,5 @@ internal static class UISystem
         var children = rt.children;
         for (var i = 0; i < children.Count; i++)
             if (children[i] is RectTransform child) SetLayout(child, axis, rt, canvas);
-    }
-}
-
-/// <summary>Forces layout now, for code that reads sizes right after changing a tree.</summary>
-public static class LayoutRebuilder
-{
-    public static void ForceRebuildLayoutImmediate(RectTransform rect)
-    {
-        ArgumentNullException.ThrowIfNull(rect);
-        if (UISystem.TopCanvas(rect) is not { } c) return;
-        c.dirty = true;
-        if (c.isActiveAndEnabled) UISystem.Layout(c);
-    }
-
-    public static void MarkLayoutForRebuild(RectTransform rect) => rect?.MarkLayoutDirty();
-}
-
-/// <summary>Hit tests and conversions between window pixels (origin top-left, y down) and rect-local units.</summary>
-public static class RectTransformUtility
-{
-    /// <summary>True when the window point lies inside the rect as laid out. The camera argument is unused (overlay canvases).</summary>
-    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, object? camera = null)
-    {
-        UISystem.EnsureLayout(rect);
-        var local = rect.WindowToLocal(screenPoint);
-        var r = rect.rect;
-        return local.X >= r.xMin && local.X <= r.xMax && local.Y >= r.yMin && local.Y <= r.yMax;
-    }
-
-    /// <summary>The window point in the rect's local units (relative to its pivot, y up).</summary>
-    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, object? camera, out Vector2 localPoint)
-    {
-        UISystem.EnsureLayout(rect);
-        localPoint = rect.WindowToLocal(screenPoint);
-        return true;
     }
 }

@@ -1,0 +1,6 @@
+using System.Numerics;
+
+namespace Tarnwick.Engine;
+
+[Flags]
+public enum FontStyle { Normal = 0, Bold = 1, Italic = 2, BoldAndItalic = Bold | Italic }

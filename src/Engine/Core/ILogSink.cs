@@ -1,0 +1,6 @@
+namespace Tarnwick.Engine;
+
+public interface ILogSink
+{
+    void Write(in LogEntry entry);
+}

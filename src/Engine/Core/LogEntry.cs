@@ -1,0 +1,3 @@
+namespace Tarnwick.Engine;
+
+public readonly record struct LogEntry(DateTime TimeUtc, LogLevel Level, string Message);

@@ -1,0 +1,12 @@
+namespace Tarnwick.Engine;
+
+public sealed class ManualClock : IClock
+{
+    public double Now { get; private set; }
+
+    public void Advance(double seconds)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(seconds);
+        Now += seconds;
+    }
+}

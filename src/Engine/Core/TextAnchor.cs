@@ -1,0 +1,10 @@
+using System.Numerics;
+
+namespace Tarnwick.Engine;
+
+public enum TextAnchor
+{
+    UpperLeft, UpperCenter, UpperRight,
+    MiddleLeft, MiddleCenter, MiddleRight,
+    LowerLeft, LowerCenter, LowerRight,
+}

@@ -1,0 +1,7 @@
+namespace Tarnwick.Engine;
+
+/// <summary>Resume after the frame has been drawn, before deferred destroys.</summary>
+public sealed class WaitForEndOfFrame
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+}

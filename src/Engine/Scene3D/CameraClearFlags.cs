@@ -1,0 +1,3 @@
+namespace Tarnwick.Engine;
+
+public enum CameraClearFlags { SolidColor, Depth, Nothing }

@@ -1,0 +1,3 @@
+namespace Tarnwick.Engine;
+
+public enum PrimitiveType { Cube, Sphere, Plane, Quad }

@@ -1,0 +1,3 @@
+namespace Tarnwick.Engine;
+
+public enum AspectMode { None, WidthControlsHeight, HeightControlsWidth, FitInParent, EnvelopeParent }

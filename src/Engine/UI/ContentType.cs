@@ -1,0 +1,5 @@
+using System.Text;
+
+namespace Tarnwick.Engine;
+
+public enum ContentType { Standard, EmailAddress, IntegerNumber, Password }

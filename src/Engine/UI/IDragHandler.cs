@@ -1,0 +1,3 @@
+namespace Tarnwick.Engine;
+
+public interface IDragHandler : IEventSystemHandler { void OnDrag(PointerEventData e); }

@@ -1,0 +1,3 @@
+namespace Tarnwick.Engine;
+
+public interface IInitializePotentialDragHandler : IEventSystemHandler { void OnInitializePotentialDrag(PointerEventData e); }

@@ -1,0 +1,7 @@
+namespace Tarnwick.Engine;
+
+public interface ILayoutController
+{
+    void SetLayoutHorizontal();
+    void SetLayoutVertical();
+}

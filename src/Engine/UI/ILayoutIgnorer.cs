@@ -1,0 +1,6 @@
+namespace Tarnwick.Engine;
+
+public interface ILayoutIgnorer
+{
+    bool ignoreLayout { get; }
+}

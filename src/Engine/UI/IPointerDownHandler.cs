@@ -1,0 +1,3 @@
+namespace Tarnwick.Engine;
+
+public interface IPointerDownHandler : IEventSystemHandler { void OnPointerDown(PointerEventData e); }

@@ -1,0 +1,3 @@
+namespace Tarnwick.Engine;
+
+public interface IPointerEnterHandler : IEventSystemHandler { void OnPointerEnter(PointerEventData e); }

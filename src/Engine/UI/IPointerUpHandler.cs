@@ -1,0 +1,3 @@
+namespace Tarnwick.Engine;
+
+public interface IPointerUpHandler : IEventSystemHandler { void OnPointerUp(PointerEventData e); }

@@ -1,0 +1,3 @@
+namespace Tarnwick.Engine;
+
+public interface IScrollHandler : IEventSystemHandler { void OnScroll(PointerEventData e); }

@@ -1,0 +1,5 @@
+using Tarnwick.Engine.Rendering;
+
+namespace Tarnwick.Engine;
+
+public enum ImageType { Simple, Sliced, Filled }

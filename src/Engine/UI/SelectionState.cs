@@ -1,0 +1,3 @@
+namespace Tarnwick.Engine;
+
+public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }

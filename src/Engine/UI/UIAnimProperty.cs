@@ -1,0 +1,3 @@
+namespace Tarnwick.Engine;
+
+public enum UIAnimProperty { AnchoredPosition, LocalScale, CanvasGroupAlpha, GraphicColor }

@@ -1,0 +1,3 @@
+namespace Tarnwick.Engine;
+
+public enum UIInterpolation { Linear, EaseInOut, EaseIn, EaseOut, Constant }
