@@ -66,7 +66,7 @@ public sealed class GuideOptionsTests
             (o, _) = GuideOptions.Parse(["--location", "nmea:" + path + ".missing"]);
             Assert.Null(DeskLocation.Create(o!));
             (o, _) = GuideOptions.Parse(["--location", "keys"]);
-            Assert.Contains("54.6035,-2.302", DeskLocation.Create(o!)!.Description, StringComparison.Ordinal);
+            Assert.Contains("54.1432,-1.6238", DeskLocation.Create(o!)!.Description, StringComparison.Ordinal);
         }
         finally
         {
