@@ -102,7 +102,13 @@ public sealed class WindowHost : IRenderHost, IDisposable
     {
         if (!open) return false;
         CheckThread();
-        if (RL.WindowShouldClose() || Runtime.QuitRequested) return false;
+        if (Runtime.PollQuit()) return false;
+        if (RL.WindowShouldClose())
+        {
+            // closing the window is quitting: the app stores what it keeps on quit
+            Runtime.Quit();
+            return false;
+        }
         frameWatch.Restart();
         UpdateScreenSize();
         ApplyQuality();
