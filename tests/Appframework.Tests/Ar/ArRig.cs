@@ -15,13 +15,15 @@ public sealed class ArRig : IDisposable
     public ArPlaneManager Planes { get; }
     public Camera Camera { get; }
 
-    public ArRig(SceneObject? planePrefab = null)
+    /// <param name="planePrefab">Makes the plane template once the host has reset the world.</param>
+    public ArRig(Func<SceneObject>? planePrefab = null)
     {
         ArSession.platform = Platform;
+        var prefab = planePrefab?.Invoke();
         Camera = new SceneObject("ARCamera").AddComponent<Camera>();
         var root = new SceneObject("AR");
         var origin = root.AddComponent<ArSessionOrigin>(o => o.camera = Camera);
-        Planes = root.AddComponent<ArPlaneManager>(m => m.planePrefab = planePrefab);
+        Planes = root.AddComponent<ArPlaneManager>(m => m.planePrefab = prefab);
         var images = root.AddComponent<ArTrackedImageManager>();
         images.enabled = false;
         Session = root.AddComponent<ArSession>(s => s.origin = origin);

@@ -148,17 +148,23 @@ public sealed class SpawnTests
     [Fact]
     public void An_entity_that_asks_for_it_turns_off_the_colliders_of_planes_present_and_found_later()
     {
-        var prefab = new SceneObject("PlanePrefab");
-        prefab.SetActive(false);
-        prefab.AddComponent<AR_PlaneColliderDisable>();
-        using var rig = new ArRig(prefab);
+        using var rig = new ArRig(() =>
+        {
+            var prefab = new SceneObject("PlanePrefab");
+            prefab.SetActive(false);
+            prefab.AddComponent<AR_PlaneColliderDisable>();
+            return prefab;
+        });
         rig.Session.enabled = true;
         rig.Platform.Add(ScriptedArPlatform.Plane(1, new Vector3(0, 0, -2), new Vector2(4, 4)));
         rig.Host.Step();
         rig.Manager.SpawnCharacter(ArRig.Entity(e => { e.orientation = Alignment.Anything; e.spawnPosition = SpawnPosition.CenterOfPlane; e.disablePlaneColliders = true; }));
         Assert.False(rig.Planes.GetPlane(1)!.GetComponent<MeshCollider>()!.enabled);
+        // The plane's own component turns it off too, without the manager's list.
+        rig.Manager.arPlaneMan!.planesChanged -= rig.Manager.PlanesUpdated;
         rig.Platform.Add(ScriptedArPlatform.Plane(2, new Vector3(3, 0, -2), new Vector2(1, 1)));
         rig.Host.Step(2);
+        Assert.NotNull(rig.Planes.GetPlane(2)!.GetComponent<AR_PlaneColliderDisable>());
         Assert.False(rig.Planes.GetPlane(2)!.GetComponent<MeshCollider>()!.enabled);
     }
 
