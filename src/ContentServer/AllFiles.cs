@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Logging;
 
 namespace Tarnwick.ContentServer;
@@ -46,26 +47,27 @@ static class AllFiles
         [".gpx"] = "xml",
     };
 
-    public static async Task<IResult> Answer(string tenant, string tenantPath, HttpContext context, ContentServerOptions options, ILogger logger)
+    public static async Task<Results<ContentHttpResult, ErrorText>> Answer(Tenant tenant, HttpContext context, ContentServerOptions options, MediaVersions versions, ILogger logger)
     {
-        if (!context.Request.HasFormContentType) return Text("The body is not a form. " + FormHelp, StatusCodes.Status400BadRequest);
-        IFormCollection form;
-        try { form = await context.Request.ReadFormAsync(context.RequestAborted); }
-        catch (InvalidDataException e) { return Text($"The form cannot be read ({e.Message}). " + FormHelp, StatusCodes.Status400BadRequest); }
+        var (form, error) = await FormReader.ReadAsync(context, FormHelp);
+        if (form is null) return error!;
         string? id = form["id"];
-        if (string.IsNullOrEmpty(id)) return Text("The form has no \"id\". " + FormHelp, StatusCodes.Status400BadRequest);
-        if (!string.Equals(id, tenant, StringComparison.Ordinal))
-            return Text($"The form's \"id\" (\"{id}\") is not this address's tenant.", StatusCodes.Status400BadRequest);
+        if (string.IsNullOrEmpty(id)) return ErrorText.BadRequest("The form has no \"id\". " + FormHelp);
+        if (!string.Equals(id, tenant.Id, StringComparison.Ordinal))
+            return ErrorText.BadRequest($"The form's \"id\" (\"{id}\") is not this address's tenant.");
 
-        var entries = List(tenant, tenantPath, Endpoints.PublicBase(context, options));
-        logger.LogInformation("allfiles {Tenant} UNQID={Device}: {Count} files", tenant, Sanitize(context.Request.Headers["UNQID"].ToString()), entries.Count);
-        return Results.Text(JsonSerializer.Serialize(entries), "application/json; charset=utf-8");
+        var entries = List(tenant.Id, tenant.Path, Endpoints.PublicBase(context, options), versions);
+        logger.LogInformation("allfiles {Tenant} UNQID={Device}: {Count} files", tenant.Id, Sanitize(context.Request.Headers["UNQID"].ToString()), entries.Count);
+        return TypedResults.Text(JsonSerializer.Serialize(entries), "application/json; charset=utf-8");
     }
 
     public sealed record Entry(string Url, string? LocalRemoveURL, DateTime LastUpdate, string ContentType, string ContentMethod, long Size);
 
-    /// <summary>The media folder's files, in path order; hidden files and links are left out, as the media address refuses them.</summary>
-    public static IReadOnlyList<Entry> List(string tenant, string tenantPath, string publicBase)
+    /// <summary>
+    /// The media folder's files, in path order; hidden files and links are left out, as the media address refuses them.
+    /// Dates come from <paramref name="versions"/> when given, so they match the media answers' Last-Modified.
+    /// </summary>
+    public static IReadOnlyList<Entry> List(string tenant, string tenantPath, string publicBase, MediaVersions? versions = null)
     {
         var root = ContentFolder.MediaRoot(tenantPath);
         if (!Directory.Exists(root)) return [];
@@ -77,7 +79,8 @@ static class AllFiles
             if (ContentFolder.MediaFile(tenantPath, rel) is null) continue;
             if (TypeOf(rel) is not { } type) continue;
             var info = new FileInfo(full);
-            list.Add(new Entry(prefix + rel, null, DateTime.SpecifyKind(info.LastWriteTimeUtc, DateTimeKind.Utc), type, "StoreCache", info.Length));
+            var changed = versions?.Of(tenant, rel, full).ChangedUtc ?? DateTime.SpecifyKind(info.LastWriteTimeUtc, DateTimeKind.Utc);
+            list.Add(new Entry(prefix + rel, null, changed, type, "StoreCache", info.Length));
         }
         list.Sort((a, b) => string.CompareOrdinal(a.Url, b.Url));
         return list;
@@ -91,6 +94,4 @@ static class AllFiles
     }
 
     static string Sanitize(string header) => new([.. header.Where(c => !char.IsControl(c)).Take(64)]);
-
-    static IResult Text(string message, int status) => Results.Text(message + "\n", "text/plain; charset=utf-8", statusCode: status);
 }

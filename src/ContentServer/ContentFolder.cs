@@ -2,13 +2,6 @@ using System.Text.RegularExpressions;
 
 namespace Tarnwick.ContentServer;
 
-/// <summary>Which edition of a tenant's content a request reads.</summary>
-public enum Edition
-{
-    Published,
-    Draft,
-}
-
 /// <summary>
 /// The on-disk layout: root/tenant/{published,draft}/document.json and root/tenant/media/...
 /// Names from requests are only ever matched against what is on disk, never joined into paths.

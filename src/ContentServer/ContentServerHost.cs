@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -26,6 +27,8 @@ public sealed class ContentServerHost : IAsyncDisposable
 
     public ServerDatabase Database { get; }
 
+    public const long MaxRequestBodySize = 1024 * 1024;
+
     public static async Task<ContentServerHost> StartAsync(ContentServerOptions options, CancellationToken cancel = default)
     {
         if (!Directory.Exists(options.ContentFolder))
@@ -36,7 +39,19 @@ public sealed class ContentServerHost : IAsyncDisposable
         if (options.PublicUrl is { } publicUrl && !publicUrl.EndsWith('/'))
             throw new ArgumentException($"The public address must end in \"/\": {publicUrl}", nameof(options));
 
-        var database = ServerDatabase.Open(options.DataFolder);
+        var (knownProxies, knownNetworks) = ParseProxies(options.TrustedProxies);
+        ServerDatabase database;
+        string? movedAside = null;
+        try
+        {
+            database = ServerDatabase.Open(options.Database, options.DataFolder);
+        }
+        catch (CorruptDatabaseException) when (options.OnCorruptDatabase is { } recovered)
+        {
+            movedAside = SqliteDatabase.MoveAside(options.DataFolder);
+            database = ServerDatabase.Open(options.Database, options.DataFolder);
+            recovered(movedAside);
+        }
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             ApplicationName = typeof(ContentServerHost).Assembly.GetName().Name,
@@ -46,6 +61,8 @@ public sealed class ContentServerHost : IAsyncDisposable
         options.ConfigureLogging?.Invoke(builder.Logging);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
+            // Every request is a small form or a GET; a body this big is no request of the app's.
+            kestrel.Limits.MaxRequestBodySize = MaxRequestBodySize;
             if (address is null) kestrel.ListenLocalhost(options.Port);
             else kestrel.Listen(address, options.Port);
         });
@@ -56,12 +73,25 @@ public sealed class ContentServerHost : IAsyncDisposable
         builder.Services.AddSingleton(database);
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<DocumentVersions>();
+        builder.Services.AddSingleton<MediaVersions>();
         builder.Services.AddSingleton(services => new UpdateService(content, services.GetRequiredService<DocumentVersions>(),
             services.GetRequiredService<ILoggerFactory>().CreateLogger("Tarnwick.ContentServer.Update")));
 
         ReportingEndpoints.AddServices(builder.Services);
 
         var app = builder.Build();
+        if (movedAside is not null)
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tarnwick.ContentServer")
+                .LogWarning("The server database could not be read; moved it aside to {Moved} and started with a fresh one", movedAside);
+        if (knownProxies.Count + knownNetworks.Count > 0)
+        {
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto, ForwardLimit = 1 };
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var proxy in knownProxies) forwarded.KnownProxies.Add(proxy);
+            foreach (var network in knownNetworks) forwarded.KnownIPNetworks.Add(network);
+            app.UseForwardedHeaders(forwarded);
+        }
         foreach (var interceptor in options.Interceptors) app.Use(interceptor);
         Endpoints.Map(app);
 
@@ -69,6 +99,19 @@ public sealed class ContentServerHost : IAsyncDisposable
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
             ?? throw new InvalidOperationException("The server did not report its address.");
         return new ContentServerHost(app, bound.TrimEnd('/') + "/", database);
+    }
+
+    static (List<IPAddress> Proxies, List<System.Net.IPNetwork> Networks) ParseProxies(IEnumerable<string> entries)
+    {
+        var proxies = new List<IPAddress>();
+        var networks = new List<System.Net.IPNetwork>();
+        foreach (var entry in entries.Select(e => e.Trim()).Where(e => e.Length > 0))
+        {
+            if (entry.Contains('/', StringComparison.Ordinal) && System.Net.IPNetwork.TryParse(entry, out var network)) networks.Add(network);
+            else if (IPAddress.TryParse(entry, out var address)) proxies.Add(address);
+            else throw new ArgumentException($"A trusted proxy must be an IP address or a network such as 10.0.0.0/8: \"{entry}\".", nameof(entries));
+        }
+        return (proxies, networks);
     }
 
     /// <summary>Null means "localhost" (both loopback families).</summary>
@@ -91,6 +134,6 @@ public sealed class ContentServerHost : IAsyncDisposable
     {
         await app.StopAsync();
         await app.DisposeAsync();
-        Database.ReleaseConnections();
+        Database.Close();
     }
 }

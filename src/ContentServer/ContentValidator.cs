@@ -3,12 +3,6 @@ using System.Text.Json;
 
 namespace Tarnwick.ContentServer;
 
-/// <summary>One thing wrong in a content folder: the file (relative to the folder), where in it, and what.</summary>
-public sealed record ContentProblem(string File, string? Where, string Message)
-{
-    public override string ToString() => Where is null ? $"{File}: {Message}" : $"{File}: {Where}: {Message}";
-}
-
 /// <summary>
 /// Checks a content folder before it is served: every document parses, names known types, and
 /// points only at media files that exist.

@@ -19,22 +19,11 @@ public sealed class DocumentVersions(ServerDatabase database, TimeProvider clock
         using var connection = database.Connect();
         using var transaction = connection.BeginTransaction();
 
-        string? storedHash = null;
-        DateTime storedTime = default;
-        using (var read = connection.CreateCommand())
-        {
-            read.Transaction = transaction;
-            read.CommandText = "SELECT sha256, changed_utc FROM document_versions WHERE tenant = $t AND edition = $e AND document = $d;";
-            read.Parameters.AddWithValue("$t", tenant);
-            read.Parameters.AddWithValue("$e", editionName);
-            read.Parameters.AddWithValue("$d", document);
-            using var row = read.ExecuteReader();
-            if (row.Read())
-            {
-                storedHash = row.GetString(0);
-                storedTime = DateTime.Parse(row.GetString(1), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
-            }
-        }
+        var stored = Sql.Rows(connection, transaction, "SELECT sha256, changed_utc FROM document_versions WHERE tenant = @t AND edition = @e AND document = @d;",
+            r => (Hash: r.GetString(0), Time: DateTime.Parse(r.GetString(1), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind)),
+            ("@t", tenant), ("@e", editionName), ("@d", document)).FirstOrDefault();
+        string? storedHash = stored.Hash;
+        var storedTime = stored.Time;
 
         DateTime changed;
         if (storedHash is null) changed = fileTimeUtc;
@@ -43,18 +32,10 @@ public sealed class DocumentVersions(ServerDatabase database, TimeProvider clock
 
         if (storedHash != hash || changed != storedTime)
         {
-            using var write = connection.CreateCommand();
-            write.Transaction = transaction;
-            write.CommandText = """
-                INSERT INTO document_versions (tenant, edition, document, sha256, changed_utc) VALUES ($t, $e, $d, $h, $c)
+            Sql.Execute(connection, transaction, """
+                INSERT INTO document_versions (tenant, edition, document, sha256, changed_utc) VALUES (@t, @e, @d, @h, @c)
                 ON CONFLICT (tenant, edition, document) DO UPDATE SET sha256 = excluded.sha256, changed_utc = excluded.changed_utc;
-                """;
-            write.Parameters.AddWithValue("$t", tenant);
-            write.Parameters.AddWithValue("$e", editionName);
-            write.Parameters.AddWithValue("$d", document);
-            write.Parameters.AddWithValue("$h", hash);
-            write.Parameters.AddWithValue("$c", changed.ToString("O", CultureInfo.InvariantCulture));
-            write.ExecuteNonQuery();
+                """, ("@t", tenant), ("@e", editionName), ("@d", document), ("@h", hash), ("@c", changed.ToString("O", CultureInfo.InvariantCulture)));
         }
         transaction.Commit();
         return changed;

@@ -1,6 +1,7 @@
-using System.Globalization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.AspNetCore.Routing;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.Logging;
 using Microsoft.Net.Http.Headers;
@@ -11,65 +12,81 @@ namespace Tarnwick.ContentServer;
 static class Endpoints
 {
     public const string ProbeText = "Tarnwick content server\n";
+
+    /// <summary>For load balancers and monitoring, not the app: "ok" while the database and content answer.</summary>
+    public const string HealthPath = "/health";
     const string FormHelp = "Send a URL-encoded form with \"LastLocal\" (yyyy-MM-ddTHH:mm:ss, device local time) and \"Action\" (the document).";
 
     static readonly FileExtensionContentTypeProvider ContentTypes = new();
 
     public static void Map(WebApplication app)
     {
-        app.MapMethods("/", [HttpMethods.Get, HttpMethods.Head], () => Results.Text(ProbeText, "text/plain; charset=utf-8"));
-        ReportingEndpoints.Map(app);
-        app.MapPost("/{tenant}/api/{action}", Api);
-        app.MapMethods("/{tenant}/media/{**path}", [HttpMethods.Get, HttpMethods.Head], Media);
+        app.MapMethods("/", [HttpMethods.Get, HttpMethods.Head], () => TypedResults.Text(ProbeText, ErrorText.TextType));
+        app.MapMethods(HealthPath, [HttpMethods.Get, HttpMethods.Head], Health);
+
+        // Everything below /{tenant}/ passes the one filter that finds the tenant's folder.
+        var tenant = app.MapGroup("/{tenant}").AddEndpointFilter(Tenant.Resolve);
+        ReportingEndpoints.Map(tenant);
+        tenant.MapPost("/api/{action}", Api);
+        tenant.MapMethods("/media/{**path}", [HttpMethods.Get, HttpMethods.Head], Media);
+        Tiles.TileEndpoints.Map(app);
     }
 
-    static async Task<IResult> Api(string tenant, string action, HttpContext context, ContentFolder content,
-        UpdateService updates, ContentServerOptions options, ILoggerFactory logs)
+    static async Task<Results<ContentHttpResult, ErrorText>> Api(string action, HttpContext context,
+        UpdateService updates, MediaVersions media, ContentServerOptions options, ILoggerFactory logs)
     {
-        var tenantPath = content.TenantPath(tenant);
-        if (tenantPath is null) return NotFound($"Unknown tenant \"{tenant}\".");
-        if (action == "allfiles") return await AllFiles.Answer(tenant, tenantPath, context, options, logs.CreateLogger("Tarnwick.ContentServer.Api"));
+        var tenant = Tenant.Of(context);
+        var logger = logs.CreateLogger("Tarnwick.ContentServer.Api");
+        if (action == "allfiles") return await AllFiles.Answer(tenant, context, options, media, logger);
 
         Edition edition;
         switch (action)
         {
             case "update": edition = Edition.Published; break;
             case "updatedraft": edition = Edition.Draft; break;
-            default: return NotFound($"Unknown action \"{action}\".");
+            default: return ErrorText.NotFound($"Unknown action \"{action}\".");
         }
 
-        if (!context.Request.HasFormContentType) return BadRequest("The body is not a form. " + FormHelp);
-        IFormCollection form;
-        try { form = await context.Request.ReadFormAsync(context.RequestAborted); }
-        catch (InvalidDataException e) { return BadRequest($"The form cannot be read ({e.Message}). " + FormHelp); }
-
+        var (form, error) = await FormReader.ReadAsync(context, FormHelp);
+        if (form is null) return error!;
         string? document = form["Action"];
         string? lastLocalText = form["LastLocal"];
-        if (string.IsNullOrEmpty(document)) return BadRequest("The form has no \"Action\". " + FormHelp);
-        if (lastLocalText is null) return BadRequest("The form has no \"LastLocal\". " + FormHelp);
+        if (string.IsNullOrEmpty(document)) return ErrorText.BadRequest("The form has no \"Action\". " + FormHelp);
+        if (lastLocalText is null) return ErrorText.BadRequest("The form has no \"LastLocal\". " + FormHelp);
         if (!LastLocal.TryParse(lastLocalText, options.DeviceTimeZone, out var lastLocal))
-            return BadRequest($"\"LastLocal\" is not a time of the form yyyy-MM-ddTHH:mm:ss: \"{lastLocalText}\".");
+            return ErrorText.BadRequest($"\"LastLocal\" is not a time of the form yyyy-MM-ddTHH:mm:ss: \"{lastLocalText}\".");
 
-        var answer = updates.Answer(tenant, tenantPath, edition, document, lastLocal, PublicBase(context, options));
-        logs.CreateLogger("Tarnwick.ContentServer.Api").LogInformation("{Action} {Tenant} \"{Document}\" LastLocal={LastLocal}: {Answer}",
-            action, tenant, document, lastLocalText, answer.Kind);
-        return answer.Kind == UpdateAnswerKind.Document
-            ? Results.Text(answer.Body, "application/json; charset=utf-8")
-            : Results.Text(answer.Body, "text/plain; charset=utf-8");
+        var answer = updates.Answer(tenant.Id, tenant.Path, edition, document, lastLocal, PublicBase(context, options));
+        logger.LogInformation("{Action} {Tenant} \"{Document}\" LastLocal={LastLocal}: {Answer}",
+            action, tenant.Id, document, lastLocalText, answer.Kind);
+        return TypedResults.Text(answer.Body, answer.Kind == UpdateAnswerKind.Document ? "application/json; charset=utf-8" : ErrorText.TextType);
     }
 
-    static IResult Media(string tenant, string path, ContentFolder content)
+    static Results<PhysicalFileHttpResult, ErrorText> Media(string path, HttpContext context, MediaVersions versions)
     {
-        var tenantPath = content.TenantPath(tenant);
-        if (tenantPath is null) return NotFound($"Unknown tenant \"{tenant}\".");
-        var file = ContentFolder.MediaFile(tenantPath, path);
-        if (file is null) return NotFound("No such media file.");
+        var tenant = Tenant.Of(context);
+        var file = ContentFolder.MediaFile(tenant.Path, path);
+        if (file is null) return ErrorText.NotFound("No such media file.");
 
-        var info = new FileInfo(file);
         if (!ContentTypes.TryGetContentType(file, out var type)) type = "application/octet-stream";
-        var tag = new EntityTagHeaderValue("\"" + info.LastWriteTimeUtc.Ticks.ToString("x", CultureInfo.InvariantCulture) + "-" +
-            info.Length.ToString("x", CultureInfo.InvariantCulture) + "\"");
-        return Results.File(file, type, lastModified: info.LastWriteTimeUtc, entityTag: tag, enableRangeProcessing: true);
+        var (tag, changed) = versions.Of(tenant.Id, path, file);
+        return TypedResults.PhysicalFile(file, type, lastModified: changed, entityTag: new EntityTagHeaderValue(tag), enableRangeProcessing: true);
+    }
+
+    static Results<ContentHttpResult, ErrorText> Health(ServerDatabase database, ContentFolder content, ILoggerFactory logs)
+    {
+        try
+        {
+            using var connection = database.Connect();
+            Sql.Scalar(connection, null, "SELECT 1;");
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or IOException or InvalidOperationException)
+        {
+            logs.CreateLogger("Tarnwick.ContentServer").LogWarning("Health check: the {Kind} database does not answer: {Message}", database.Kind, e.Message);
+            return ErrorText.Unavailable($"The {database.Kind} database does not answer.");
+        }
+        if (!Directory.Exists(content.Root)) return ErrorText.Unavailable("The content folder is missing.");
+        return TypedResults.Text($"ok {database.Kind}\n", ErrorText.TextType);
     }
 
     /// <summary>The base address devices reach this server on, ending in "/".</summary>
@@ -82,8 +99,4 @@ static class Endpoints
             host = new HostString(context.Connection.LocalIpAddress?.ToString() ?? "127.0.0.1", context.Connection.LocalPort).Value;
         return $"{context.Request.Scheme}://{host}{context.Request.PathBase}/";
     }
-
-    static IResult NotFound(string message) => Results.Text(message + "\n", "text/plain; charset=utf-8", statusCode: StatusCodes.Status404NotFound);
-
-    static IResult BadRequest(string message) => Results.Text(message + "\n", "text/plain; charset=utf-8", statusCode: StatusCodes.Status400BadRequest);
 }

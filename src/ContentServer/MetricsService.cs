@@ -1,32 +1,17 @@
+using System.Data.Common;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Threading.Channels;
-using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 
 namespace Tarnwick.ContentServer;
 
-/// <summary>One record's visits in a report: all of them, and those made at the record's place.</summary>
-public readonly record struct RecordVisits(int RecordId, int Visits, int OnLocationVisits);
-
-/// <summary>A usage report as a device sent it, already checked.</summary>
-public sealed record UsageReport(
-    string Tenant,
-    string? DeviceId,
-    string? ReportKey,
-    string AppVersion,
-    double DurationHours,
-    string? Platform,
-    string? Geo,
-    string? VisitsText,
-    IReadOnlyList<RecordVisits> Visits);
-
 /// <summary>
-/// Records usage reports and hands out device IDs. Every write goes through one writer that
-/// commits reports in batches: SQLite takes one writer at a time anyway, and a commit per batch
-/// instead of per report is what lets it keep up with many devices at once. A request is
-/// answered only after its batch is committed.
+/// Records usage reports and hands out device IDs. Writes go through writers that commit reports
+/// in batches (one for SQLite, which takes one writer at a time anyway; several for PostgreSQL): a
+/// commit per batch instead of per report is what lets them keep up with many devices at once. A
+/// request is answered only after its batch is committed.
 /// </summary>
 public sealed class MetricsService : IAsyncDisposable
 {
@@ -35,17 +20,18 @@ public sealed class MetricsService : IAsyncDisposable
     public const string OkAnswer = "ok";
     public const string UpdateAnswer = "update";
     const int MaxBatch = 256;
-    static readonly TimeSpan CheckpointInterval = TimeSpan.FromSeconds(2);
+    const int MaxAttempts = 5;
+    static readonly TimeSpan PruneInterval = TimeSpan.FromMinutes(1);
 
     readonly ServerDatabase database;
     readonly ContentServerOptions options;
     readonly TimeProvider time;
     readonly ILogger logger;
-    readonly Channel<Job> queue = Channel.CreateBounded<Job>(new BoundedChannelOptions(4096) { SingleReader = true });
-    readonly Task writer;
-    readonly Timer checkpoints;
+    readonly Channel<Job> queue = Channel.CreateBounded<Job>(new BoundedChannelOptions(4096));
+    readonly Task[] writers;
+    readonly Timer maintenance;
 
-    sealed record Job(UsageReport Report, TaskCompletionSource<string> Answer);
+    sealed record Job(UsageReport Report, TaskCompletionSource<CheckInAnswer> Answer);
 
     public MetricsService(ServerDatabase database, ContentServerOptions options, TimeProvider time, ILogger logger)
     {
@@ -53,14 +39,16 @@ public sealed class MetricsService : IAsyncDisposable
         this.options = options;
         this.time = time;
         this.logger = logger;
-        writer = Task.Factory.StartNew(WriteLoopAsync, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
-        checkpoints = new Timer(_ => Checkpoint("PASSIVE"), null, CheckpointInterval, CheckpointInterval);
+        writers = [.. Enumerable.Range(0, Math.Max(1, database.Writers)).Select(_ =>
+            Task.Factory.StartNew(WriteLoopAsync, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap())];
+        var interval = options.CheckpointInterval > TimeSpan.Zero ? options.CheckpointInterval : TimeSpan.FromSeconds(2);
+        maintenance = new Timer(_ => database.Maintain(), null, interval, interval);
     }
 
-    /// <summary>Stores the report and answers "ok", "update", or the device's new ID.</summary>
-    public async Task<string> CheckInAsync(UsageReport report, CancellationToken cancel = default)
+    /// <summary>Stores the report and answers "ok", "update", or the device's new ID; or refuses it when the device or client is over its limit.</summary>
+    public async Task<CheckInAnswer> CheckInAsync(UsageReport report, CancellationToken cancel = default)
     {
-        var job = new Job(report, new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously));
+        var job = new Job(report, new TaskCompletionSource<CheckInAnswer>(TaskCreationOptions.RunContinuationsAsynchronously));
         await queue.Writer.WriteAsync(job, cancel);
         return await job.Answer.Task;
     }
@@ -103,7 +91,10 @@ public sealed class MetricsService : IAsyncDisposable
         return parts;
     }
 
-    /// <summary>The visits of a report's "vst" text (the app's JSON list), or null when it cannot be read.</summary>
+    /// <summary>
+    /// The visits of a report's "vst" text (the app's JSON list), or null when it is not a JSON list.
+    /// An entry without a whole-number "id" is skipped: one odd entry does not cost the others.
+    /// </summary>
     public static IReadOnlyList<RecordVisits>? ParseVisits(string? text)
     {
         if (string.IsNullOrWhiteSpace(text)) return [];
@@ -114,9 +105,9 @@ public sealed class MetricsService : IAsyncDisposable
             var visits = new List<RecordVisits>();
             foreach (var entry in doc.RootElement.EnumerateArray())
             {
-                if (entry.ValueKind != JsonValueKind.Object) return null;
-                if (!entry.TryGetProperty("id", out var id) || !id.TryGetInt32(out var recordId)) return null;
-                var count = entry.TryGetProperty("count", out var c) && c.TryGetInt32(out var n) ? Math.Max(0, n) : 1;
+                if (entry.ValueKind != JsonValueKind.Object) continue;
+                if (Int(entry, "id") is not { } recordId) continue;
+                var count = Math.Max(0, Int(entry, "count") ?? 1);
                 var onLocation = entry.TryGetProperty("ticks", out var t) && t.ValueKind == JsonValueKind.Array ? t.GetArrayLength() : 0;
                 if (onLocation == 0 && entry.TryGetProperty("loc", out var loc) && loc.ValueKind == JsonValueKind.True) onLocation = 1;
                 visits.Add(new RecordVisits(recordId, count, Math.Min(onLocation, count)));
@@ -128,6 +119,9 @@ public sealed class MetricsService : IAsyncDisposable
             return null;
         }
     }
+
+    static int? Int(JsonElement entry, string name) =>
+        entry.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var n) ? n : null;
 
     /// <summary>"lon,lat" read with "." and rounded to 4 places, or null when it is not a position.</summary>
     public static string? NormaliseGeo(string? text)
@@ -147,8 +141,9 @@ public sealed class MetricsService : IAsyncDisposable
     {
         var batch = new List<Job>(MaxBatch);
         var reader = queue.Reader;
-        SqliteConnection? connection = null;
+        DbConnection? connection = null;
         Statements? sql = null;
+        var lastPrune = DateTimeOffset.MinValue;
         try
         {
             while (await reader.WaitToReadAsync())
@@ -156,26 +151,35 @@ public sealed class MetricsService : IAsyncDisposable
                 batch.Clear();
                 while (batch.Count < MaxBatch && reader.TryRead(out var job)) batch.Add(job);
                 if (batch.Count == 0) continue;
-                string[] answers;
-                try
+                CheckInAnswer[]? answers = null;
+                for (var attempt = 1; answers is null; attempt++)
                 {
-                    if (connection is null)
+                    try
                     {
-                        connection = OpenWriter();
-                        sql = new Statements(connection);
+                        if (connection is null)
+                        {
+                            connection = database.ConnectWriter();
+                            sql = new Statements(connection);
+                        }
+                        answers = WriteBatch(connection, sql!, batch, ref lastPrune);
                     }
-                    answers = WriteBatch(connection, sql!, batch);
+                    catch (Exception e) when (e is DbException or IOException or InvalidOperationException)
+                    {
+                        // Start over with a fresh connection; the next try may well succeed.
+                        sql?.Dispose();
+                        connection?.Dispose();
+                        (sql, connection) = (null, null);
+                        if (e is DbException db && database.IsTransient(db) && attempt < MaxAttempts)
+                        {
+                            logger.LogInformation("Storing {Count} usage report(s) met another server's writes ({Message}); trying again", batch.Count, e.Message);
+                            continue;
+                        }
+                        logger.LogError(e, "Could not store {Count} usage report(s)", batch.Count);
+                        foreach (var job in batch) job.Answer.TrySetException(e);
+                        break;
+                    }
                 }
-                catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
-                {
-                    logger.LogError(e, "Could not store {Count} usage report(s)", batch.Count);
-                    foreach (var job in batch) job.Answer.TrySetException(e);
-                    // Start over with a fresh connection; the next batch may well succeed.
-                    sql?.Dispose();
-                    connection?.Dispose();
-                    (sql, connection) = (null, null);
-                    continue;
-                }
+                if (answers is null) continue;
                 for (var i = 0; i < batch.Count; i++) batch[i].Answer.TrySetResult(answers[i]);
             }
         }
@@ -186,122 +190,120 @@ public sealed class MetricsService : IAsyncDisposable
         }
     }
 
-    SqliteConnection OpenWriter()
-    {
-        var connection = database.Connect();
-        using var pragma = connection.CreateCommand();
-        // WAL keeps committed reports across a crash of the process; only a power cut can lose the last
-        // batch. Checkpoints run beside the writer (see Checkpoint), not inside a report's commit.
-        pragma.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0;";
-        pragma.ExecuteNonQuery();
-        return connection;
-    }
-
-    string[] WriteBatch(SqliteConnection connection, Statements sql, List<Job> batch)
+    CheckInAnswer[] WriteBatch(DbConnection connection, Statements sql, List<Job> batch, ref DateTimeOffset lastPrune)
     {
         using var transaction = connection.BeginTransaction();
         sql.Use(transaction);
-        var now = time.GetUtcNow().UtcDateTime.ToString("O", CultureInfo.InvariantCulture);
-        var answers = new string[batch.Count];
-        for (var i = 0; i < batch.Count; i++) answers[i] = Write(sql, batch[i].Report, now);
+        var clock = time.GetUtcNow();
+        var now = clock.UtcDateTime.ToString("O", CultureInfo.InvariantCulture);
+        var answers = new CheckInAnswer[batch.Count];
+        for (var i = 0; i < batch.Count; i++) answers[i] = Write(sql, batch[i].Report, clock, now);
+        if (clock - lastPrune >= PruneInterval)
+        {
+            // Windows that ended are no longer counted against anyone.
+            var longest = new[] { options.NewDeviceWindow, options.CheckInWindow, options.SubscribeWindow }.Max();
+            sql.PruneLimits(clock.ToUnixTimeSeconds() - (long)Math.Ceiling(longest.TotalSeconds));
+            lastPrune = clock;
+        }
         transaction.Commit();
         return answers;
     }
 
-    /// <summary>Moves committed reports from the log into the database file without holding up the writer.</summary>
-    void Checkpoint(string mode)
+    /// <summary>Counts one check-in against the bucket's current window; false when the window is used up.</summary>
+    static bool Admit(Statements sql, string bucket, int limit, TimeSpan window, DateTimeOffset now, out TimeSpan retryAfter)
     {
-        try
-        {
-            using var connection = database.Connect();
-            using var command = connection.CreateCommand();
-            command.CommandText = $"PRAGMA wal_checkpoint({mode});";
-            command.ExecuteNonQuery();
-        }
-        catch (SqliteException e)
-        {
-            logger.LogWarning("Checkpoint of the server database failed: {Message}", e.Message);
-        }
+        var (start, wait) = RateWindow.Current(window, now);
+        retryAfter = wait;
+        return sql.Hit(bucket, start) <= Math.Max(1, limit);
     }
 
-    string Write(Statements sql, UsageReport report, string now)
+    CheckInAnswer Write(Statements sql, UsageReport report, DateTimeOffset clock, string now)
     {
         var versionAnswer = IsOlder(report.AppVersion, options.MinimumAppVersion) ? UpdateAnswer : OkAnswer;
         var known = report.DeviceId is { } claimed && sql.DeviceKnown(report.Tenant, claimed);
+        var admitted = known
+            ? Admit(sql, "device:" + report.DeviceId, options.CheckInLimit, options.CheckInWindow, clock, out var retryAfter)
+            : Admit(sql, "client:" + report.ClientAddress, options.NewDeviceLimit, options.NewDeviceWindow, clock, out retryAfter);
+        if (!admitted) return CheckInAnswer.Limited(retryAfter);
 
-        if (report.ReportKey is { } key && sql.FindReport(report.Tenant, key) is { } earlier)
-        {
-            // The device sent this report before and did not hear the answer: it is stored already.
-            if (earlier.Registered && !known) return earlier.DeviceId;
-            if (known && earlier.DeviceId != report.DeviceId)
-                logger.LogWarning("Report key of another device resent by a known device in {Tenant}; not stored again", report.Tenant);
-            return versionAnswer;
-        }
+        if (report.ReportKey is { } key && sql.FindReport(report.Tenant, key) is { } earlier) return Resent(report, known, earlier, versionAnswer);
 
-        string device;
-        var registered = !known;
-        if (known)
-        {
-            device = report.DeviceId!;
-            sql.TouchDevice(device, now);
-        }
-        else
-        {
-            if (report.DeviceId is { } unknown && unknown != PlaceholderDeviceId)
-                logger.LogWarning("Report from a device ID this server never issued in {Tenant}; giving it a new ID", report.Tenant);
-            device = NewDeviceId();
-            sql.AddDevice(device, report.Tenant, now);
-        }
-        var reportId = sql.AddReport(report, device, registered, now);
+        if (!known && report.DeviceId is { } unknown && unknown != PlaceholderDeviceId)
+            logger.LogWarning("Report from a device ID this server never issued in {Tenant}; giving it a new ID", report.Tenant);
+        var device = known ? report.DeviceId! : NewDeviceId();
+        // The report goes in first: when another server stored the same resent report a moment ago,
+        // this one stands back, and the device keeps the ID that server gave it.
+        if (sql.AddReport(report, device, registered: !known, now) is not { } reportId)
+            return sql.FindReport(report.Tenant, report.ReportKey!) is { } stored
+                ? Resent(report, known, stored, versionAnswer)
+                : throw new InvalidOperationException("A report key was taken and then not found.");
+        if (known) sql.TouchDevice(device, now);
+        else sql.AddDevice(device, report.Tenant, now);
         foreach (var visit in report.Visits) sql.AddVisits(reportId, visit);
-        return registered ? device : versionAnswer;
+        return CheckInAnswer.Stored(known ? versionAnswer : device);
+    }
+
+    /// <summary>The device sent this report before and did not hear the answer: it is stored already.</summary>
+    CheckInAnswer Resent(UsageReport report, bool known, (string DeviceId, bool Registered) earlier, string versionAnswer)
+    {
+        if (earlier.Registered && !known) return CheckInAnswer.Stored(earlier.DeviceId);
+        if (known && earlier.DeviceId != report.DeviceId)
+            logger.LogWarning("Report key of another device resent by a known device in {Tenant}; not stored again", report.Tenant);
+        return CheckInAnswer.Stored(versionAnswer);
     }
 
     public async ValueTask DisposeAsync()
     {
         queue.Writer.TryComplete();
-        await writer;
-        await checkpoints.DisposeAsync();
-        Checkpoint("TRUNCATE");
+        await Task.WhenAll(writers);
+        await maintenance.DisposeAsync();
     }
 
-    /// <summary>The prepared statements of one batch.</summary>
+    /// <summary>The prepared statements of one writer.</summary>
     sealed class Statements : IDisposable
     {
-        readonly SqliteCommand deviceKnown, findReport, touchDevice, addDevice, addReport, addVisits;
+        readonly DbCommand deviceKnown, findReport, touchDevice, addDevice, addReport, addVisits, hit, prune;
 
-        readonly SqliteCommand[] all;
+        readonly DbCommand[] all;
 
-        public Statements(SqliteConnection c)
+        public Statements(DbConnection c)
         {
-            deviceKnown = Make(c, "SELECT 1 FROM devices WHERE id = $id AND tenant = $tenant;", "$id", "$tenant");
-            findReport = Make(c, "SELECT device_id, registered FROM usage_reports WHERE tenant = $tenant AND report_key = $key;", "$tenant", "$key");
-            touchDevice = Make(c, "UPDATE devices SET last_seen_utc = $now WHERE id = $id;", "$now", "$id");
-            addDevice = Make(c, "INSERT INTO devices (id, tenant, first_seen_utc, last_seen_utc) VALUES ($id, $tenant, $now, $now);", "$id", "$tenant", "$now");
+            deviceKnown = Make(c, "SELECT 1 FROM devices WHERE id = @id AND tenant = @tenant;", "@id", "@tenant");
+            findReport = Make(c, "SELECT device_id, registered FROM usage_reports WHERE tenant = @tenant AND report_key = @key;", "@tenant", "@key");
+            touchDevice = Make(c, "UPDATE devices SET last_seen_utc = @now WHERE id = @id;", "@now", "@id");
+            addDevice = Make(c, "INSERT INTO devices (id, tenant, first_seen_utc, last_seen_utc) VALUES (@id, @tenant, @now, @now);", "@id", "@tenant", "@now");
             addReport = Make(c, """
                 INSERT INTO usage_reports (tenant, device_id, received_utc, app_version, duration_hours, platform, geo, visits, report_key, registered)
-                VALUES ($tenant, $device, $now, $ver, $dur, $dev, $geo, $vst, $key, $registered)
+                VALUES (@tenant, @device, @now, @ver, @dur, @dev, @geo, @vst, @key, @registered)
+                ON CONFLICT (tenant, report_key) WHERE report_key IS NOT NULL DO NOTHING
                 RETURNING id;
-                """, "$tenant", "$device", "$now", "$ver", "$dur", "$dev", "$geo", "$vst", "$key", "$registered");
-            addVisits = Make(c, "INSERT INTO report_visits (report_id, record_id, visits, on_location_visits) VALUES ($report, $record, $visits, $onloc);",
-                "$report", "$record", "$visits", "$onloc");
-            all = [deviceKnown, findReport, touchDevice, addDevice, addReport, addVisits];
+                """, "@tenant", "@device", "@now", "@ver", "@dur", "@dev", "@geo", "@vst", "@key", "@registered");
+            addVisits = Make(c, "INSERT INTO report_visits (report_id, record_id, visits, on_location_visits) VALUES (@report, @record, @visits, @onloc);",
+                "@report", "@record", "@visits", "@onloc");
+            hit = Make(c, RateWindow.HitSql, "@bucket", "@start");
+            prune = Make(c, RateWindow.PruneSql, "@before");
+            all = [deviceKnown, findReport, touchDevice, addDevice, addReport, addVisits, hit, prune];
         }
 
-        public void Use(SqliteTransaction t)
+        public void Use(DbTransaction t)
         {
             foreach (var command in all) command.Transaction = t;
         }
 
-        static SqliteCommand Make(SqliteConnection c, string text, params string[] names)
+        static DbCommand Make(DbConnection c, string text, params string[] names)
         {
             var command = c.CreateCommand();
             command.CommandText = text;
-            foreach (var name in names) command.Parameters.Add(new SqliteParameter { ParameterName = name });
+            foreach (var name in names)
+            {
+                var parameter = command.CreateParameter();
+                parameter.ParameterName = name;
+                command.Parameters.Add(parameter);
+            }
             return command;
         }
 
-        static SqliteCommand With(SqliteCommand command, params object?[] values)
+        static DbCommand With(DbCommand command, params object?[] values)
         {
             for (var i = 0; i < values.Length; i++) command.Parameters[i].Value = values[i] ?? DBNull.Value;
             return command;
@@ -312,18 +314,25 @@ public sealed class MetricsService : IAsyncDisposable
         public (string DeviceId, bool Registered)? FindReport(string tenant, string key)
         {
             using var reader = With(findReport, tenant, key).ExecuteReader();
-            return reader.Read() ? (reader.GetString(0), reader.GetInt64(1) != 0) : null;
+            return reader.Read() ? (reader.GetString(0), Convert.ToInt64(reader.GetValue(1), CultureInfo.InvariantCulture) != 0) : null;
         }
 
         public void TouchDevice(string id, string now) => With(touchDevice, now, id).ExecuteNonQuery();
 
         public void AddDevice(string id, string tenant, string now) => With(addDevice, id, tenant, now).ExecuteNonQuery();
 
-        public long AddReport(UsageReport r, string device, bool registered, string now) =>
-            Convert.ToInt64(With(addReport, r.Tenant, device, now, r.AppVersion, r.DurationHours, r.Platform, r.Geo, r.VisitsText, r.ReportKey, registered ? 1 : 0).ExecuteScalar(),
-                CultureInfo.InvariantCulture);
+        /// <summary>The new report's row ID, or null when a report with its key is stored already.</summary>
+        public long? AddReport(UsageReport r, string device, bool registered, string now) =>
+            With(addReport, r.Tenant, device, now, r.AppVersion, r.DurationHours, r.Platform, r.Geo, r.VisitsText, r.ReportKey, registered ? 1L : 0L).ExecuteScalar() is { } id and not DBNull
+                ? Convert.ToInt64(id, CultureInfo.InvariantCulture)
+                : null;
 
-        public void AddVisits(long report, RecordVisits v) => With(addVisits, report, v.RecordId, v.Visits, v.OnLocationVisits).ExecuteNonQuery();
+        public void AddVisits(long report, RecordVisits v) => With(addVisits, report, (long)v.RecordId, (long)v.Visits, (long)v.OnLocationVisits).ExecuteNonQuery();
+
+        public long Hit(string bucket, long windowStart) =>
+            Convert.ToInt64(With(hit, bucket, windowStart).ExecuteScalar(), CultureInfo.InvariantCulture);
+
+        public void PruneLimits(long before) => With(prune, before).ExecuteNonQuery();
 
         public void Dispose()
         {

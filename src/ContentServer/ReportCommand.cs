@@ -1,22 +1,10 @@
+using System.Data.Common;
 using System.Globalization;
 using System.Text.Json;
 using CsvHelper;
-using Microsoft.Data.Sqlite;
 using Spectre.Console;
 
 namespace Tarnwick.ContentServer;
-
-/// <summary>What the staff summary shows for one tenant.</summary>
-public sealed record UsageSummary(
-    string Tenant,
-    long Devices,
-    long Reports,
-    double Hours,
-    long Visits,
-    long OnLocationVisits,
-    long Subscribers,
-    IReadOnlyList<(string Day, long Reports, long Devices)> ReportsPerDay,
-    IReadOnlyList<(int RecordId, string Name, long Visits, long OnLocation)> TopRecords);
 
 /// <summary>
 /// "report": a usage summary for staff, read straight from the server's database on this
@@ -25,14 +13,14 @@ public sealed record UsageSummary(
 public static class ReportCommand
 {
     public const string Usage = """
-          Tarnwick.ContentServer report --content DIR [--data DIR] [--tenant ID] [--days N] [--top N] [--csv]
+          Tarnwick.ContentServer report --content DIR [--data DIR | --db URL] [--tenant ID] [--days N] [--top N] [--csv]
                             usage summary: devices, reports per day, the most visited records,
                             visits on location and subscribers; --csv writes it as CSV
         """;
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        string? content = null, data = null, tenant = null;
+        string? content = null, data = null, tenant = null, db = null;
         int days = 14, top = 10;
         var csv = false;
         for (var i = 0; i < args.Length; i++)
@@ -43,7 +31,7 @@ public static class ReportCommand
                 csv = true;
                 continue;
             }
-            if (name is not ("--content" or "--data" or "--tenant" or "--days" or "--top"))
+            if (name is not ("--content" or "--data" or "--db" or "--tenant" or "--days" or "--top"))
             {
                 error.WriteLine($"Unknown option \"{name}\" for report.");
                 return CommandLine.BadUsage;
@@ -58,6 +46,7 @@ public static class ReportCommand
             {
                 case "--content": content = value; break;
                 case "--data": data = value; break;
+                case "--db": db = value; break;
                 case "--tenant": tenant = value; break;
                 case "--days" or "--top":
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n is < 1 or > 3650)
@@ -83,13 +72,19 @@ public static class ReportCommand
             return CommandLine.BadUsage;
         }
         var dataFolder = data ?? ContentServerOptions.DefaultDataFolder;
-        if (!File.Exists(Path.Combine(dataFolder, ServerDatabase.FileName)))
+        if (!PostgresDatabase.IsPostgresSetting(db) && !File.Exists(Path.Combine(dataFolder, ServerDatabase.FileName)))
         {
-            error.WriteLine($"No server database in {dataFolder}: give the --data folder the server runs with.");
+            error.WriteLine($"No server database in {dataFolder}: give the --data folder the server runs with, or its --db address.");
             return CommandLine.BadUsage;
         }
 
-        var database = ServerDatabase.Open(dataFolder);
+        ServerDatabase database;
+        try { database = ServerDatabase.Open(db, dataFolder); }
+        catch (Exception e) when (e is IOException or ArgumentException or InvalidOperationException or DbException)
+        {
+            error.WriteLine(e.Message);
+            return CommandLine.BadUsage;
+        }
         try
         {
             var summaries = tenants.Select(t => Summarise(database, folder, t, DateTime.UtcNow.Date.AddDays(1 - days), top)).ToList();
@@ -98,7 +93,7 @@ public static class ReportCommand
         }
         finally
         {
-            database.ReleaseConnections();
+            database.Close();
         }
         return CommandLine.Ok;
     }
@@ -107,24 +102,25 @@ public static class ReportCommand
     {
         using var c = database.Connect();
         var names = RecordNames(content, tenant);
-        var devices = Scalar(c, "SELECT COUNT(*) FROM devices WHERE tenant = $t;", tenant);
-        var reports = Scalar(c, "SELECT COUNT(*) FROM usage_reports WHERE tenant = $t;", tenant);
-        var hours = Convert.ToDouble(Query(c, "SELECT COALESCE(SUM(duration_hours), 0) FROM usage_reports WHERE tenant = $t;", tenant, r => r.GetValue(0)).Single(),
+        var devices = Scalar(c, "SELECT COUNT(*) FROM devices WHERE tenant = @t;", tenant);
+        var reports = Scalar(c, "SELECT COUNT(*) FROM usage_reports WHERE tenant = @t;", tenant);
+        var hours = Convert.ToDouble(Query(c, "SELECT COALESCE(SUM(duration_hours), 0) FROM usage_reports WHERE tenant = @t;", tenant, r => r.GetValue(0)).Single(),
             CultureInfo.InvariantCulture);
         var (visits, onLocation) = Query(c, """
-            SELECT COALESCE(SUM(v.visits), 0), COALESCE(SUM(v.on_location_visits), 0)
-            FROM report_visits v JOIN usage_reports r ON r.id = v.report_id WHERE r.tenant = $t;
+            SELECT CAST(COALESCE(SUM(v.visits), 0) AS BIGINT), CAST(COALESCE(SUM(v.on_location_visits), 0) AS BIGINT)
+            FROM report_visits v JOIN usage_reports r ON r.id = v.report_id WHERE r.tenant = @t;
             """, tenant, r => (r.GetInt64(0), r.GetInt64(1))).Single();
-        var subscribers = Scalar(c, "SELECT COUNT(*) FROM subscribers WHERE tenant = $t AND unsubscribed_utc IS NULL;", tenant);
+        var subscribers = Scalar(c, "SELECT COUNT(*) FROM subscribers WHERE tenant = @t AND unsubscribed_utc IS NULL;", tenant);
         var perDay = Query(c, """
             SELECT substr(received_utc, 1, 10) AS day, COUNT(*), COUNT(DISTINCT device_id)
-            FROM usage_reports WHERE tenant = $t AND received_utc >= $since GROUP BY day ORDER BY day;
-            """, tenant, r => (r.GetString(0), r.GetInt64(1), r.GetInt64(2)), ("$since", since.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)));
+            FROM usage_reports WHERE tenant = @t AND received_utc >= @since GROUP BY day ORDER BY day;
+            """, tenant, r => (r.GetString(0), r.GetInt64(1), r.GetInt64(2)), ("@since", since.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)));
         var topRecords = Query(c, """
-            SELECT v.record_id, SUM(v.visits) AS total, SUM(v.on_location_visits)
-            FROM report_visits v JOIN usage_reports r ON r.id = v.report_id WHERE r.tenant = $t
-            GROUP BY v.record_id ORDER BY total DESC, v.record_id LIMIT $top;
-            """, tenant, r => (r.GetInt32(0), names.GetValueOrDefault(r.GetInt32(0), ""), r.GetInt64(1), r.GetInt64(2)), ("$top", top));
+            SELECT v.record_id, CAST(SUM(v.visits) AS BIGINT) AS total, CAST(SUM(v.on_location_visits) AS BIGINT)
+            FROM report_visits v JOIN usage_reports r ON r.id = v.report_id WHERE r.tenant = @t
+            GROUP BY v.record_id ORDER BY total DESC, v.record_id LIMIT @top;
+            """, tenant, r => (Convert.ToInt32(r.GetValue(0), CultureInfo.InvariantCulture), names.GetValueOrDefault(Convert.ToInt32(r.GetValue(0), CultureInfo.InvariantCulture), ""),
+                r.GetInt64(1), r.GetInt64(2)), ("@top", (long)top));
         return new UsageSummary(tenant, devices, reports, hours, visits, onLocation, subscribers, perDay, topRecords);
     }
 
@@ -225,17 +221,8 @@ public static class ReportCommand
 
     static string N(long n) => n.ToString("N0", CultureInfo.InvariantCulture);
 
-    static long Scalar(SqliteConnection c, string sql, string tenant) => Query(c, sql, tenant, r => r.GetInt64(0)).Single();
+    static long Scalar(DbConnection c, string sql, string tenant) => Query(c, sql, tenant, r => r.GetInt64(0)).Single();
 
-    static List<T> Query<T>(SqliteConnection c, string sql, string tenant, Func<SqliteDataReader, T> read, params (string Name, object Value)[] extra)
-    {
-        using var command = c.CreateCommand();
-        command.CommandText = sql;
-        command.Parameters.AddWithValue("$t", tenant);
-        foreach (var (name, value) in extra) command.Parameters.AddWithValue(name, value);
-        using var reader = command.ExecuteReader();
-        var rows = new List<T>();
-        while (reader.Read()) rows.Add(read(reader));
-        return rows;
-    }
+    static List<T> Query<T>(DbConnection c, string sql, string tenant, Func<DbDataReader, T> read, params (string Name, object Value)[] extra) =>
+        Sql.Rows(c, null, sql, read, [("@t", tenant), .. extra.Select(e => (e.Name, (object?)e.Value))]);
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
-using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -15,6 +16,11 @@ static class ReportingEndpoints
     public const int MaxVersionLength = 64;
     public const int MaxPlatformLength = 64;
 
+    /// <summary>Room for a few thousand visits: far more than a visitor makes between two reports, even offline for days.</summary>
+    public const int MaxVisitsLength = 256 * 1024;
+    const string ReportHelp = "Send a URL-encoded form with \"ver\", \"dur\" and, optionally, \"dev\", \"geo\", \"vst\" and \"rid\".";
+    const string SubscribeHelp = "Send a URL-encoded form with \"email\" and, to subscribe, \"name\".";
+
     public static void AddServices(IServiceCollection services)
     {
         services.AddSingleton(s => new MetricsService(s.GetRequiredService<ServerDatabase>(), s.GetRequiredService<ContentServerOptions>(),
@@ -23,76 +29,66 @@ static class ReportingEndpoints
             s.GetRequiredService<TimeProvider>(), s.GetRequiredService<ILoggerFactory>().CreateLogger("Tarnwick.ContentServer.Subscriptions")));
     }
 
-    /// <summary>Literal routes: they take precedence over the general /{tenant}/api/{action}.</summary>
-    public static void Map(WebApplication app)
+    /// <summary>Literal routes: they take precedence over the general api/{action}.</summary>
+    public static void Map(RouteGroupBuilder tenant)
     {
-        app.MapPost("/{tenant}/api/checkupdate", CheckUpdate);
-        app.MapPost("/{tenant}/api/subscribe", (string tenant, HttpContext context, ContentFolder content, SubscriptionService list) =>
-            Subscription(tenant, context, content, list, subscribe: true));
-        app.MapPost("/{tenant}/api/unsubscribe", (string tenant, HttpContext context, ContentFolder content, SubscriptionService list) =>
-            Subscription(tenant, context, content, list, subscribe: false));
+        tenant.MapPost("/api/checkupdate", CheckUpdate);
+        tenant.MapPost("/api/subscribe", (HttpContext context, SubscriptionService list) => Subscription(context, list, subscribe: true));
+        tenant.MapPost("/api/unsubscribe", (HttpContext context, SubscriptionService list) => Subscription(context, list, subscribe: false));
     }
 
-    static async Task<IResult> CheckUpdate(string tenant, HttpContext context, ContentFolder content, MetricsService metrics)
+    static async Task<Results<ContentHttpResult, ErrorText>> CheckUpdate(HttpContext context, MetricsService metrics, ILoggerFactory logs)
     {
-        if (content.TenantPath(tenant) is null) return Problem(404, $"Unknown tenant \"{tenant}\".");
-        var form = await ReadForm(context);
-        if (form is null) return Problem(400, "The body is not a URL-encoded form.");
+        var tenant = Tenant.Of(context).Id;
+        var (form, error) = await FormReader.ReadAsync(context, ReportHelp);
+        if (form is null) return error!;
 
         string? formTenant = form["id"];
         if (!string.IsNullOrEmpty(formTenant) && formTenant != tenant)
-            return Problem(400, $"The form's \"id\" ({formTenant}) is not this address's tenant.");
+            return ErrorText.BadRequest($"The form's \"id\" ({formTenant}) is not this address's tenant.");
         string? version = form["ver"];
         if (string.IsNullOrWhiteSpace(version) || version.Length > MaxVersionLength)
-            return Problem(400, "\"ver\" must be the app's version.");
+            return ErrorText.BadRequest("\"ver\" must be the app's version.");
         if (!TryReadHours(form["dur"], out var hours))
-            return Problem(400, "\"dur\" must be a number of hours, 0 or more.");
+            return ErrorText.BadRequest("\"dur\" must be a number of hours, 0 or more.");
         string? platform = form["dev"];
         if (platform is { Length: > MaxPlatformLength }) platform = platform[..MaxPlatformLength];
 
         string? visitsText = form["vst"];
-        var visits = MetricsService.ParseVisits(visitsText);
-        if (visits is null)
+        if (visitsText is { Length: > MaxVisitsLength })
+            return ErrorText.BadRequest($"\"vst\" is longer than {MaxVisitsLength:N0} characters; no app collects that many visits between two reports.");
+        if (MetricsService.ParseVisits(visitsText) is not { } visits)
         {
-            // Kept as sent for a person to look at; the rest of the report still counts.
-            context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Tarnwick.ContentServer.Metrics")
-                .LogWarning("Unreadable visit list in a report for {Tenant}", tenant);
-            visits = [];
+            logs.CreateLogger("Tarnwick.ContentServer.Metrics").LogWarning("Visit list that is not a JSON list in a report for {Tenant}; refused", tenant);
+            return ErrorText.BadRequest("\"vst\" must be the app's JSON list of visits.");
         }
 
         string? device = context.Request.Headers["UNQID"];
         string? key = form["rid"];
         if (key is { Length: 0 or > 64 }) key = null;
         var report = new UsageReport(tenant, string.IsNullOrWhiteSpace(device) ? null : device.Trim(), key, version.Trim(), hours,
-            platform, MetricsService.NormaliseGeo(form["geo"]), string.IsNullOrEmpty(visitsText) ? null : visitsText, visits);
+            platform, MetricsService.NormaliseGeo(form["geo"]), string.IsNullOrEmpty(visitsText) ? null : visitsText, visits, ClientAddress(context));
         var answer = await metrics.CheckInAsync(report, context.RequestAborted);
-        return Results.Text(answer, "text/plain; charset=utf-8");
+        return answer.Text is { } text
+            ? TypedResults.Text(text, ErrorText.TextType)
+            : ErrorText.TooManyRequests("Too many check-ins from this device or network; try again later.", answer.RetryAfter);
     }
 
-    static async Task<IResult> Subscription(string tenant, HttpContext context, ContentFolder content, SubscriptionService list, bool subscribe)
+    static async Task<Results<ContentHttpResult, ErrorText>> Subscription(HttpContext context, SubscriptionService list, bool subscribe)
     {
-        if (content.TenantPath(tenant) is null) return Problem(404, $"Unknown tenant \"{tenant}\".");
-        var client = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-        if (!list.TryAdmit(client))
-        {
-            context.Response.Headers.RetryAfter = "60";
-            return Problem(429, "Too many requests; try again in a minute.");
-        }
-        var form = await ReadForm(context);
-        if (form is null) return Problem(400, "The body is not a URL-encoded form.");
+        var tenant = Tenant.Of(context).Id;
+        if (!list.TryAdmit(ClientAddress(context))) return ErrorText.TooManyRequests("Too many requests; try again in a minute.", TimeSpan.FromSeconds(60));
+        var (form, error) = await FormReader.ReadAsync(context, SubscribeHelp);
+        if (form is null) return error!;
 
         var answer = subscribe
             ? list.Subscribe(tenant, form["email"], form["name"], form["displayname"], ReadBool(form["marketing"]))
             : list.Unsubscribe(tenant, form["email"]);
-        return Results.Text(answer.Text, "text/plain; charset=utf-8");
+        return TypedResults.Text(answer.Text, ErrorText.TextType);
     }
 
-    static async Task<IFormCollection?> ReadForm(HttpContext context)
-    {
-        if (!context.Request.HasFormContentType) return null;
-        try { return await context.Request.ReadFormAsync(context.RequestAborted); }
-        catch (InvalidDataException) { return null; }
-    }
+    /// <summary>The client's address, as the connection (or a trusted proxy in front of it) gives it.</summary>
+    static string ClientAddress(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 
     /// <summary>Hours as the app writes them; a lone "," also passes, as older apps wrote it in comma cultures.</summary>
     public static bool TryReadHours(string? text, out double hours)
@@ -110,6 +106,4 @@ static class ReportingEndpoints
         "false" or "0" => false,
         _ => null,
     };
-
-    static IResult Problem(int status, string message) => Results.Text(message + "\n", "text/plain; charset=utf-8", statusCode: status);
 }

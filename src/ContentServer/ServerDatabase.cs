@@ -1,16 +1,15 @@
+using System.Data.Common;
 using System.Globalization;
-using Microsoft.Data.Sqlite;
 
 namespace Tarnwick.ContentServer;
 
-/// <summary>One step of the schema; applied once, in version order, inside a transaction.</summary>
-public sealed record Migration(int Version, string Sql);
-
 /// <summary>
-/// The server's own SQLite file: document change times, and the tables that device check-ins,
-/// usage reports and the mailing list write into.
+/// The server's own storage: document change times, and the tables that device check-ins, usage
+/// reports, the mailing list and the request limits write into. One schema and one list of
+/// migrations for every kind; a kind only says how to connect and spells a few column types
+/// its own way. SQLite in the data folder is the default; PostgreSQL lets several servers share one.
 /// </summary>
-public sealed class ServerDatabase
+public abstract class ServerDatabase
 {
     public const string FileName = "contentserver.db";
 
@@ -68,88 +67,120 @@ public sealed class ServerDatabase
             CREATE INDEX report_visits_report ON report_visits (report_id);
             ALTER TABLE subscribers ADD COLUMN unsubscribed_utc TEXT;
             """),
+        // Request counts per client or device and fixed time window, so limits hold for every writer of the database.
+        new(3, """
+            CREATE TABLE rate_limits (
+                bucket       TEXT NOT NULL,
+                window_start INTEGER NOT NULL,
+                hits         INTEGER NOT NULL,
+                PRIMARY KEY (bucket, window_start)
+            );
+            """),
+        // Media files by content, so every server behind one database dates a file alike.
+        new(4, """
+            CREATE TABLE media_versions (
+                tenant      TEXT NOT NULL,
+                path        TEXT NOT NULL,
+                sha256      TEXT NOT NULL,
+                changed_utc TEXT NOT NULL,
+                PRIMARY KEY (tenant, path, sha256)
+            );
+            """),
     ];
 
-    readonly string connectionString;
+    /// <summary>"SQLite" or "PostgreSQL".</summary>
+    public abstract string Kind { get; }
 
-    ServerDatabase(string connectionString) => this.connectionString = connectionString;
+    /// <summary>Where the data is, for messages: a file path, or host and database (never a password).</summary>
+    public abstract string Location { get; }
 
-    public string Path { get; private init; } = "";
+    /// <summary>How many writers may commit check-ins side by side: SQLite takes one at a time.</summary>
+    public virtual int Writers => 1;
 
-    /// <summary>Opens the database in the folder, creating it and bringing its schema up to date.</summary>
-    public static ServerDatabase Open(string folder) => Open(folder, Migrations);
+    public abstract DbConnection Connect();
 
-    internal static ServerDatabase Open(string folder, IReadOnlyList<Migration> migrations)
+    /// <summary>A connection set up for the check-in writer.</summary>
+    public virtual DbConnection ConnectWriter() => Connect();
+
+    /// <summary>Periodic upkeep beside the writers (SQLite moves its log into the file).</summary>
+    public virtual void Maintain()
     {
-        Directory.CreateDirectory(folder);
-        var path = System.IO.Path.Combine(folder, FileName);
-        var builder = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true };
-        var db = new ServerDatabase(builder.ToString()) { Path = path };
-        db.Migrate(migrations);
-        return db;
     }
 
-    public SqliteConnection Connect()
-    {
-        var connection = new SqliteConnection(connectionString);
-        connection.Open();
-        return connection;
-    }
+    /// <summary>Upkeep once the writers have stopped.</summary>
+    public virtual void Close() => ReleaseConnections();
 
-    /// <summary>Closes pooled connections so the file can be moved or deleted.</summary>
-    public void ReleaseConnections()
-    {
-        using var connection = new SqliteConnection(connectionString);
-        SqliteConnection.ClearPool(connection);
-    }
+    /// <summary>A failure that goes away when the same transaction is tried again (a deadlock between two servers).</summary>
+    public virtual bool IsTransient(DbException e) => false;
+
+    /// <summary>Closes pooled connections so the file can be moved or the database dropped.</summary>
+    public abstract void ReleaseConnections();
+
+    /// <summary>The SQL of a migration in this kind's spelling.</summary>
+    protected virtual string Spell(string sql) => sql;
+
+    /// <summary>Opens the SQLite database in the folder, creating it and bringing its schema up to date.</summary>
+    public static ServerDatabase Open(string folder) => SqliteDatabase.Open(folder, Migrations);
+
+    internal static ServerDatabase Open(string folder, IReadOnlyList<Migration> migrations) => SqliteDatabase.Open(folder, migrations);
+
+    /// <summary>
+    /// The database a setting names: a PostgreSQL address ("postgres://user@host:port/database" or
+    /// "Host=...;Database=..."), or null/empty for SQLite in <paramref name="dataFolder"/>.
+    /// </summary>
+    public static ServerDatabase Open(string? setting, string dataFolder) => Open(setting, dataFolder, Migrations);
+
+    internal static ServerDatabase Open(string? setting, string dataFolder, IReadOnlyList<Migration> migrations) =>
+        PostgresDatabase.IsPostgresSetting(setting)
+            ? PostgresDatabase.Open(setting!, migrations)
+            : SqliteDatabase.Open(dataFolder, migrations);
 
     public int SchemaVersion()
     {
         using var connection = Connect();
-        return CurrentVersion(connection);
+        return CurrentVersion(connection, null);
     }
 
-    void Migrate(IReadOnlyList<Migration> migrations)
+    /// <summary>Runs the migrations newer than the database's version, each in its own transaction.</summary>
+    protected void Migrate(IReadOnlyList<Migration> migrations)
     {
         var ordered = migrations.OrderBy(m => m.Version).ToList();
         if (ordered.Select(m => m.Version).Distinct().Count() != ordered.Count)
             throw new InvalidOperationException("Two schema migrations share a version number.");
 
         using var connection = Connect();
-        Execute(connection, null, "PRAGMA journal_mode=WAL;");
-        Execute(connection, null, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL PRIMARY KEY, applied_utc TEXT NOT NULL);");
-
-        var current = CurrentVersion(connection);
+        Prepare(connection);
         var newest = ordered.Count == 0 ? 0 : ordered[^1].Version;
-        if (current > newest)
-            throw new InvalidOperationException($"The database {Path} has schema version {current}, newer than this server knows ({newest}); use a newer server.");
-
-        foreach (var migration in ordered.Where(m => m.Version > current))
+        RefuseNewer(CurrentVersion(connection, null), newest);
+        foreach (var migration in ordered)
         {
             using var transaction = connection.BeginTransaction();
-            Execute(connection, transaction, migration.Sql);
-            using var mark = connection.CreateCommand();
-            mark.Transaction = transaction;
-            mark.CommandText = "INSERT INTO schema_version (version, applied_utc) VALUES ($v, $t);";
-            mark.Parameters.AddWithValue("$v", migration.Version);
-            mark.Parameters.AddWithValue("$t", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture));
-            mark.ExecuteNonQuery();
+            LockSchema(connection, transaction);
+            var current = CurrentVersion(connection, transaction);
+            RefuseNewer(current, newest);
+            if (migration.Version <= current) continue;
+            Sql.Execute(connection, transaction, Spell(migration.Sql));
+            Sql.Execute(connection, transaction, "INSERT INTO schema_version (version, applied_utc) VALUES (@v, @t);",
+                ("@v", migration.Version), ("@t", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture)));
             transaction.Commit();
         }
     }
 
-    static int CurrentVersion(SqliteConnection connection)
+    void RefuseNewer(int current, int newest)
     {
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT COALESCE(MAX(version), 0) FROM schema_version;";
-        return Convert.ToInt32(command.ExecuteScalar(), CultureInfo.InvariantCulture);
+        if (current > newest)
+            throw new InvalidOperationException($"The database {Location} has schema version {current}, newer than this server knows ({newest}); use a newer server.");
     }
 
-    static void Execute(SqliteConnection connection, SqliteTransaction? transaction, string sql)
+    /// <summary>Makes the version table; SQLite also switches to its write-ahead log here.</summary>
+    protected virtual void Prepare(DbConnection connection) =>
+        Sql.Execute(connection, null, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL PRIMARY KEY, applied_utc TEXT NOT NULL);");
+
+    /// <summary>Keeps two servers starting at once from running the same migration twice.</summary>
+    protected virtual void LockSchema(DbConnection connection, DbTransaction transaction)
     {
-        using var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
     }
+
+    static int CurrentVersion(DbConnection connection, DbTransaction? transaction) =>
+        Convert.ToInt32(Sql.Scalar(connection, transaction, "SELECT COALESCE(MAX(version), 0) FROM schema_version;"), CultureInfo.InvariantCulture);
 }

@@ -1,43 +1,35 @@
 using System.Globalization;
-using System.Threading.RateLimiting;
 using Microsoft.Extensions.Logging;
+using Tarnwick.Shared;
 
 namespace Tarnwick.ContentServer;
-
-/// <summary>The answer to a subscribe or unsubscribe request: plain text, "success" in it exactly when stored.</summary>
-public readonly record struct SubscriptionAnswer(bool Stored, string Text);
 
 /// <summary>
 /// The mailing list of each tenant. Addresses are kept lower-cased; unsubscribing keeps the
 /// address with the time it left and drops the name. Each client address may make only a few
 /// requests a minute, so a script cannot flood the list.
 /// </summary>
-public sealed class SubscriptionService : IDisposable
+public sealed class SubscriptionService
 {
     public const int MaxNameLength = 200;
 
     readonly ServerDatabase database;
     readonly TimeProvider time;
     readonly ILogger logger;
-    readonly PartitionedRateLimiter<string> limiter;
+    readonly int permits;
+    readonly TimeSpan window;
 
     public SubscriptionService(ServerDatabase database, ContentServerOptions options, TimeProvider time, ILogger logger)
     {
         this.database = database;
         this.time = time;
         this.logger = logger;
-        var permits = Math.Max(1, options.SubscribeLimit);
-        var window = options.SubscribeWindow > TimeSpan.Zero ? options.SubscribeWindow : TimeSpan.FromMinutes(1);
-        limiter = PartitionedRateLimiter.Create<string, string>(client => RateLimitPartition.GetFixedWindowLimiter(client,
-            _ => new FixedWindowRateLimiterOptions { PermitLimit = permits, Window = window, QueueLimit = 0, AutoReplenishment = true }));
+        permits = Math.Max(1, options.SubscribeLimit);
+        window = options.SubscribeWindow > TimeSpan.Zero ? options.SubscribeWindow : TimeSpan.FromMinutes(1);
     }
 
-    /// <summary>Takes one of the client's requests for this window; false when it has used them all.</summary>
-    public bool TryAdmit(string client)
-    {
-        using var lease = limiter.AttemptAcquire(client);
-        return lease.IsAcquired;
-    }
+    /// <summary>Takes one of the client's requests for this window; false when it has used them all (counted in the database, for every server).</summary>
+    public bool TryAdmit(string client) => RateWindow.TryAdmit(database, "subscribe:" + client, permits, window, time.GetUtcNow(), out _);
 
     public SubscriptionAnswer Subscribe(string tenant, string? email, string? name, string? displayName, bool? marketing)
     {
@@ -50,20 +42,14 @@ public sealed class SubscriptionService : IDisposable
             return new(false, $"Names are limited to {MaxNameLength} characters.");
 
         using var connection = database.Connect();
-        using var command = connection.CreateCommand();
-        command.CommandText = """
+        Sql.Execute(connection, null, """
             INSERT INTO subscribers (tenant, email, name, display_name, marketing, subscribed_utc, unsubscribed_utc)
-            VALUES ($tenant, $email, $name, $display, $marketing, $now, NULL)
+            VALUES (@tenant, @email, @name, @display, @marketing, @now, NULL)
             ON CONFLICT (tenant, email) DO UPDATE SET name = excluded.name, display_name = excluded.display_name,
                 marketing = excluded.marketing, subscribed_utc = excluded.subscribed_utc, unsubscribed_utc = NULL;
-            """;
-        command.Parameters.AddWithValue("$tenant", tenant);
-        command.Parameters.AddWithValue("$email", address.ToLowerInvariant());
-        command.Parameters.AddWithValue("$name", person);
-        command.Parameters.AddWithValue("$display", string.IsNullOrWhiteSpace(displayName) ? DBNull.Value : displayName.Trim());
-        command.Parameters.AddWithValue("$marketing", marketing is { } m ? (m ? 1 : 0) : DBNull.Value);
-        command.Parameters.AddWithValue("$now", Now());
-        command.ExecuteNonQuery();
+            """, ("@tenant", tenant), ("@email", address.ToLowerInvariant()), ("@name", person),
+            ("@display", string.IsNullOrWhiteSpace(displayName) ? null : displayName.Trim()),
+            ("@marketing", marketing is { } m ? (m ? 1L : 0L) : null), ("@now", Now()));
         logger.LogInformation("Subscription stored for {Tenant}", tenant);
         return new(true, "success: subscribed");
     }
@@ -79,47 +65,15 @@ public sealed class SubscriptionService : IDisposable
         if (!EmailAddress.IsValid(address)) return new(false, "That is not a valid email address.");
 
         using var connection = database.Connect();
-        using var command = connection.CreateCommand();
-        command.CommandText = """
+        Sql.Execute(connection, null, """
             INSERT INTO subscribers (tenant, email, name, display_name, marketing, subscribed_utc, unsubscribed_utc)
-            VALUES ($tenant, $email, '', NULL, NULL, $now, $now)
+            VALUES (@tenant, @email, '', NULL, NULL, @now, @now)
             ON CONFLICT (tenant, email) DO UPDATE SET name = '', display_name = NULL, marketing = NULL,
                 unsubscribed_utc = excluded.unsubscribed_utc;
-            """;
-        command.Parameters.AddWithValue("$tenant", tenant);
-        command.Parameters.AddWithValue("$email", address.ToLowerInvariant());
-        command.Parameters.AddWithValue("$now", Now());
-        command.ExecuteNonQuery();
+            """, ("@tenant", tenant), ("@email", address.ToLowerInvariant()), ("@now", Now()));
         logger.LogInformation("Unsubscription stored for {Tenant}", tenant);
         return new(true, "success: unsubscribed");
     }
 
     string Now() => time.GetUtcNow().UtcDateTime.ToString("O", CultureInfo.InvariantCulture);
-
-    public void Dispose() => limiter.Dispose();
-}
-
-/// <summary>The plain form of an address a mail server accepts: local@domain.tld, no display name, no spaces.</summary>
-public static class EmailAddress
-{
-    const string LocalSymbols = "!#$%&'*+/=?^_`{|}~.-";
-
-    public static bool IsValid(string? text)
-    {
-        if (string.IsNullOrEmpty(text) || text.Length > 254) return false;
-        var at = text.IndexOf('@');
-        if (at < 1 || at != text.LastIndexOf('@')) return false;
-        var local = text[..at];
-        var domain = text[(at + 1)..];
-        if (local.Length > 64 || local[0] == '.' || local[^1] == '.' || local.Contains("..", StringComparison.Ordinal)) return false;
-        if (!local.All(c => char.IsLetterOrDigit(c) || LocalSymbols.Contains(c))) return false;
-        var labels = domain.Split('.');
-        if (labels.Length < 2) return false;
-        foreach (var label in labels)
-        {
-            if (label.Length is 0 or > 63 || label[0] == '-' || label[^1] == '-') return false;
-            if (!label.All(c => char.IsLetterOrDigit(c) || c == '-')) return false;
-        }
-        return labels[^1].Length >= 2 && labels[^1].All(char.IsLetter);
-    }
 }

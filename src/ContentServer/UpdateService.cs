@@ -4,20 +4,6 @@ using Microsoft.Extensions.Logging;
 
 namespace Tarnwick.ContentServer;
 
-public enum UpdateAnswerKind
-{
-    /// <summary>Empty body: the device keeps its copy.</summary>
-    Unchanged,
-
-    /// <summary>"noaction": the server holds no records of this document.</summary>
-    NoAction,
-
-    /// <summary>The whole document.</summary>
-    Document,
-}
-
-public sealed record UpdateAnswer(UpdateAnswerKind Kind, string Body);
-
 /// <summary>Decides the answer to one "update" or "updatedraft" request.</summary>
 public sealed class UpdateService(ContentFolder content, DocumentVersions versions, ILogger logger)
 {

@@ -17,6 +17,8 @@ internal sealed class GpuTextures : IDisposable
         public RenderTexture2D Target;
         public bool IsTarget;
         public int Width, Height, Version = -1, LastUsed;
+        /// <summary>For a drawing texture: the version whose commands are in the target.</summary>
+        public int DrawnVersion = -1;
         public bool FilterPoint, SamplingApplied;
         public TextureWrapMode Wrap;
     }
@@ -49,6 +51,9 @@ internal sealed class GpuTextures : IDisposable
                 break;
             case Engine.RenderTexture rt:
                 if (!e.IsTarget || e.Width != rt.width || e.Height != rt.height) MakeTarget(e, rt);
+                break;
+            case Engine.DrawingTexture dt:
+                if (!e.IsTarget || e.Width != dt.width || e.Height != dt.height) MakeTarget(e, dt);
                 break;
         }
         if (e.Texture.Id != 0 && (!e.SamplingApplied || e.FilterPoint != t.filterPoint || e.Wrap != t.wrapMode)) ApplySampling(e, t);
@@ -87,7 +92,7 @@ internal sealed class GpuTextures : IDisposable
         Uploads++;
     }
 
-    void MakeTarget(Entry e, Engine.RenderTexture rt)
+    void MakeTarget(Entry e, Texture rt)
     {
         Free(e);
         if (rt.width <= 0 || rt.height <= 0) return;
@@ -103,6 +108,7 @@ internal sealed class GpuTextures : IDisposable
         e.Width = rt.width;
         e.Height = rt.height;
         e.Version = rt.Version;
+        e.DrawnVersion = -1;
         e.SamplingApplied = false;
         RL.BeginTextureMode(e.Target);
         RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));

@@ -95,6 +95,18 @@ internal sealed class UIRenderer : IDisposable
         Evict();
     }
 
+    /// <summary>Runs a whole list into <paramref name="target"/>, cleared first (a drawing texture's commands).</summary>
+    internal void DrawInto(DrawList list, RenderTexture2D target, int width, int height, Color clear)
+    {
+        RL.BeginTextureMode(target);
+        RL.ClearBackground(new Raylib_cs.Color(ToByte(clear.r * clear.a), ToByte(clear.g * clear.a), ToByte(clear.b * clear.a), ToByte(clear.a)));
+        Begin();
+        var area = new Rect(0, 0, width, height);
+        foreach (var batch in list.Batches) DrawBatch(list, batch, area);
+        End();
+        RL.EndTextureMode();
+    }
+
     // UI triangles come in either winding, so nothing is culled while they draw.
     static void Begin()
     {

@@ -19,6 +19,7 @@ public sealed class WindowHost : IRenderHost, IDisposable
     readonly List<(string? path, Engine.Texture2D? texture)> pendingCaptures = new();
     GpuTextures? textures;
     UIRenderer? ui;
+    DrawingTextureRenderer? drawings;
     SceneRenderer? scene;
     RaylibAudioBackend? audio;
     IAudioBackend? audioBefore;
@@ -77,6 +78,7 @@ public sealed class WindowHost : IRenderHost, IDisposable
         RL.SetTargetFPS(Math.Max(0, fps));
         textures = new GpuTextures();
         ui = new UIRenderer(textures);
+        drawings = new DrawingTextureRenderer(textures, ui);
         scene = new SceneRenderer(textures);
         Clipboard.Current = new RaylibClipboard();
         RenderHost.Current = this;
@@ -100,7 +102,13 @@ public sealed class WindowHost : IRenderHost, IDisposable
     {
         if (!open) return false;
         CheckThread();
-        if (RL.WindowShouldClose() || Runtime.QuitRequested) return false;
+        if (Runtime.PollQuit()) return false;
+        if (RL.WindowShouldClose())
+        {
+            // closing the window is quitting: the app stores what it keeps on quit
+            Runtime.Quit();
+            return false;
+        }
         frameWatch.Restart();
         UpdateScreenSize();
         ApplyQuality();
@@ -144,6 +152,7 @@ public sealed class WindowHost : IRenderHost, IDisposable
         drawList.Flush();
 
         // Off-screen work first: render textures of cameras and changed UI layers.
+        drawings!.Prepare(drawList);
         scene!.RenderOffscreen(w, h, QualitySettings.resolutionScale);
         ui!.Prepare(drawList, w, h);
 

@@ -60,6 +60,7 @@ public static class EmbeddedServer
         ContentFolder = contentFolder,
         DataFolder = dataFolder,
         Port = port,
+        OnCorruptDatabase = moved => Log.Warning($"The content server's database could not be read; moved it to {moved} and started with a fresh one."),
     }));
 
     static int? ReadPort(string path)

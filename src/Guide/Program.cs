@@ -15,5 +15,5 @@ if (options.Help)
 }
 var code = GuideProgram.Run(options);
 // Leaving draft mode quits; the visitor should land in the published app without doing anything.
-if (Tarnwick.Appframework.AppRestart.Requested && code == 0 && !GuideProgram.Relaunch(args)) return 1;
+if (Tarnwick.Appframework.AppPlatform.Current.RestartRequested && code == 0 && !GuideProgram.Relaunch(args)) return 1;
 return code;

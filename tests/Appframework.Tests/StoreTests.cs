@@ -81,7 +81,7 @@ public sealed class StoreTests : AppTestBase
             File.WriteAllBytes(local, [1]);
             File.SetLastWriteTime(local, copy == Copy.Newer ? lastUpdate.AddMinutes(1) : lastUpdate.AddDays(-1));
         }
-        Reachability.Override = reach;
+        AppPlatform.Current.Network = () => reach;
         var save = true;
         var answer = APIRuntimeManager.SolveWebLocalContentPath("https://h.test/m/a.jpg?v=3", lastUpdate, ContentStorageMethod.StorePerminant, ContentStorageType.image, ref save);
         Assert.Equal(answersLocal ? local : "https://h.test/m/a.jpg", answer);

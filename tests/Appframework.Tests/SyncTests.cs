@@ -116,7 +116,7 @@ public sealed class SyncTests : AppTestBase
     public void Start_offline_sends_nothing_shows_the_notice_and_waits_three_seconds()
     {
         WriteLocalJson("Articles.json", RecordsJson(ArticleType, 2), OldTime);
-        Reachability.Override = NetworkReachability.NotReachable;
+        AppPlatform.Current.Network = () => NetworkReachability.NotReachable;
         var preDownloader = new ForcingPreDownloader(false);
         shell.PreDownloader = preDownloader;
         var start = Time.timeAsDouble;
@@ -189,7 +189,7 @@ public sealed class SyncTests : AppTestBase
         // Leaving draft mode shows the published copy again.
         APIWorkspace.IsDraftMode = false;
         Restart();
-        Reachability.Override = NetworkReachability.NotReachable;
+        AppPlatform.Current.Network = () => NetworkReachability.NotReachable;
         RunSync();
         Assert.Single(articles.Records);
     }
@@ -326,6 +326,31 @@ public sealed class SyncTests : AppTestBase
     }
 
     [Theory]
+    [InlineData("[{\"RecordID\": 1, \"Title\": [\"cut sh")]
+    [InlineData("null")]
+    [InlineData("")]
+    [InlineData("{\"not\": \"a list\"}")]
+    public void An_unreadable_stored_copy_is_asked_for_whole_and_replaced(string stored)
+    {
+        RunSync();
+        var demoArticles = articles.Records.Length;
+        // newer than the server's copy: asked with its own time, the server would answer "unchanged"
+        WriteLocalJson("Articles.json", stored, DateTime.Now.AddMinutes(5));
+        WriteLocalJson("manifest.json", stored, DateTime.Now.AddMinutes(5));
+        Restart();
+
+        RunSync();
+
+        // (a request sent ahead with the file's time is dropped once the copy turns out unreadable)
+        foreach (var document in new[] { "manifest", ArticleType })
+            Assert.Equal("0001-01-01T00:00:00", server.UpdateRequests.Last(r => r.Document == document).Form["LastLocal"]);
+        Assert.Equal(demoArticles, articles.Records.Length);
+        Assert.Equal(demoArticles, ContentJson.Deserialize<AF_UITemplateBase.Template[]>(ReadLocal(Json("Articles.json")))!.Length);
+        Assert.NotEmpty(ContentJson.Deserialize<AFGuidComponent.ManifestItem[]>(ReadLocal(Json("manifest.json")))!);
+        Assert.True(Host.Logs.Contains("Local copy of Articles.json cannot be read; it is asked for whole", LogLevel.Warning));
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void A_stored_copy_with_or_without_a_byte_order_mark_loads_the_same(bool mark)
@@ -333,7 +358,7 @@ public sealed class SyncTests : AppTestBase
         var path = WriteLocalJson("Articles.json", RecordsJson(ArticleType, 3), OldTime);
         if (mark) File.WriteAllBytes(path, [0xFF, 0xFE, .. File.ReadAllBytes(path)]);
         File.SetLastWriteTime(path, OldTime);
-        Reachability.Override = NetworkReachability.NotReachable;
+        AppPlatform.Current.Network = () => NetworkReachability.NotReachable;
 
         RunSync();
 

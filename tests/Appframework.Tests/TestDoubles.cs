@@ -112,7 +112,7 @@ public class AppTestBase : IDisposable
 
     protected AppTestBase()
     {
-        Reachability.Override = NetworkReachability.ReachableViaLocalAreaNetwork;
+        AppPlatform.Current.Network = () => NetworkReachability.ReachableViaLocalAreaNetwork;
     }
 
     protected string PermanentPath(params string[] parts) => Path.Combine([DataPaths.PersistentDataPath, .. parts]);
@@ -160,7 +160,6 @@ public class AppTestBase : IDisposable
 
     public virtual void Dispose()
     {
-        Reachability.Override = null;
         WebRequest.DefaultTimeoutSeconds = timeout;
         Host.Dispose();
         GC.SuppressFinalize(this);

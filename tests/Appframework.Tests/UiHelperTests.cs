@@ -90,6 +90,30 @@ public sealed class UiHelperTests : AppTestBase
     }
 
     [Fact]
+    public void An_older_fade_stops_once_a_later_fade_or_switch_takes_the_group()
+    {
+        Host.FrameTime = 0.1f;
+        Host.Step();
+        var g = Group(1f, true);
+        var runtime = APIRuntimeManager.Instance;
+        // a fade-out left running while the same screen is shown again must not hide it afterwards
+        var outFade = runtime.StartRoutine(APIRuntimeManager.CGFadeOut(g, 1f));
+        Host.Step(2);
+        APIRuntimeManager.CGOn(g);
+        Host.Step(12);
+        Assert.True(outFade.IsDone);
+        Assert.Equal((1f, true, true), (g.alpha, g.interactable, g.blocksRaycasts));
+
+        var second = runtime.StartRoutine(APIRuntimeManager.CGFadeOut(g, 1f));
+        Host.Step(3);
+        runtime.StartRoutine(UIGroupFades.CGFadeIn(g, 1f));
+        Host.Step(12);
+        Assert.True(second.IsDone);
+        Assert.Equal(1f, g.alpha, 3);
+        Assert.True(UIGroupFades.IsShown(g));
+    }
+
+    [Fact]
     public void Reset_rect_fills_the_parent()
     {
         var parent = SceneObject.CreateUI("parent");

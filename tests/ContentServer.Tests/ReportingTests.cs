@@ -135,9 +135,9 @@ public sealed class ReportingTests : IDisposable
         Assert.Equal(HttpStatusCode.NotFound, elsewhere.StatusCode);
         Assert.Empty(Query("SELECT 1 FROM usage_reports"));
 
-        // A visit list that cannot be read does not cost the rest of the report.
-        AssertIssuedId((await Report(Placeholder, vst: "{not json")).Body);
-        Assert.Equal("{not json", Query("SELECT visits FROM usage_reports").Single()[0]);
+        // A visit list that is not JSON at all is refused whole rather than stored as sent.
+        Assert.Equal(HttpStatusCode.BadRequest, (await Report(Placeholder, vst: "{not json")).Status);
+        Assert.Empty(Query("SELECT 1 FROM usage_reports"));
         Assert.Empty(Query("SELECT 1 FROM report_visits"));
     }
 

@@ -15,14 +15,13 @@ public sealed class MainSceneTests : IDisposable
 
     public void Dispose()
     {
-        Reachability.Override = null;
         host.Dispose();
         server.Dispose();
     }
 
     void Start(NetworkReachability network = NetworkReachability.ReachableViaLocalAreaNetwork)
     {
-        Reachability.Override = network;
+        AppPlatform.Current.Network = () => network;
         var context = new GuideContext { Options = new GuideOptions(), ServerUrl = server.BaseUrl, PublicServerUrl = server.BaseUrl };
         manager = MainScene.Compose(context);
     }
@@ -155,6 +154,25 @@ public sealed class MainSceneTests : IDisposable
     }
 
     [Fact]
+    public void With_usage_reports_switched_off_no_report_reaches_the_server_and_the_content_still_syncs()
+    {
+        OpenSettingsInEnglish();
+        Assert.Contains(server.Requests, r => r.ApiAction == "checkupdate");
+        Tap("UsageReports");
+        Assert.False(APIWorkspace.DataAllowed);
+        server.ClearRequests();
+        // the app tick reports too
+        host.AdvanceSeconds(AppManagerBase.FirstTickDelaySeconds + 1);
+        host.RunUntilReal(() => false, 0.5);
+
+        Restart();
+        WaitFor(States.Welcome);
+        host.RunUntilReal(() => false, 0.5);
+        Assert.NotEmpty(server.UpdateRequests);
+        Assert.DoesNotContain(server.Requests, r => r.ApiAction == "checkupdate");
+    }
+
+    [Fact]
     public void Seven_taps_on_the_version_line_enter_draft_mode_and_the_next_start_loads_the_draft_edition()
     {
         OpenSettingsInEnglish();
@@ -184,6 +202,6 @@ public sealed class MainSceneTests : IDisposable
         Assert.False(Runtime.QuitRequested);
         host.AdvanceSeconds(0.2);
         Assert.True(Runtime.QuitRequested);
-        Assert.True(AppRestart.Requested);
+        Assert.True(AppPlatform.Current.RestartRequested);
     }
 }

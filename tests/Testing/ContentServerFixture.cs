@@ -291,7 +291,8 @@ public sealed class ContentServerFixture : IDisposable, IAsyncDisposable
                 foreach (var (key, value) in await context.Request.ReadFormAsync(context.RequestAborted))
                     form[key] = value.ToString();
             }
-            catch (InvalidDataException) { }
+            // The server answers what it cannot read; the log keeps the request without its form.
+            catch (Exception e) when (e is InvalidDataException or NotSupportedException or BadHttpRequestException) { }
         }
         var headers = context.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase);
         var path = context.Request.Path.Value ?? "";

@@ -113,7 +113,7 @@ public class StartupSyncBenchmarks
         server = ContentServerFixture.StartEmpty();
         host = new HeadlessHost();
         Log.SetSinks();
-        Reachability.Override = NetworkReachability.ReachableViaLocalAreaNetwork;
+        AppPlatform.Current.Network = () => NetworkReachability.ReachableViaLocalAreaNetwork;
         APIWorkspace.Server = server.BaseUrl;
         APIWorkspace.PublicServer = server.BaseUrl;
         APIWorkspace.Manifest = new AFAppManifest { AppTenantID = ContentServerFixture.DefaultTenant };
@@ -177,9 +177,9 @@ public class StartupSyncBenchmarks
     [Benchmark]
     public void SyncOffline()
     {
-        Reachability.Override = NetworkReachability.NotReachable;
+        AppPlatform.Current.Network = () => NetworkReachability.NotReachable;
         RunSync();
-        Reachability.Override = NetworkReachability.ReachableViaLocalAreaNetwork;
+        AppPlatform.Current.Network = () => NetworkReachability.ReachableViaLocalAreaNetwork;
     }
 
     [Benchmark]
@@ -237,7 +237,7 @@ public class StartupSyncBenchmarks
     public void Cleanup()
     {
         client.Dispose();
-        Reachability.Override = null;
+        AppPlatform.Use(new AppPlatform());
         host.Dispose();
         server.Dispose();
     }

@@ -42,6 +42,9 @@ public static class ServerLoadRun
             DataFolder = data.Path,
             Port = 0,
             MinimumAppVersion = "1.0",
+            // Every simulated device reports far more often than a real one, all from one address.
+            NewDeviceLimit = int.MaxValue,
+            CheckInLimit = int.MaxValue,
         });
         var url = server.BaseUrl + Tenant + "/api/checkupdate";
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, PooledConnectionLifetime = TimeSpan.FromMinutes(10) });

@@ -78,7 +78,7 @@ public static class BatchRun
         Runtime.Reset();
         Runtime.Clock = new SystemClock();
         DataPaths.UseRoot(folder.Path);
-        Reachability.Override = NetworkReachability.ReachableViaLocalAreaNetwork;
+        AppPlatform.Current.Network = () => NetworkReachability.ReachableViaLocalAreaNetwork;
         try
         {
             APIWorkspace.Server = server.BaseUrl;
@@ -137,7 +137,7 @@ public static class BatchRun
         }
         finally
         {
-            Reachability.Override = null;
+            AppPlatform.Use(new AppPlatform());
             Runtime.Reset();
             DataPaths.UseDefaults();
         }

@@ -88,7 +88,7 @@ public partial class APIRuntimeManager
             save = false;
             return local;
         }
-        var reach = Reachability.Current;
+        var reach = AppPlatform.Current.Network();
         if (reach is NetworkReachability.NotReachable or NetworkReachability.ReachableViaCarrierDataNetwork)
         {
             // A stale copy beats spending mobile data.

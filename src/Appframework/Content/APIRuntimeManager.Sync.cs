@@ -18,7 +18,7 @@ public partial class APIRuntimeManager
     /// <summary>Seconds the offline notice stays in view before the starting state.</summary>
     public const float OfflinePauseSeconds = 3f;
 
-    bool Online => NetworkPresent && Reachability.Current != NetworkReachability.NotReachable;
+    bool Online => NetworkPresent && AppPlatform.Current.Network() != NetworkReachability.NotReachable;
 
     /// <summary>Documents the running start-up sync has finished, of <see cref="SyncDocumentsTotal"/>; for the splash.</summary>
     public int SyncDocumentsDone, SyncDocumentsTotal;
@@ -123,7 +123,7 @@ public partial class APIRuntimeManager
     public IEnumerator CheckNetworkAvailable()
     {
         NetworkPresent = true;
-        if (Reachability.Current == NetworkReachability.NotReachable)
+        if (AppPlatform.Current.Network() == NetworkReachability.NotReachable)
         {
             NetworkPresent = false;
         }
@@ -152,6 +152,7 @@ public partial class APIRuntimeManager
         LocalJsonRecCount = 0;
         if (document.ReadError is not null) Log.Error(document.ReadError);
         else if (!document.Found) Log.Info("Local fileNotFound: " + filename);
+        else if (document.Unreadable) Log.Warning("Local copy of " + filename + " cannot be read; it is asked for whole");
         if (document.HasText)
         {
             try
@@ -457,6 +458,8 @@ public partial class APIRuntimeManager
         public DateTime Time = DateTime.MinValue;
         public string? ReadError;
         public object? Parsed;
+        /// <summary>Stored, but not a document of its kind (cut short, overwritten, empty).</summary>
+        public bool Unreadable;
 
         /// <summary>Reads the stored copy at <paramref name="path"/> and parses it as <paramref name="handler"/> says; applies nothing.</summary>
         public static LocalDocument Read(string? path, DocumentHandler handler)
@@ -474,7 +477,15 @@ public partial class APIRuntimeManager
                 document.Release();
                 return new LocalDocument { Found = true, ReadError = "Could not read " + path + ": " + e.Message };
             }
-            if (document.HasText && handler.Parse is { } parse) document.Parse(parse);
+            if (handler.Parse is not { } parse) return document;
+            if (document.HasText) document.Parse(parse);
+            if (!document.HasText || document.Parsed is IParsedDocument { Readable: false })
+            {
+                // Asked for as if absent: with its own time the server would answer "unchanged"
+                // and the content would stay missing at every start.
+                document.Unreadable = true;
+                document.Time = DateTime.MinValue;
+            }
             return document;
         }
 

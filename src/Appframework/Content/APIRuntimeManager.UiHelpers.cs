@@ -4,73 +4,19 @@ using Tarnwick.Engine;
 
 namespace Tarnwick.Appframework;
 
-// Helpers every screen uses on fadeable UI groups and rectangles. A group counts as shown exactly
-// when it blocks input. Fades start from the group's current alpha, so one that interrupts another
-// continues smoothly; both advance once per frame by the frame time.
+// Helpers every screen uses on UI groups and rectangles. The group helpers keep their names here
+// and forward to UIGroupFades, so the rule that the latest fade owns a group holds for every caller.
 public partial class APIRuntimeManager
 {
-    public static void CGOn(CanvasGroup? group)
-    {
-        if (group is null) return;
-        group.interactable = true;
-        group.blocksRaycasts = true;
-        group.alpha = 1f;
-    }
+    public static void CGOn(CanvasGroup? group) => UIGroupFades.CGOn(group);
 
-    public static void CGOff(CanvasGroup? group)
-    {
-        if (group is null) return;
-        group.interactable = false;
-        group.blocksRaycasts = false;
-        group.alpha = 0f;
-    }
+    public static void CGOff(CanvasGroup? group) => UIGroupFades.CGOff(group);
 
-    /// <summary>Resumable routine: hides the group at once for input, then fades its alpha to 0 over <paramref name="seconds"/> × its alpha.</summary>
-    public static IEnumerator CGFadeOut(CanvasGroup? group, float seconds)
-    {
-        if (group is null) yield break;
-        group.interactable = false;
-        group.blocksRaycasts = false;
-        var a = group.alpha;
-        var total = seconds * a;
-        var t = total;
-        if (t <= 0f)
-        {
-            group.alpha = 0f;
-            yield break;
-        }
-        while (t > 0f)
-        {
-            yield return null;
-            if (!group.IsAlive()) yield break;
-            t -= Time.deltaTime;
-            group.alpha = Math.Clamp(t / total, 0f, 1f) * a;
-        }
-    }
+    /// <inheritdoc cref="UIGroupFades.CGFadeOut"/>
+    public static IEnumerator CGFadeOut(CanvasGroup? group, float seconds) => UIGroupFades.CGFadeOut(group, seconds);
 
-    /// <summary>Resumable routine: blocks input at once, fades alpha to 1 over <paramref name="seconds"/> × (1 − alpha), then becomes interactable.</summary>
-    public static IEnumerator CGFadeIn(CanvasGroup? group, float seconds)
-    {
-        if (group is null) yield break;
-        group.blocksRaycasts = true;
-        var a = group.alpha;
-        var total = seconds * (1f - a);
-        var t = total;
-        if (t <= 0f)
-        {
-            group.alpha = 1f;
-            group.interactable = true;
-            yield break;
-        }
-        while (t > 0f)
-        {
-            yield return null;
-            if (!group.IsAlive()) yield break;
-            t -= Time.deltaTime;
-            group.alpha = Math.Clamp(t / total, 0f, 1f) * (a - 1f) + 1f;
-        }
-        group.interactable = true;
-    }
+    /// <inheritdoc cref="UIGroupFades.CGFadeIn"/>
+    public static IEnumerator CGFadeIn(CanvasGroup? group, float seconds) => UIGroupFades.CGFadeIn(group, seconds);
 
     /// <summary>Makes the rectangle fill its parent.</summary>
     public static void UI_ResetRectTransform(RectTransform? rect)

@@ -35,7 +35,7 @@ public partial class APIRuntimeManager : Component
     {
         get
         {
-            if (instance.IsAlive()) return instance!;
+            if (instance.IsAlive()) return instance;
             var go = new SceneObject(ObjectName);
             SceneObject.DontDestroyOnLoad(go);
             instance = go.AddComponent<APIRuntimeManager>();

@@ -83,4 +83,14 @@ public static class ContentJson
 }
 
 /// <summary>A parsed document (null for the JSON literal null), or why the text could not be read.</summary>
-public readonly record struct ParsedDocument<T>(T? Value, string? Error) where T : class;
+public readonly record struct ParsedDocument<T>(T? Value, string? Error) : IParsedDocument where T : class
+{
+    public bool Readable => Error is null && Value is not null;
+}
+
+/// <summary>A parse result, whatever document it holds.</summary>
+public interface IParsedDocument
+{
+    /// <summary>False when the text was not a document of the kind asked for.</summary>
+    bool Readable { get; }
+}

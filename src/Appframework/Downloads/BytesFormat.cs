@@ -28,24 +28,15 @@ public static class BytesFormat
     }
 }
 
-/// <summary>
-/// Free space of the drive that holds the data folder. Tests and small devices replace
-/// <see cref="FreeBytes"/>; it is put back on engine reset.
-/// </summary>
+/// <summary>Free space of the drive that holds the data folder, as the platform holder answers it.</summary>
 public static class DeviceStorage
 {
-    static readonly Func<long> Real = () => DataPaths.FreeBytes(DataPaths.PersistentDataPath);
-
-    static DeviceStorage() => Runtime.RegisterReset(() => FreeBytes = Real);
-
-    public static Func<long> FreeBytes { get; set; } = Real;
-
     /// <summary>Free megabytes, or -1 when the drive cannot be asked.</summary>
     public static long FreeMegabytes()
     {
         try
         {
-            var bytes = FreeBytes();
+            var bytes = AppPlatform.Current.FreeBytes();
             return bytes < 0 ? -1 : bytes / (1024 * 1024);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)

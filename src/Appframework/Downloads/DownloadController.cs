@@ -46,33 +46,33 @@ public class DownloadController : Component, IDownloadScreen
 
     void SetMessage(string text)
     {
-        if (DownloadMessage.IsAlive()) DownloadMessage!.text = text;
+        if (DownloadMessage.IsAlive()) DownloadMessage.text = text;
     }
 
     void SetBars(float fraction)
     {
-        if (PercentageBar.IsAlive()) PercentageBar!.SetValueWithoutNotify(fraction);
-        if (PercentageCircle.IsAlive()) PercentageCircle!.fillAmount = fraction;
+        if (PercentageBar.IsAlive()) PercentageBar.SetValueWithoutNotify(fraction);
+        if (PercentageCircle.IsAlive()) PercentageCircle.fillAmount = fraction;
     }
 
     void ShowOnly(SceneObject? set)
     {
         foreach (var s in new[] { CancelButton, ContinueButton, BackRetryButtons, RetrySkipButtons })
         {
-            if (s.IsAlive()) s!.SetActive(ReferenceEquals(s, set));
+            if (s.IsAlive()) s.SetActive(ReferenceEquals(s, set));
         }
     }
 
     void ClearError()
     {
         if (!ErrorMessage.IsAlive()) return;
-        ErrorMessage!.text = "";
+        ErrorMessage.text = "";
         ErrorMessage.sceneObject.SetActive(false);
     }
 
     static APIRuntimeManager Runtime => APIRuntimeManager.Instance;
 
-    bool Refuses => Busy || (APIRuntimeManager.instance.IsAlive() && APIRuntimeManager.instance!.Busy);
+    bool Refuses => Busy || (APIRuntimeManager.instance.IsAlive() && APIRuntimeManager.instance.Busy);
 
     public void DownloadFiles(IReadOnlyList<Download> list, Action? onContinueSkip, Action? onCancelBackFail, bool failCanContinue)
     {
@@ -102,14 +102,14 @@ public class DownloadController : Component, IDownloadScreen
         FailCanContinue = failCanContinue;
         LastDownloads = list;
         SetMessage("Downloading");
-        if (TotBytes.IsAlive()) TotBytes!.text = "";
+        if (TotBytes.IsAlive()) TotBytes.text = "";
         if (!UIGroupFades.IsShown(MainCanvas)) StartRoutine(UIGroupFades.CGFadeIn(MainCanvas, Fade));
     }
 
     public void OnProgress(float fraction)
     {
         var r = Runtime;
-        if (TotBytes.IsAlive()) TotBytes!.text = BytesFormat.ToSize(r.bytesloaded, BytesFormat.Unit.MB) + "Mb / " + BytesFormat.ToSize(r.totbytes, BytesFormat.Unit.MB) + " Mb";
+        if (TotBytes.IsAlive()) TotBytes.text = BytesFormat.ToSize(r.bytesloaded, BytesFormat.Unit.MB) + "Mb / " + BytesFormat.ToSize(r.totbytes, BytesFormat.Unit.MB) + " Mb";
         SetBars(fraction);
     }
 
@@ -136,7 +136,7 @@ public class DownloadController : Component, IDownloadScreen
         running = null;
         if (ErrorMessage.IsAlive())
         {
-            ErrorMessage!.text = message;
+            ErrorMessage.text = message;
             ErrorMessage.sceneObject.SetActive(true);
         }
         ShowOnly(FailCanContinue ? RetrySkipButtons : BackRetryButtons);
@@ -146,7 +146,7 @@ public class DownloadController : Component, IDownloadScreen
 
     void PlayNotify()
     {
-        if (Notify.IsAlive() && Notify!.clip is not null) Notify.Play();
+        if (Notify.IsAlive() && Notify.clip is not null) Notify.Play();
     }
 
     public void btn_CancelDownload()

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarnwick.Engine;
 
 namespace Tarnwick.Appframework;
@@ -25,24 +26,24 @@ public class PreDownloadBatchButton : Component
         ArgumentNullException.ThrowIfNull(batch);
         PreDownCheck = owner;
         Batch = batch;
-        if (Item.IsAlive()) Item!.text = batch.EntryName;
-        if (Size.IsAlive()) Size!.text = BytesFormat.ToSizeNeat(batch.Size, BytesFormat.Unit.MB) + " Mb";
-        if (RemoveSize.IsAlive()) RemoveSize!.text = BytesFormat.ToSizeNeat(batch.RemoveSize, BytesFormat.Unit.MB) + " Mb";
+        if (Item.IsAlive()) Item.text = batch.EntryName;
+        if (Size.IsAlive()) Size.text = BytesFormat.ToSizeNeat(batch.Size, BytesFormat.Unit.MB) + " Mb";
+        if (RemoveSize.IsAlive()) RemoveSize.text = BytesFormat.ToSizeNeat(batch.RemoveSize, BytesFormat.Unit.MB) + " Mb";
         SetToggle(RemoveBtnToggle, false);
         var complete = batch.Status == BatchStatus.Complete;
         SetToggle(BtnToggle, batch.SelectedForDownload);
-        if (InstallBlock.IsAlive()) InstallBlock!.SetActive(!complete);
-        if (RemoveBlock.IsAlive()) RemoveBlock!.SetActive(batch.HaveLocal.Count > 0);
+        if (InstallBlock.IsAlive()) InstallBlock.SetActive(!complete);
+        if (RemoveBlock.IsAlive()) RemoveBlock.SetActive(batch.HaveLocal.Count > 0);
     }
 
     static void SetToggle(Button_Toggle? toggle, bool on)
     {
         if (!toggle.IsAlive()) return;
-        toggle!.StartState = on;
+        toggle.StartState = on;
         toggle.SetButtons(on);
     }
 
-    static bool IsOn(Button_Toggle? toggle) => toggle.IsAlive() && toggle!.state;
+    static bool IsOn([NotNullWhen(true)] Button_Toggle? toggle) => toggle.IsAlive() && toggle.state;
 
     /// <summary>The download switch was flipped.</summary>
     public void btn_OnClick()
@@ -50,7 +51,7 @@ public class PreDownloadBatchButton : Component
         if (Batch is null || PreDownCheck is null) return;
         if (IsOn(BtnToggle) && IsOn(RemoveBtnToggle))
         {
-            RemoveBtnToggle!.SetButtons(false);
+            RemoveBtnToggle.SetButtons(false);
             PreDownCheck.BatchRemove(Batch, false);
         }
         PreDownCheck.BatchAddRemove(Batch, IsOn(BtnToggle));
@@ -62,7 +63,7 @@ public class PreDownloadBatchButton : Component
         if (Batch is null || PreDownCheck is null) return;
         if (IsOn(BtnToggle) && IsOn(RemoveBtnToggle))
         {
-            BtnToggle!.SetButtons(false);
+            BtnToggle.SetButtons(false);
             PreDownCheck.BatchAddRemove(Batch, false);
         }
         PreDownCheck.BatchRemove(Batch, IsOn(RemoveBtnToggle));

@@ -30,14 +30,14 @@ public partial class PreDownloaderCheck
             if (row.IsAlive()) SceneObject.Destroy(row.sceneObject);
         }
         BatchButtons.Clear();
-        if (placedSettingsButton.IsAlive()) SceneObject.Destroy(placedSettingsButton!);
+        if (placedSettingsButton.IsAlive()) SceneObject.Destroy(placedSettingsButton);
         placedSettingsButton = null;
 
         if (PreDownloadOption == PreDownloadOptions.None)
         {
             CheckCompleted = true;
         }
-        else if (Reachability.Current == NetworkReachability.NotReachable)
+        else if (AppPlatform.Current.Network() == NetworkReachability.NotReachable)
         {
             CheckCompleted = true;
             Error = true;
@@ -137,7 +137,7 @@ public partial class PreDownloaderCheck
             FilesToDownload.Add(entry);
             TotalSize += entry.Size;
         }
-        if (Text_FullBytes.IsAlive()) Text_FullBytes!.text = "The total download size is " + BytesFormat.ToSize(TotalSize, BytesFormat.Unit.MB) + "Mb";
+        if (Text_FullBytes.IsAlive()) Text_FullBytes.text = "The total download size is " + BytesFormat.ToSize(TotalSize, BytesFormat.Unit.MB) + "Mb";
         Log.Info("result === " + FilesToDownload.Count);
         CheckCompleted = true;
         if (FilesToDownload.Count > 0) PlaceSettingsButton();
@@ -215,7 +215,7 @@ public partial class PreDownloaderCheck
         batch.SelectedForRemoval = false;
         batch.SelectedForDownload = batch.Status != BatchStatus.Complete && BatchDefaultDownloadIsOn;
         if (!BatchButtonPrefab.IsAlive()) return;
-        var copy = SceneObject.Instantiate(BatchButtonPrefab!.sceneObject, BatchButtonPrefab.transform.parent);
+        var copy = SceneObject.Instantiate(BatchButtonPrefab.sceneObject, BatchButtonPrefab.transform.parent);
         copy.SetActive(true);
         var row = copy.GetComponent<PreDownloadBatchButton>()!;
         row.Setup(this, batch);
@@ -225,7 +225,7 @@ public partial class PreDownloaderCheck
     void PlaceSettingsButton()
     {
         if (!MakeAvailableIfReqSettings.IsAlive() || !SettingsButton.IsAlive()) return;
-        var copy = SceneObject.Instantiate(SettingsButton!, MakeAvailableIfReqSettings);
+        var copy = SceneObject.Instantiate(SettingsButton, MakeAvailableIfReqSettings);
         copy.SetActive(true);
         copy.GetComponent<Button>()?.onClick.AddListener(UI_ShowPreDownloaderFromSettings);
         placedSettingsButton = copy;

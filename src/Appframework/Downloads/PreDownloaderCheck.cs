@@ -122,7 +122,7 @@ public partial class PreDownloaderCheck : Component, IPreDownloadPrompt, IPreDow
 
     protected override void Awake()
     {
-        if (BatchButtonPrefab.IsAlive()) BatchButtonPrefab!.sceneObject.SetActive(false);
+        if (BatchButtonPrefab.IsAlive()) BatchButtonPrefab.sceneObject.SetActive(false);
         UIGroupFades.CGOff(CGAll);
         UIGroupFades.CGOff(RemovalScreen);
         SetPanel(PanelFull, true);
@@ -132,7 +132,7 @@ public partial class PreDownloaderCheck : Component, IPreDownloadPrompt, IPreDow
 
     static void SetPanel(SceneObject? panel, bool on)
     {
-        if (panel.IsAlive()) panel!.SetActive(on);
+        if (panel.IsAlive()) panel.SetActive(on);
     }
 
     void HidePanels()
@@ -190,7 +190,7 @@ public partial class PreDownloaderCheck : Component, IPreDownloadPrompt, IPreDow
 
     public bool FileCheckBatchOnDemand(AF_UITemplateBase template, int localIndex)
     {
-        if (Reachability.Current == NetworkReachability.NotReachable) return false;
+        if (AppPlatform.Current.Network() == NetworkReachability.NotReachable) return false;
         if (PreDownloadOption != PreDownloadOptions.TemplateBatched || !ShowBatchOnTemplateAsk) return false;
         if (template is null || !ReferenceEquals(template, BaseBatchTemplate) || BatchPreloads.Count == 0) return false;
         var batch = BatchPreloads.Find(b => b.LocalRecordId == localIndex);
@@ -198,7 +198,7 @@ public partial class PreDownloaderCheck : Component, IPreDownloadPrompt, IPreDow
         OnDemandLocalID = localIndex;
         HidePanels();
         SetPanel(PanelBatchOD, true);
-        if (Text_BatchODBytes.IsAlive()) Text_BatchODBytes!.text = "The total download size is " + BytesFormat.ToSize(batch.Size, BytesFormat.Unit.MB) + "Mb";
+        if (Text_BatchODBytes.IsAlive()) Text_BatchODBytes.text = "The total download size is " + BytesFormat.ToSize(batch.Size, BytesFormat.Unit.MB) + "Mb";
         StartRoutine(UIGroupFades.CGFadeIn(CGAll, Fade));
         HasDisplayed = true;
         return true;
@@ -321,7 +321,7 @@ public partial class PreDownloaderCheck : Component, IPreDownloadPrompt, IPreDow
     {
         SetPanel(PanelBatchStart, false);
         UIGroupFades.CGOn(RemovalScreen);
-        if (RemovalText.IsAlive()) RemovalText!.text = "";
+        if (RemovalText.IsAlive()) RemovalText.text = "";
         var issues = "";
         foreach (var file in FilesToRemove)
         {
@@ -340,13 +340,13 @@ public partial class PreDownloaderCheck : Component, IPreDownloadPrompt, IPreDow
             if (!removed)
             {
                 issues += "Issue: " + path + "<br><br>";
-                if (RemovalText.IsAlive()) RemovalText!.text = issues;
+                if (RemovalText.IsAlive()) RemovalText.text = issues;
             }
             yield return WaitForEndOfFrame.Instance;
         }
         if (issues.Length == 0)
         {
-            if (RemovalText.IsAlive()) RemovalText!.text = "Content removed successfully";
+            if (RemovalText.IsAlive()) RemovalText.text = "Content removed successfully";
             yield return new WaitForSeconds(RemovalSuccessSeconds);
         }
         UIGroupFades.CGOff(RemovalScreen);
@@ -388,8 +388,8 @@ public partial class PreDownloaderCheck : Component, IPreDownloadPrompt, IPreDow
             if (remove > 0) text += " and total to remove is " + BytesFormat.ToSizeNeat(remove, BytesFormat.Unit.MB) + " Mb";
             if (free != -1) text += ". Space on the device is " + BytesFormat.FormatDriveSpace(free);
         }
-        if (Text_BatchTotal.IsAlive()) Text_BatchTotal!.text = text;
-        if (BatchMainDownloadButton.IsAlive()) BatchMainDownloadButton!.interactable = enabled;
+        if (Text_BatchTotal.IsAlive()) Text_BatchTotal.text = text;
+        if (BatchMainDownloadButton.IsAlive()) BatchMainDownloadButton.interactable = enabled;
     }
 
     /// <summary>Bytes of the listed file whose address contains <paramref name="fileName"/>; −1 when the list is not loaded or does not have it.</summary>
@@ -406,6 +406,6 @@ public partial class PreDownloaderCheck : Component, IPreDownloadPrompt, IPreDow
 
     protected override void OnDestroy()
     {
-        if (placedSettingsButton.IsAlive()) SceneObject.Destroy(placedSettingsButton!);
+        if (placedSettingsButton.IsAlive()) SceneObject.Destroy(placedSettingsButton);
     }
 }

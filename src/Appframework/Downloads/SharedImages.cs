@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarnwick.Engine;
 
 namespace Tarnwick.Appframework;
@@ -18,7 +19,7 @@ internal static class SharedImages
         waiting.Clear();
     });
 
-    public static bool TryGet(string key, out Texture2D? texture)
+    public static bool TryGet(string key, [NotNullWhen(true)] out Texture2D? texture)
     {
         texture = null;
         if (!loaded.TryGetValue(key, out var weak)) return false;

@@ -88,8 +88,15 @@ public partial class Metrics
         busy = true;
         try
         {
-            if (Reachability.Current == NetworkReachability.NotReachable)
+            if (AppPlatform.Current.Network() == NetworkReachability.NotReachable)
             {
+                yield return null;
+                yield break;
+            }
+            // the visitor turned usage reports off in Settings: what is collected stays on the device
+            if (!APIWorkspace.DataAllowed)
+            {
+                Log.Info("checkupdate skipped: usage reports are off");
                 yield return null;
                 yield break;
             }

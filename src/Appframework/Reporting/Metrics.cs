@@ -74,7 +74,7 @@ public partial class Metrics : Component, IUsageCheckIn
 
     protected override void Awake()
     {
-        if (UpdateGO.IsAlive()) UpdateGO!.SetActive(false);
+        if (UpdateGO.IsAlive()) UpdateGO.SetActive(false);
         if (StoredPrefs.HasKey(DurationKey)) lastduration = StoredPrefs.GetFloat(DurationKey);
         if (StoredPrefs.GetString(HeatKey) is { } stored) heat = ReadHeat(stored);
         Runtime.Quitting += StoreDuration;
@@ -96,7 +96,7 @@ public partial class Metrics : Component, IUsageCheckIn
         StoreDuration();
         var manager = AppManagerBase.Instance;
         if (!manager.IsAlive()) return;
-        if (manager!.currentUICG is { uitype: UIType.Ar }) return;
+        if (manager.currentUICG is { uitype: UIType.Ar }) return;
         if (busy) return;
         StartRoutine(AnonCheckIn());
     }
@@ -128,7 +128,7 @@ public partial class Metrics : Component, IUsageCheckIn
 
     public void TurnOnUpdateNoticeGO()
     {
-        if (UpdateGO.IsAlive()) UpdateGO!.SetActive(true);
+        if (UpdateGO.IsAlive()) UpdateGO.SetActive(true);
     }
 
     static void AddVisit(int id, bool onLocation)

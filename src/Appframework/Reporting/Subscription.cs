@@ -1,5 +1,7 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Tarnwick.Engine;
+using Tarnwick.Shared;
 
 namespace Tarnwick.Appframework;
 
@@ -43,9 +45,9 @@ public class Subscription : Component
             GoPanel(SubscriptPanel.Subscribe);
             return;
         }
-        if (EmailField.IsAlive()) EmailField!.text = stored;
-        if (NameField.IsAlive()) NameField!.text = APIWorkspace.SubscribeName ?? "";
-        if (UnsubscribeEmailField.IsAlive()) UnsubscribeEmailField!.text = stored;
+        if (EmailField.IsAlive()) EmailField.text = stored;
+        if (NameField.IsAlive()) NameField.text = APIWorkspace.SubscribeName ?? "";
+        if (UnsubscribeEmailField.IsAlive()) UnsubscribeEmailField.text = stored;
         GoPanel(SubscriptPanel.Unsubscribe);
     }
 
@@ -60,8 +62,8 @@ public class Subscription : Component
     public void Subcribe()
     {
         if (Sending) return;
-        var email = (EmailField.IsAlive() ? EmailField!.text : "").Trim();
-        var name = (NameField.IsAlive() ? NameField!.text : "").Trim();
+        var email = (EmailField.IsAlive() ? EmailField.text : "").Trim();
+        var name = (NameField.IsAlive() ? NameField.text : "").Trim();
         if (email.Length == 0) SetText(SubmitErrorField, RequiresEmail);
         else if (!EmailAddress.IsValid(email)) SetText(SubmitErrorField, InvalidEmail);
         else if (name.Length == 0) SetText(SubmitErrorField, RequiresName);
@@ -100,8 +102,8 @@ public class Subscription : Component
     public List<KeyValuePair<string, string>> SubscribeForm(string email, string name)
     {
         var form = new List<KeyValuePair<string, string>> { new("email", email), new("name", name) };
-        if (Shown(AltDisplayNameField) && AltDisplayNameField!.text is { Length: > 0 } display) form.Add(new("displayname", display));
-        if (Shown(MarketingToggle)) form.Add(new("marketing", MarketingToggle!.isOn ? "true" : "false"));
+        if (Shown(AltDisplayNameField) && AltDisplayNameField.text is { Length: > 0 } display) form.Add(new("displayname", display));
+        if (Shown(MarketingToggle)) form.Add(new("marketing", MarketingToggle.isOn ? "true" : "false"));
         else if (AlwaysSetMarketingToFalse) form.Add(new("marketing", "false"));
         return form;
     }
@@ -149,8 +151,8 @@ public class Subscription : Component
                 StoredPrefs.DeleteKey("_SubscribeName");
                 StoredPrefs.Save();
                 SetText(UnsubscribeEmailField, "");
-                if (Shown(AltDisplayNameField)) AltDisplayNameField!.text = "";
-                if (Shown(MarketingToggle)) MarketingToggle!.isOn = false;
+                if (Shown(AltDisplayNameField)) AltDisplayNameField.text = "";
+                if (Shown(MarketingToggle)) MarketingToggle.isOn = false;
                 ClearErrors();
                 GoPanel(SubscriptPanel.Subscribe);
                 Log.Info("Unsubscribed");
@@ -183,15 +185,15 @@ public class Subscription : Component
         SetText(ServerErrorField, "");
     }
 
-    static bool Shown(Component? c) => c.IsAlive() && c!.sceneObject.activeInHierarchy;
+    static bool Shown([NotNullWhen(true)] Component? c) => c.IsAlive() && c.sceneObject.activeInHierarchy;
 
     static void SetShown(SceneObject? panel, bool on)
     {
-        if (panel.IsAlive()) panel!.SetActive(on);
+        if (panel.IsAlive()) panel.SetActive(on);
     }
 
     static void SetText(Text? field, string text)
     {
-        if (field.IsAlive()) field!.text = text;
+        if (field.IsAlive()) field.text = text;
     }
 }

@@ -16,7 +16,7 @@ public partial class AppManagerBase
         if (DraftModeClick < DraftModeEntryTaps) return;
         // The setter stores "_DraftMode" = 1 and saves the preferences.
         APIWorkspace.IsDraftMode = true;
-        DraftModeOptions!.SetActive(true);
+        DraftModeOptions.SetActive(true);
         DraftModeClick = 0;
         Log.Info("Draft mode on: the draft edition loads at the next start");
     }
@@ -25,7 +25,7 @@ public partial class AppManagerBase
     {
         DraftModeClick = 0;
         APIWorkspace.IsDraftMode = false;
-        if (DraftModeOptions.IsAlive()) DraftModeOptions!.SetActive(false);
+        if (DraftModeOptions.IsAlive()) DraftModeOptions.SetActive(false);
         StartRoutine(RestartApp());
     }
 
@@ -37,7 +37,7 @@ public partial class AppManagerBase
     public IEnumerator RestartApp()
     {
         yield return new WaitForSeconds(1f);
-        AppRestart.Requested = true;
+        AppPlatform.Current.RestartRequested = true;
         Runtime.Quit();
     }
 }

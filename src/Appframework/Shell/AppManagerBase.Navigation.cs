@@ -17,7 +17,7 @@ public partial class AppManagerBase
         {
             foreach (var selector in LangSelect)
             {
-                if (selector.IsAlive()) selector!.Populate();
+                if (selector.IsAlive()) selector.Populate();
             }
         }
         finally
@@ -165,7 +165,7 @@ public partial class AppManagerBase
         }
         if (serial != transitionSerial) yield break;
 
-        if (BackgroundAnim.IsAlive() && !target.useMainBG) BackgroundAnim!.Stop();
+        if (BackgroundAnim.IsAlive() && !target.useMainBG) BackgroundAnim.Stop();
         target.PostFadeInEvent.Invoke();
 
         RemoveView(KillRecordAfterStateChange);

@@ -101,7 +101,7 @@ public partial class AppManagerBase : ITemplateRecordLauncher
         if (HostingState(template) is { } state)
         {
             ActivateHost(state);
-            var parent = state.TemplateRootIfReq.IsAlive() ? state.TemplateRootIfReq!.transform : state.sceneObject?.transform;
+            var parent = state.TemplateRootIfReq.IsAlive() ? state.TemplateRootIfReq.transform : state.sceneObject?.transform;
             Place(view, parent);
             GoState(state.Name);
         }
@@ -185,12 +185,12 @@ public partial class AppManagerBase : ITemplateRecordLauncher
     public static void RemoveView(AF_UITemplateBase? view)
     {
         if (!view.IsAlive()) return;
-        if (IsRegisteredTemplate(view!))
+        if (IsRegisteredTemplate(view))
         {
-            view!.StraightOut();
+            view.StraightOut();
             return;
         }
-        view!.Destroy();
+        view.Destroy();
     }
 
     static bool IsRegisteredTemplate(AF_UITemplateBase view)
@@ -270,7 +270,7 @@ public partial class AppManagerBase : ITemplateRecordLauncher
         {
             Log.Warning("could not find template! " + template.name + " " + template.TemplateType());
         }
-        if (previous.IsAlive() && !ReferenceEquals(previous, view) && previous!.sceneObject.activeInHierarchy)
+        if (previous.IsAlive() && !ReferenceEquals(previous, view) && previous.sceneObject.activeInHierarchy)
             yield return previous.StartRoutine(previous.FadeOrAnimOut(ViewFadeSeconds));
     }
 

@@ -55,7 +55,7 @@ public partial class AppManagerBase : Component, IStartupShell
 
     protected override void Awake()
     {
-        if (NetworkUnavailableGO.IsAlive()) NetworkUnavailableGO!.SetActive(false);
+        if (NetworkUnavailableGO.IsAlive()) NetworkUnavailableGO.SetActive(false);
 
         if (Instance.IsAlive() && !ReferenceEquals(Instance, this))
         {
@@ -67,7 +67,7 @@ public partial class AppManagerBase : Component, IStartupShell
 
         AppScreen.orientation = defaultOrientation;
 
-        if (DraftModeOptions.IsAlive()) DraftModeOptions!.SetActive(APIWorkspace.IsDraftMode);
+        if (DraftModeOptions.IsAlive()) DraftModeOptions.SetActive(APIWorkspace.IsDraftMode);
 
         APIRuntimeManager.CheckIn(this);
         // Escape and the pointer's Back button: the view in front closes before the state is left.
@@ -80,7 +80,7 @@ public partial class AppManagerBase : Component, IStartupShell
         UIGroupFades.CGOff(LangSettingsIfReq);
         UIGroupFades.CGOff(DownloadCtrl?.MainCG);
         Predownloader?.UI_ShowNothing();
-        if (NetworkUnavailableGO.IsAlive()) NetworkUnavailableGO!.SetActive(false);
+        if (NetworkUnavailableGO.IsAlive()) NetworkUnavailableGO.SetActive(false);
 
         UICGs_Off();
         foreach (var state in UICanvasGroups)
@@ -120,19 +120,19 @@ public partial class AppManagerBase : Component, IStartupShell
 
     public void ShowNetworkStatus(bool status)
     {
-        if (!status && NetworkUnavailableGO.IsAlive()) NetworkUnavailableGO!.SetActive(true);
+        if (!status && NetworkUnavailableGO.IsAlive()) NetworkUnavailableGO.SetActive(true);
     }
 
-    public Vector2 GetCanvasSize() => canvasRect.IsAlive() ? canvasRect!.rect.size : Vector2.One;
+    public Vector2 GetCanvasSize() => canvasRect.IsAlive() ? canvasRect.rect.size : Vector2.One;
 
-    public Vector2 GetCanvasScale() => canvasRect.IsAlive() ? new Vector2(canvasRect!.localScale.X, canvasRect.localScale.Y) : Vector2.One;
+    public Vector2 GetCanvasScale() => canvasRect.IsAlive() ? new Vector2(canvasRect.localScale.X, canvasRect.localScale.Y) : Vector2.One;
 
     public string[] LanguageOptions() => ["English"];
 
     void PlayBackground()
     {
         if (!BackgroundAnim.IsAlive()) return;
-        var clip = string.IsNullOrEmpty(BackgroundClip) ? BackgroundAnim!.clips.FirstOrDefault()?.name : BackgroundClip;
-        if (clip is not null && !BackgroundAnim!.IsPlaying(clip)) BackgroundAnim.Play(clip);
+        var clip = string.IsNullOrEmpty(BackgroundClip) ? BackgroundAnim.clips.FirstOrDefault()?.name : BackgroundClip;
+        if (clip is not null && !BackgroundAnim.IsPlaying(clip)) BackgroundAnim.Play(clip);
     }
 }

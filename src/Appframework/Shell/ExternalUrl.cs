@@ -1,5 +1,3 @@
-using System.ComponentModel;
-using System.Diagnostics;
 using Tarnwick.Engine;
 
 namespace Tarnwick.Appframework;
@@ -11,11 +9,6 @@ namespace Tarnwick.Appframework;
 public static class ExternalUrl
 {
     static readonly string[] AllowedSchemes = ["http", "https", "mailto", "tel"];
-
-    static ExternalUrl() => Runtime.RegisterReset(() => Launcher = StartDefaultHandler);
-
-    /// <summary>Starts the handler for an address already checked; tests replace it to see what would open.</summary>
-    public static Func<string, bool> Launcher { get; set; } = StartDefaultHandler;
 
     public static bool IsAllowed(string? url, out string address)
     {
@@ -35,22 +28,6 @@ public static class ExternalUrl
             Log.Warning("Refused to open address: " + url);
             return false;
         }
-        return Launcher(address);
-    }
-
-    static bool StartDefaultHandler(string address)
-    {
-        var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
-        start.ArgumentList.Add(address);
-        try
-        {
-            using var process = Process.Start(start);
-            return process is not null;
-        }
-        catch (Exception e) when (e is Win32Exception or InvalidOperationException)
-        {
-            Log.Error("Could not open " + address + ": " + e.Message);
-            return false;
-        }
+        return AppPlatform.Current.OpenAddress(address);
     }
 }

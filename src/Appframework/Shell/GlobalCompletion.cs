@@ -19,16 +19,12 @@ public class GlobalCompletion : Component
     public static GlobalCompletion? instance;
 
     /// <summary>The collectables store; null until the trails feature provides one.</summary>
-    public static ICollectionCompletion? Collectables;
+    static ICollectionCompletion? Collectables => AppPlatform.Current.Feature<ICollectionCompletion>();
 
     [NonSerialized] public readonly UIEvent OverrideBack = new();
     [NonSerialized] public bool Overridden;
 
-    static GlobalCompletion() => Runtime.RegisterReset(() =>
-    {
-        instance = null;
-        Collectables = null;
-    });
+    static GlobalCompletion() => Runtime.RegisterReset(() => instance = null);
 
     protected override void Awake() => instance = this;
 

@@ -32,7 +32,7 @@ public class LanguageSelector : Component
         for (var i = 0; i < languages.Length; i++)
         {
             var index = i;
-            var button = SceneObject.Instantiate(LangSelButtonPrefab!, transform);
+            var button = SceneObject.Instantiate(LangSelButtonPrefab, transform);
             button.name = "Lang_" + languages[i];
             button.SetActive(true);
             Buttons.Add(button);
@@ -91,7 +91,7 @@ public class LocalLanguageSwitcher : Component
 
     protected override void OnDestroy()
     {
-        if (subscribed && AppManagerBase.Instance.IsAlive()) AppManagerBase.Instance!.LocalLanguageListeners.RemoveListener(LanguageSwitched);
+        if (subscribed && AppManagerBase.Instance.IsAlive()) AppManagerBase.Instance.LocalLanguageListeners.RemoveListener(LanguageSwitched);
         subscribed = false;
     }
 
@@ -99,7 +99,7 @@ public class LocalLanguageSwitcher : Component
     {
         while (!AppManagerBase.Instance.IsAlive()) yield return null;
         if (subscribed) yield break;
-        AppManagerBase.Instance!.LocalLanguageListeners.AddListener(LanguageSwitched);
+        AppManagerBase.Instance.LocalLanguageListeners.AddListener(LanguageSwitched);
         subscribed = true;
     }
 
@@ -135,7 +135,7 @@ static class LanguageObjects
             if (languages[i] is not { } entry) continue;
             foreach (var o in entry.LangObjects)
             {
-                if (o.IsAlive()) o!.SetActive(i == lang);
+                if (o.IsAlive()) o.SetActive(i == lang);
             }
         }
     }

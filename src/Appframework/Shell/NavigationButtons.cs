@@ -15,7 +15,7 @@ public abstract class ShellButton : Component
 
     protected override void OnDestroy()
     {
-        if (button.IsAlive()) button!.onClick.RemoveListener(ButtonClicked);
+        if (button.IsAlive()) button.onClick.RemoveListener(ButtonClicked);
     }
 
     protected virtual bool WiresItself => true;
@@ -56,9 +56,9 @@ public class Button_ShowHideUIElement : ShellButton
 
     public void SetState(bool s)
     {
-        if (HideInstruction.IsAlive()) HideInstruction!.SetActive(s);
-        if (ShowInstruction.IsAlive()) ShowInstruction!.SetActive(!s);
-        if (ElementToEnable.IsAlive()) ElementToEnable!.SetActive(s);
+        if (HideInstruction.IsAlive()) HideInstruction.SetActive(s);
+        if (ShowInstruction.IsAlive()) ShowInstruction.SetActive(!s);
+        if (ElementToEnable.IsAlive()) ElementToEnable.SetActive(s);
         state = s;
         Canvas.ForceUpdateCanvases();
     }
@@ -85,8 +85,8 @@ public class Button_Toggle : Component
 
     public void SetButtons(bool s)
     {
-        if (WhenOnButton.IsAlive()) WhenOnButton!.sceneObject.SetActive(s);
-        if (WhenOffButton.IsAlive()) WhenOffButton!.sceneObject.SetActive(!s);
+        if (WhenOnButton.IsAlive()) WhenOnButton.sceneObject.SetActive(s);
+        if (WhenOffButton.IsAlive()) WhenOffButton.sceneObject.SetActive(!s);
         state = s;
     }
 

@@ -9,19 +9,19 @@ public class Button_AF_RecordLink : ShellButton
 
     public void Init(AF_RecordLink? reclink)
     {
-        Log.Info("Setting Button:" + (reclink.IsAlive() ? reclink!.name : "none"));
+        Log.Info("Setting Button:" + (reclink.IsAlive() ? reclink.name : "none"));
         RecordLink = reclink;
     }
 
     public override void ButtonClicked()
     {
-        if (!RecordLink.IsAlive() || RecordLink!.content.Link is not { Length: > 0 } links) return;
+        if (!RecordLink.IsAlive() || RecordLink.content.Link is not { Length: > 0 } links) return;
         var lang = APIWorkspace.LanguageIndx;
         RecordItem? target = null;
         if (lang >= 0 && lang < links.Length && links[lang]?.Record is { Template_Name: { Length: > 0 } } own) target = own;
         target ??= links[0]?.Record;
         if (target is null) return;
-        var launcher = AF_RecordLink.Launcher ?? AppManagerBase.Instance;
+        var launcher = AppPlatform.Current.RecordLauncher ?? AppManagerBase.Instance;
         launcher?.ShowTemplateRecordByTypeRecordID(target.Template_Name, target.id);
     }
 }
@@ -99,7 +99,7 @@ public class Button_LaunchRecListItemByID : ShellButton
     public override void ButtonClicked()
     {
         if (!RecordLister.IsAlive()) return;
-        var card = RecordLister!.PopulatedRecords.Find(c => c.IsAlive() && c.permalink is { } p && p.id == GlobalRecordID);
+        var card = RecordLister.PopulatedRecords.Find(c => c.IsAlive() && c.permalink is { } p && p.id == GlobalRecordID);
         card?.LaunchRecordTemplate();
     }
 }

@@ -34,14 +34,3 @@ public interface IDownloadScreen
 {
     CanvasGroup? MainCG { get; }
 }
-
-/// <summary>
-/// Set when the app quits to start again (leaving draft mode). The desktop program reads it after
-/// its frame loop ends and relaunches itself with the same options.
-/// </summary>
-public static class AppRestart
-{
-    static AppRestart() => Runtime.RegisterReset(() => Requested = false);
-
-    public static bool Requested { get; set; }
-}

@@ -18,7 +18,7 @@ public class ToggleSaveBehaviour : Component
 
     protected override void OnDestroy()
     {
-        if (toggle.IsAlive()) toggle!.onValueChanged.RemoveListener(Toggled);
+        if (toggle.IsAlive()) toggle.onValueChanged.RemoveListener(Toggled);
     }
 
     public void Init()

@@ -23,10 +23,10 @@ public sealed class UICanvasGroup
     public bool DisableGO;
 
     /// <summary>The object that carries the state's group; null without a group.</summary>
-    public SceneObject? sceneObject => CG.IsAlive() ? CG!.sceneObject : null;
+    public SceneObject? sceneObject => CG.IsAlive() ? CG.sceneObject : null;
 
     /// <summary>True when the skip toggle exists and reads on.</summary>
-    public bool SkipIsOn => hasSkip.IsAlive() && hasSkip!.GetValue();
+    public bool SkipIsOn => hasSkip.IsAlive() && hasSkip.GetValue();
 
     public override string ToString() => Name ?? "(unnamed state)";
 }

@@ -26,14 +26,16 @@ public static class AppScreen
     /// <summary>Values of <see cref="sleepTimeout"/>.</summary>
     public const int NeverSleep = -1, SystemSetting = -2;
 
-    static AppScreen() => Tarnwick.Engine.Runtime.RegisterReset(() =>
+    public static ScreenOrientation orientation
     {
-        orientation = ScreenOrientation.Portrait;
-        sleepTimeout = SystemSetting;
-    });
-
-    public static ScreenOrientation orientation { get; set; } = ScreenOrientation.Portrait;
+        get => AppPlatform.Current.Orientation;
+        set => AppPlatform.Current.Orientation = value;
+    }
 
     /// <summary>Whether the screen may dim: <see cref="NeverSleep"/> while a fullscreen video plays.</summary>
-    public static int sleepTimeout { get; set; } = SystemSetting;
+    public static int sleepTimeout
+    {
+        get => AppPlatform.Current.SleepTimeout;
+        set => AppPlatform.Current.SleepTimeout = value;
+    }
 }

@@ -38,8 +38,8 @@ public partial class AF_PrefabElement : Component
         BaseType = BaseType(),
         Settings = EditorGetSettings(),
         Content = EditorGetTemplateContent(),
-        RequiredFields = RequiredFields.Where(f => f.IsAlive()).Select(f => f!.GetAsField()).ToArray(),
-        OptionalElements = OptionalElements.Where(e => e.IsAlive()).Select(e => e!.EditorGetContent()).ToArray(),
+        RequiredFields = RequiredFields.OfType<AFGuidTypeBase>().Where(f => f.IsAlive()).Select(f => f.GetAsField()).ToArray(),
+        OptionalElements = OptionalElements.OfType<AF_PrefabElement>().Where(e => e.IsAlive()).Select(e => e.EditorGetContent()).ToArray(),
         UsedElements = [],
     };
 

@@ -113,7 +113,7 @@ public class AF_RawImage : AFFieldComponent<AF_RawImage.ImageSettings, AF_RawIma
             var average = CornerAverage(texture);
             foreach (var image in SetImageBGCol)
             {
-                if (image.IsAlive()) image!.color = average;
+                if (image.IsAlive()) image.color = average;
             }
         }
         ImageApplied = true;

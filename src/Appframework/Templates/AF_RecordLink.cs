@@ -2,23 +2,9 @@ using Tarnwick.Engine;
 
 namespace Tarnwick.Appframework;
 
-/// <summary>What opens a record by template type and record ID; the app shell provides it.</summary>
-public interface ITemplateRecordLauncher
-{
-    void ShowTemplateRecordByTypeRecordID(string? type, int id);
-}
-
 /// <summary>A link to another record. Shows nothing itself: list items, pop-ups and its button read it.</summary>
 public class AF_RecordLink : AFFieldComponent<AF_RecordLink.LinkSettings, AF_RecordLink.LinkContent>
 {
-    /// <summary>
-    /// Opens linked records; when unset, the app manager does if it can. A developer scene sets
-    /// its own to open records without the full shell.
-    /// </summary>
-    public static ITemplateRecordLauncher? Launcher { get; set; }
-
-    static AF_RecordLink() => Runtime.RegisterReset(() => Launcher = null);
-
     [Serializable]
     public class LinkSettings : Setting
     {
@@ -48,7 +34,7 @@ public class AF_RecordLink : AFFieldComponent<AF_RecordLink.LinkSettings, AF_Rec
     public void btn_SpawnTemplateLink()
     {
         if (FirstLinkedRecord() is not { } target) return;
-        var launcher = Launcher ?? AppManagerBase.Instance as ITemplateRecordLauncher;
+        var launcher = AppPlatform.Current.RecordLauncher ?? AppManagerBase.Instance as ITemplateRecordLauncher;
         if (launcher is null)
         {
             Log.Warning("No app shell to open record " + target.id + " of " + target.Template_Name);

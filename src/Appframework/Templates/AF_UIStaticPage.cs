@@ -80,6 +80,6 @@ public class AF_UIStaticPage : AF_UIStaticBase
     public override void UpdateStatic()
     {
         base.UpdateStatic();
-        if (layoutToCalculate.IsAlive()) LayoutRebuilder.MarkLayoutForRebuild(layoutToCalculate!);
+        if (layoutToCalculate.IsAlive()) LayoutRebuilder.MarkLayoutForRebuild(layoutToCalculate);
     }
 }

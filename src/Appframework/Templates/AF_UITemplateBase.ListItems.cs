@@ -25,7 +25,7 @@ public abstract partial class AF_UITemplateBase
         if (listItem.UseRecordPermalink)
         {
             if (copy.RuntimePeekContent()?.Link is { Length: > 0 } links && links[0] is { } first) listItem.permalink = first;
-            else if (Array.Find(copy.RequiredFields, f => f.IsAlive() && f!.ComponentType() == RecordLinkType) is AF_RecordLink link
+            else if (Array.Find(copy.RequiredFields, f => f.IsAlive() && f.ComponentType() == RecordLinkType) is AF_RecordLink link
                 && link.content.Link is { Length: > 0 } targets && targets[0]?.Record is { } target)
                 listItem.permalink = new AF_Link { Template_Name = target.Template_Name, id = target.id };
         }
@@ -35,9 +35,9 @@ public abstract partial class AF_UITemplateBase
         foreach (var field in copy.RequiredFields)
         {
             if (!field.IsAlive()) continue;
-            var slot = Array.Find(listItem.RequiredFieldsRects, r => r is not null && r.ObjectName == field!.name);
+            var slot = Array.Find(listItem.RequiredFieldsRects, r => r is not null && r.ObjectName == field.name);
             if (slot?.UIRect is null) continue;
-            FillSlot(field!.transform, slot.UIRect);
+            FillSlot(field.transform, slot.UIRect);
             if (slot.OverrideStyle) field.UpdateStyle(slot.Style);
             if (slot.TurnOffRaycastTarget) field.RaycastTarget(false);
             if (listItem.AspectRatioFit_RequiredImages && field.GetComponent<AspectRatioFitter>() is { } fitter)
@@ -52,7 +52,7 @@ public abstract partial class AF_UITemplateBase
         {
             if (!element.IsAlive()) continue;
             var matched = false;
-            var slot = Array.Find(listItem.PrefabElementsMatchRects, r => r is not null && r.ElementToMatch.IsAlive() && r.ElementToMatch!.name == element.name);
+            var slot = Array.Find(listItem.PrefabElementsMatchRects, r => r is not null && r.ElementToMatch.IsAlive() && r.ElementToMatch.name == element.name);
             if (slot?.UIRect is not null)
             {
                 FillSlot(element.transform, slot.UIRect);
@@ -80,7 +80,7 @@ public abstract partial class AF_UITemplateBase
             }
             if (listItem.TemplateRecalcScrollSnap.IsAlive())
             {
-                listItem.TemplateRecalcScrollSnap!.Init();
+                listItem.TemplateRecalcScrollSnap.Init();
                 Canvas.ForceUpdateCanvases();
             }
             if (!matched && listItem.DeleteNonMatchedPrefabElements) SceneObject.Destroy(element.sceneObject);
@@ -122,7 +122,7 @@ public abstract partial class AF_UITemplateBase
         var above = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
         void Keep(Component? c)
         {
-            if (!c.IsAlive() || !whole.Add(c!.sceneObject)) return;
+            if (!c.IsAlive() || !whole.Add(c.sceneObject)) return;
             for (var t = c.transform.parent; t is not null && !ReferenceEquals(t, holder); t = t.parent) above.Add(t.sceneObject);
         }
         foreach (var f in prototype.RequiredFields) Keep(f);

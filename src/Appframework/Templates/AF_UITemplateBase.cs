@@ -231,7 +231,7 @@ public abstract partial class AF_UITemplateBase
                 hitEmpty = true;
                 return null;
             }
-            if (string.Equals(c!.GetGUID(), guid, StringComparison.Ordinal)) return c;
+            if (string.Equals(c.GetGUID(), guid, StringComparison.Ordinal)) return c;
         }
         return null;
     }
@@ -310,7 +310,7 @@ public abstract partial class AF_UITemplateBase
     {
         foreach (var e in OptionalElements)
         {
-            if (e.IsAlive() && e!.name == prefabName) return e;
+            if (e.IsAlive() && e.name == prefabName) return e;
         }
         return null;
     }
@@ -335,7 +335,7 @@ public abstract partial class AF_UITemplateBase
             if (element is null) continue;
             var copy = InstantiatePrefabElement(parent, element);
             if (copy is null) continue;
-            var sub = Array.Find(subs, s => s!.ElementToMatch.IsAlive() && s.ElementToMatch!.name == copy.name);
+            var sub = Array.Find(subs, s => s is not null && s.ElementToMatch.IsAlive() && s.ElementToMatch.name == copy.name);
             if (sub?.Replacement is { } replacement && replacement.IsAlive())
             {
                 var swapped = SceneObject.Instantiate(replacement.sceneObject, parent);
@@ -355,7 +355,7 @@ public abstract partial class AF_UITemplateBase
     /// <summary>Fits an image to its parent by its texture's aspect ratio; list items call it again when the image arrives.</summary>
     public void RawImageForceAspectRatioSetOnLoad(RawImage? image)
     {
-        if (!image.IsAlive() || image!.texture is not { width: > 0, height: > 0 } texture) return;
+        if (!image.IsAlive() || image.texture is not { width: > 0, height: > 0 } texture) return;
         var fitter = image.GetComponent<AspectRatioFitter>();
         if (fitter is not null) fitter.aspectRatio = texture.width / (float)texture.height;
     }
@@ -407,7 +407,7 @@ public abstract partial class AF_UITemplateBase
         Busy = true;
         try
         {
-            if (m_anim.IsAlive() && m_anim!.GetClip(clip) is not null)
+            if (m_anim.IsAlive() && m_anim.GetClip(clip) is not null)
             {
                 m_anim.Play(clip);
                 while (m_anim.IsAlive() && m_anim.IsPlaying(clip)) yield return null;

@@ -27,7 +27,7 @@ public class AF_UITemplate_Article : AF_ContentTemplate
     /// <summary>Lays the column out: header, the record's elements in order, footer.</summary>
     public override void SetUpPrefabElements(Template record)
     {
-        var column = scrollRect.IsAlive() ? scrollRect!.content : null;
+        var column = scrollRect.IsAlive() ? scrollRect.content : null;
         var width = rectTransform?.rect.width ?? 0;
         if (width <= 0) width = 1080;
         contentwidth = width - 2 * LeftRightMargin;
@@ -40,7 +40,7 @@ public class AF_UITemplate_Article : AF_ContentTemplate
         column.anchoredPosition = new Vector2(LeftRightMargin, 0);
         if (Header.IsAlive())
         {
-            Header = Block(Header!, column, HeaderHeight);
+            Header = Block(Header, column, HeaderHeight);
             Header.transform.SetAsFirstSibling();
         }
         foreach (var field in RequiredFields)
@@ -67,7 +67,7 @@ public class AF_UITemplate_Article : AF_ContentTemplate
         }
         UsedElements = [.. kept];
 
-        if (Footer.IsAlive()) Footer = Block(Footer!, column, FooterHeight);
+        if (Footer.IsAlive()) Footer = Block(Footer, column, FooterHeight);
     }
 
     void FollowImage(AF_RawImage image)
@@ -90,7 +90,7 @@ public class AF_UITemplate_Article : AF_ContentTemplate
     /// <summary>Gives the picture the height that fills the column width at the texture's aspect ratio.</summary>
     public void LayoutRawImage(RawImage? image)
     {
-        if (!image.IsAlive() || image!.texture is not { width: > 0, height: > 0 } texture) return;
+        if (!image.IsAlive() || image.texture is not { width: > 0, height: > 0 } texture) return;
         var layout = image.GetComponent<LayoutElement>() ?? image.sceneObject.AddComponent<LayoutElement>();
         layout.preferredHeight = contentwidth / (texture.width / (float)texture.height);
     }

@@ -32,15 +32,15 @@ public class AF_UITemplate_Event : AF_ContentTemplate
 
     internal static void DateTexts(Template record, Text? dayHolder, Text? rangeHolder, Text? specific)
     {
-        if (dayHolder.IsAlive()) dayHolder!.text = record.EventStartDayText;
-        if (rangeHolder.IsAlive() && !string.IsNullOrEmpty(record.DateRangeShortText)) rangeHolder!.text = record.DateRangeShortText;
-        if (specific.IsAlive() && string.IsNullOrEmpty(specific!.text)) specific.sceneObject.SetActive(false);
+        if (dayHolder.IsAlive()) dayHolder.text = record.EventStartDayText;
+        if (rangeHolder.IsAlive() && !string.IsNullOrEmpty(record.DateRangeShortText)) rangeHolder.text = record.DateRangeShortText;
+        if (specific.IsAlive() && string.IsNullOrEmpty(specific.text)) specific.sceneObject.SetActive(false);
     }
 
     /// <summary>Takes the picture and the web link out of the record's elements; the elements themselves are not shown.</summary>
     void Harvest(Template record)
     {
-        var parent = RootCanvasGroup.IsAlive() ? RootCanvasGroup!.transform : transform;
+        var parent = RootCanvasGroup.IsAlive() ? RootCanvasGroup.transform : transform;
         var foundLink = false;
         var used = new List<AF_PrefabElement>();
         foreach (var elementRecord in record.UsedElements ?? [])
@@ -70,7 +70,7 @@ public class AF_UITemplate_Event : AF_ContentTemplate
                 }
                 else if (field is AF_TextLink link && EventLinkHolder.IsAlive())
                 {
-                    EventLinkHolder!.content.Text = link.content.Text;
+                    EventLinkHolder.content.Text = link.content.Text;
                     if (EventLinkHolder.TmpText is { } shown && link.TmpText is { } label) shown.text = label.text;
                     EventLinkHolder.CurrentURL = link.CurrentURL;
                     foundLink = true;
@@ -79,16 +79,16 @@ public class AF_UITemplate_Event : AF_ContentTemplate
             if (!waiting) SceneObject.Destroy(element.sceneObject);
         }
         UsedElements = [.. used];
-        if (!foundLink && EventLinkHolder.IsAlive()) EventLinkHolder!.sceneObject.SetActive(false);
+        if (!foundLink && EventLinkHolder.IsAlive()) EventLinkHolder.sceneObject.SetActive(false);
     }
 
     /// <summary>Shows the picture in the placeholder at its own aspect ratio; the view fades in now if it waited for it.</summary>
     public void LayoutRawImage(RawImage? image)
     {
         if (!image.IsAlive() || !EventImagePlaceHolder.IsAlive()) return;
-        if (image!.texture is { } texture)
+        if (image.texture is { } texture)
         {
-            EventImagePlaceHolder!.texture = texture;
+            EventImagePlaceHolder.texture = texture;
             APIRuntimeManager.UI_MakeImageEnvelope(EventImagePlaceHolder.sceneObject, -1);
         }
         var element = image.GetComponentInParent<AF_PrefabElement>();

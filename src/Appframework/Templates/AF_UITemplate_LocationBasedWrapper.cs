@@ -19,7 +19,7 @@ public class AF_UITemplate_LocationBasedWrapper : AF_ContentTemplate
     {
         var copy = FilledCopy(this, record, null);
         if (copy is null) return null;
-        var target = copy.LocationLink.IsAlive() && copy.LocationLink!.content.Link is { Length: > 0 } links ? links[0]?.Record : null;
+        var target = copy.LocationLink.IsAlive() && copy.LocationLink.content.Link is { Length: > 0 } links ? links[0]?.Record : null;
         if (target is not null)
         {
             var template = APIRuntimeManager.GetTemplateByType(target.Template_Name, target.id);
@@ -32,14 +32,14 @@ public class AF_UITemplate_LocationBasedWrapper : AF_ContentTemplate
         }
         copy.StartRoutine(copy.FadeOrAnimIn(DefaultFadeSeconds));
         Canvas.ForceUpdateCanvases();
-        if (copy.Notify.IsAlive()) copy.Notify!.Play();
+        if (copy.Notify.IsAlive()) copy.Notify.Play();
         return copy;
     }
 
     /// <summary>Removes the wrapper and opens the content record it links to.</summary>
     public override void TemplateAction(string? command)
     {
-        if (!ContentLink.IsAlive() || ContentLink!.content.Link is not { Length: > 0 } links || links[0]?.Record is not { } target) return;
+        if (!ContentLink.IsAlive() || ContentLink.content.Link is not { Length: > 0 } links || links[0]?.Record is not { } target) return;
         AppManagerBase.Instance?.KillCurrentTemplateLaunchNext(target.Template_Name, target.id);
     }
 

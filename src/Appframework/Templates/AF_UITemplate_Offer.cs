@@ -28,7 +28,7 @@ public class AF_UITemplate_Offer : AF_ContentTemplate
         if (copy is null) return null;
         Template.GenDateTextAndSetLaunchability(record!, true, this, DateStopsLaunch);
         AF_UITemplate_Event.DateTexts(record!, copy.OfferDateTextHolder, copy.OfferDateRangeHolder, copy.OfferSpecificTextIfReq);
-        Transform parent = copy.ScrollContent.IsAlive() ? copy.ScrollContent! : copy.RootCanvasGroup.IsAlive() ? copy.RootCanvasGroup!.transform : copy.transform;
+        Transform parent = copy.ScrollContent.IsAlive() ? copy.ScrollContent! : copy.RootCanvasGroup.IsAlive() ? copy.RootCanvasGroup.transform : copy.transform;
         var used = new List<AF_PrefabElement>();
         foreach (var element in record!.UsedElements ?? [])
         {
@@ -37,14 +37,14 @@ public class AF_UITemplate_Offer : AF_ContentTemplate
         copy.UsedElements = [.. used];
         copy.ClientRedemptionOverlay?.SetActive(false);
         // without a store to keep it, a redemption could not be recorded
-        copy.RedeemButton?.SetActive(TrailServices.Collectables is not null);
+        copy.RedeemButton?.SetActive(AppPlatform.Current.Feature<ICollectableStore>() is not null);
         copy.FadeInWhenHidden();
         return copy;
     }
 
     public void btn_RedeemOffer()
     {
-        if (TrailServices.Collectables is null) return;
+        if (AppPlatform.Current.Feature<ICollectableStore>() is null) return;
         ClientRedemptionOverlay?.SetActive(true);
         GetComponent<AudioSource>()?.Play();
         if (RedemptionIsFirstClick) RecordRedemption();
@@ -60,7 +60,7 @@ public class AF_UITemplate_Offer : AF_ContentTemplate
 
     void RecordRedemption()
     {
-        if (TrailServices.Collectables is not { } store || CurrentRecord is not { } record) return;
+        if (AppPlatform.Current.Feature<ICollectableStore>() is not { } store || CurrentRecord is not { } record) return;
         store.Collect(RedemptionName, RedemptionName, 1, record.EntryName, record.ID, RedemptionName);
         if (AppManagerBase.Instance?.metrics is Metrics metrics) metrics.OfferRedeemed(record.ID);
     }

@@ -28,7 +28,7 @@ public class AF_UITemplate_Site : AF_FormattedContentTemplate
 
     public void ShowTimeline()
     {
-        if (CurrentRecord is not null && TimelineLink.IsAlive() && TimelineLink!.RecordLink.IsAlive() && TimelineLink.RecordLink!.FirstLinkedRecord() is not null)
+        if (CurrentRecord is not null && TimelineLink.IsAlive() && TimelineLink.RecordLink.IsAlive() && TimelineLink.RecordLink.FirstLinkedRecord() is not null)
         {
             TimelineLink.RecordLink.btn_SpawnTemplateLink();
             Log.Warning("HAS TIMELINE LINK!");
@@ -39,7 +39,7 @@ public class AF_UITemplate_Site : AF_FormattedContentTemplate
 
     public void HideTimeline()
     {
-        if (CurrentRecord is not null && TimelineLink.IsAlive() && TimelineLink!.RecordLink.IsAlive()) Log.Warning("HAS TIMELINE LINK!");
+        if (CurrentRecord is not null && TimelineLink.IsAlive() && TimelineLink.RecordLink.IsAlive()) Log.Warning("HAS TIMELINE LINK!");
         else Log.Warning("NO TIMELINE LINK!");
     }
 
@@ -64,7 +64,7 @@ public class ButtonLaunchSiteTimeline : ShellButton
 
     public void LaunchTimeline()
     {
-        if (AF_UITemplate_Site.current.IsAlive()) AF_UITemplate_Site.current!.ShowTimeline();
+        if (AF_UITemplate_Site.current.IsAlive()) AF_UITemplate_Site.current.ShowTimeline();
     }
 }
 
@@ -96,7 +96,7 @@ public class AF_UITemplate_TempLink : AF_ContentTemplate
     {
         var copy = FilledCopy(this, record, null);
         if (copy is null) return null;
-        if (copy.RequiredFields is { Length: > 0 } fields && fields[0].IsAlive() && fields[0]!.GetComponent<AF_RecordLink>() is { } link && AppManagerBase.Instance is not null)
+        if (copy.RequiredFields is { Length: > 0 } fields && fields[0] is { } first && first.IsAlive() && first.GetComponent<AF_RecordLink>() is { } link && AppManagerBase.Instance is not null)
             link.btn_SpawnTemplateLink();
         SceneObject.Destroy(copy.sceneObject);
         return null;

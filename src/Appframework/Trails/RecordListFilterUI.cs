@@ -52,7 +52,7 @@ public class RecordListFilterUI : Component
             PrevButton?.SetActive(_indx != 0);
             NextButton?.SetActive(_indx != Categories.Count - 1);
         }
-        if (TextComponent.IsAlive() && TextComponent!.TmpText is { } text && category is not null) text.text = category;
+        if (TextComponent.IsAlive() && TextComponent.TmpText is { } text && category is not null) text.text = category;
         OnFiltered.Invoke(shown);
     }
 

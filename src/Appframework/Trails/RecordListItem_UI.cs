@@ -43,9 +43,9 @@ public class RecordListItem_UI : Component
     public void LaunchRecordTemplate()
     {
         if (!CanLaunch && !APIWorkspace.IsDraftMode) return;
-        if (SeasonalTrailIntro.IsAlive() && TrailServices.Seasons is { } seasons && permalink is not null)
+        if (SeasonalTrailIntro.IsAlive() && AppPlatform.Current.Feature<ISeasonInstaller>() is { } seasons && permalink is not null)
         {
-            seasons.InstallSeasonalTrail(SeasonalTrailIntro!, LocalRecordID, permalink);
+            seasons.InstallSeasonalTrail(SeasonalTrailIntro, LocalRecordID, permalink);
             return;
         }
         if (UseRecordPermalink && permalink is not null)
@@ -68,22 +68,22 @@ public class RecordListItem_UI : Component
         }
         if (Populator.IsAlive())
         {
-            Populator!.LaunchRecordLocalID(TemplateType, LocalRecordID);
+            Populator.LaunchRecordLocalID(TemplateType, LocalRecordID);
             return;
         }
         Log.Info("temptype==" + TemplateType + " : ID: " + LocalRecordID);
         AppManagerBase.Instance?.ShowTemplateRecordByTypeRecordID(TemplateType, LocalRecordID);
-        TrailServices.Map?.ClearAllUIPops();
+        AppPlatform.Current.Feature<IRecordListMap>()?.ClearAllUIPops();
     }
 
     public void ShowLocationOnMap()
     {
-        if (TrailServices.Map is not { LiveTrailCount: > 0 } map) return;
+        if (AppPlatform.Current.Feature<IRecordListMap>() is not { LiveTrailCount: > 0 } map) return;
         if (Coordinate.X == 0 && Coordinate.Y == 0) return;
         map.GoTo(Coordinate.X, Coordinate.Y, ViewOnMapZoom == 0 ? map.CurrentZoom : ViewOnMapZoom);
         AppManagerBase.Instance?.GoStateMap();
         if (!ViewOnMapDoPop) return;
-        TrailServices.Collectables?.ClearLastLaunchedPOI();
+        AppPlatform.Current.Feature<ICollectableStore>()?.ClearLastLaunchedPOI();
         map.ClearAllUIPops();
         if (!map.OpenPopUpAt(Coordinate.X, Coordinate.Y, 1e-10)) Log.Info("No point of interest at " + Coordinate.X + ", " + Coordinate.Y);
     }
@@ -99,7 +99,7 @@ public class RecordListItem_UI : Component
     {
         var template = APIRuntimeManager.GetTemplateByType(arType, -1);
         if (template is null) return false;
-        var index = Array.FindIndex(template.RequiredFields, f => f.IsAlive() && f!.name == "EntityDescriptionArticle");
+        var index = Array.FindIndex(template.RequiredFields, f => f.IsAlive() && f.name == "EntityDescriptionArticle");
         if (index < 0) return false;
         foreach (var record in template.GetRecords() ?? [])
         {
@@ -108,7 +108,7 @@ public class RecordListItem_UI : Component
             var target = links[0]?.Record;
             if (target is null || target.Template_Name != TemplateType || target.id != LocalRecordID) continue;
             AppManagerBase.Instance?.ShowTemplateRecordByTypeRecordID(template.TemplateType(), record.ID);
-            TrailServices.Map?.ClearAllUIPops();
+            AppPlatform.Current.Feature<IRecordListMap>()?.ClearAllUIPops();
             return true;
         }
         return false;

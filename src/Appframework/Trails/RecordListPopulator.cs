@@ -81,11 +81,11 @@ public class RecordListPopulator : Component, IRecordListPopulator
 
     protected override void Awake()
     {
-        if (FilterUI.IsAlive()) FilterUI!.OnFiltered.AddListener(FilterLeft);
+        if (FilterUI.IsAlive()) FilterUI.OnFiltered.AddListener(FilterLeft);
         if (LoadingCG.IsAlive()) APIRuntimeManager.CGOff(LoadingCG);
         foreach (var go in EnableObjectsDependantOnRecords) go?.SetActive(false);
         if (!TemplatePrefab.IsAlive() && !NonAvailableTemplatePrefab.IsAlive()) return;
-        if (PopulateOnRecordsAwake && TemplatePrefab.IsAlive() && TemplatePrefab!.RecordsAvailableRuntime)
+        if (PopulateOnRecordsAwake && TemplatePrefab.IsAlive() && TemplatePrefab.RecordsAvailableRuntime)
         {
             Log.Info("Available Runtime On this");
             Populate();
@@ -96,14 +96,14 @@ public class RecordListPopulator : Component, IRecordListPopulator
             if (NonAvailableTemplatePrefab.IsAlive()) DisplayNoItemsPrefab();
             return;
         }
-        TemplatePrefab!.ListPopulators.Add(this);
+        TemplatePrefab.ListPopulators.Add(this);
     }
 
     protected override void OnDestroy()
     {
         DropPreview();
-        if (TemplatePrefab.IsAlive()) TemplatePrefab!.ListPopulators.Remove(this);
-        if (FilterUI.IsAlive()) FilterUI!.OnFiltered.RemoveListener(FilterLeft);
+        if (TemplatePrefab.IsAlive()) TemplatePrefab.ListPopulators.Remove(this);
+        if (FilterUI.IsAlive()) FilterUI.OnFiltered.RemoveListener(FilterLeft);
     }
 
     /// <summary>A category that leaves no card shows the no-items object until another category shows some.</summary>
@@ -117,10 +117,10 @@ public class RecordListPopulator : Component, IRecordListPopulator
         if (!NonAvailableTemplatePrefab.IsAlive()) return;
         if (!filterNotice.IsAlive())
         {
-            filterNotice = SceneObject.Instantiate(NonAvailableTemplatePrefab!, Content);
+            filterNotice = SceneObject.Instantiate(NonAvailableTemplatePrefab, Content);
             if (NonAvailableResetRect) APIRuntimeManager.UI_ResetRectTransform(filterNotice.rectTransform);
         }
-        filterNotice!.SetActive(true);
+        filterNotice.SetActive(true);
     }
 
     /// <summary>Clears the list and prepares it without making cards.</summary>
@@ -137,7 +137,7 @@ public class RecordListPopulator : Component, IRecordListPopulator
     {
         var records = StartPopulation("Populating List of Records of ");
         if (!TemplatePrefab.IsAlive()) return [];
-        var template = TemplatePrefab!;
+        var template = TemplatePrefab;
         CustomSort(ref records!);
         if (records is null || records.Length == 0 || FaketestNonavailable)
         {
@@ -171,7 +171,7 @@ public class RecordListPopulator : Component, IRecordListPopulator
         {
             var record = records[id];
             if (record is null) continue;
-            if (isListingCollectables && TrailServices.Collectables is { } store && !store.IsCollected(record.EntryName, record.ID, template.CollectionName)) continue;
+            if (isListingCollectables && AppPlatform.Current.Feature<ICollectableStore>() is { } store && !store.IsCollected(record.EntryName, record.ID, template.CollectionName)) continue;
             var card = SpawnRecord(template, record, id);
             if (card is null) continue;
             PopulatedRecords.Add(card);
@@ -194,13 +194,13 @@ public class RecordListPopulator : Component, IRecordListPopulator
         Filling = false;
         DropPreview();
         if (template.TemplateType() == TrailIntroType && !anyLaunchable && HasTrailLayersGotAnything() is { Length: > 0 }) DisplayNoItemsPrefab();
-        if (ScrollSnapComponent.IsAlive()) ScrollSnapComponent!.Init();
-        if (Content.IsAlive()) LayoutRebuilder.MarkLayoutForRebuild(Content!);
+        if (ScrollSnapComponent.IsAlive()) ScrollSnapComponent.Init();
+        if (Content.IsAlive()) LayoutRebuilder.MarkLayoutForRebuild(Content);
         Canvas.ForceUpdateCanvases();
         if (PopulatedRecords.Count > 0) ShowDependants();
         if (FilterUI.IsAlive() && FilterStrings.Count > 1)
         {
-            FilterUI!.sceneObject.SetActive(true);
+            FilterUI.sceneObject.SetActive(true);
             FilterUI.Init(PopulatedRecords, FilterStrings);
         }
         if (!PopulateOnRecordsAwake && LoadingCG.IsAlive()) StartRoutine(APIRuntimeManager.CGFadeOut(LoadingCG, 0.3f));
@@ -214,7 +214,7 @@ public class RecordListPopulator : Component, IRecordListPopulator
         Filling = false;
         DropPreview();
         FilterStrings.Clear();
-        if (FilterUI.IsAlive()) FilterUI!.sceneObject.SetActive(false);
+        if (FilterUI.IsAlive()) FilterUI.sceneObject.SetActive(false);
         ClearPopulatedRecords();
         if (!TemplatePrefab.IsAlive() && !NonAvailableTemplatePrefab.IsAlive())
         {
@@ -222,9 +222,9 @@ public class RecordListPopulator : Component, IRecordListPopulator
             return null;
         }
         if (!TemplatePrefab.IsAlive()) return null;
-        Log.Info(message + TemplatePrefab!.TemplateType());
+        Log.Info(message + TemplatePrefab.TemplateType());
         var records = TemplatePrefab.GetRecords();
-        if (TemplatePrefab.isCollectable && TrailServices.Collectables is { } store)
+        if (TemplatePrefab.isCollectable && AppPlatform.Current.Feature<ICollectableStore>() is { } store)
         {
             isListingCollectables = true;
             if (!store.CollectableRecordListers.Contains(this)) store.CollectableRecordListers.Add(this);
@@ -240,7 +240,7 @@ public class RecordListPopulator : Component, IRecordListPopulator
     void PreparePreview(AF_UITemplateBase template)
     {
         DropPreview();
-        if (!PopulationTemplatePrefab.IsAlive() || PopulationTemplatePrefab!.GetComponent<RecordListItem_UI>() is not { } item) return;
+        if (!PopulationTemplatePrefab.IsAlive() || PopulationTemplatePrefab.GetComponent<RecordListItem_UI>() is not { } item) return;
         previewHolder = new SceneObject("ListPreview " + template.name);
         previewHolder.SetActive(false);
         previewElements = item.PrefabElementsMatchRects.Length > 0;
@@ -292,10 +292,10 @@ public class RecordListPopulator : Component, IRecordListPopulator
     {
         if (!NonAvailableTemplatePrefab.IsAlive()) return;
         Log.Info("Adding No Items To Display Prefab on this");
-        var notice = SceneObject.Instantiate(NonAvailableTemplatePrefab!, Content);
+        var notice = SceneObject.Instantiate(NonAvailableTemplatePrefab, Content);
         notice.SetActive(true);
         if (NonAvailableResetRect) APIRuntimeManager.UI_ResetRectTransform(notice.rectTransform);
-        if (TemplatePrefab.IsAlive() && TemplatePrefab!.TemplateType() == TrailIntroType && HasTrailLayersGotAnything() is { Length: > 0 } layers)
+        if (TemplatePrefab.IsAlive() && TemplatePrefab.TemplateType() == TrailIntroType && HasTrailLayersGotAnything() is { Length: > 0 } layers)
         {
             var button = notice.GetComponentInChildren<Button>(includeInactive: true);
             var card = notice.GetComponentInChildren<RecordListItem_UI>(includeInactive: true);
@@ -311,7 +311,7 @@ public class RecordListPopulator : Component, IRecordListPopulator
     /// <summary>The trail layers' records, when a list of trail intros has nothing to open but the layers have something to show.</summary>
     public AF_UITemplateBase.Template[]? HasTrailLayersGotAnything()
     {
-        if (!TemplatePrefab.IsAlive() || TemplatePrefab!.TemplateType() != TrailIntroType) return null;
+        if (!TemplatePrefab.IsAlive() || TemplatePrefab.TemplateType() != TrailIntroType) return null;
         var layers = APIRuntimeManager.GetTemplateByType(TrailLayerType, -1)?.GetRecords();
         if (layers is null) return null;
         var used = 0;
@@ -325,12 +325,12 @@ public class RecordListPopulator : Component, IRecordListPopulator
         ArgumentNullException.ThrowIfNull(template);
         ArgumentNullException.ThrowIfNull(templaterecord);
         if (!PopulationTemplatePrefab.IsAlive()) return null;
-        var cardObject = SceneObject.Instantiate(PopulationTemplatePrefab!, Content);
+        var cardObject = SceneObject.Instantiate(PopulationTemplatePrefab, Content);
         cardObject.SetActive(true);
         var card = cardObject.GetComponent<RecordListItem_UI>();
         if (card is null)
         {
-            Log.Warning("List item template " + PopulationTemplatePrefab!.name + " has no RecordListItem_UI");
+            Log.Warning("List item template " + PopulationTemplatePrefab.name + " has no RecordListItem_UI");
             SceneObject.Destroy(cardObject);
             return null;
         }
@@ -349,9 +349,9 @@ public class RecordListPopulator : Component, IRecordListPopulator
         foreach (var field in copy.RequiredFields)
         {
             if (!field.IsAlive()) continue;
-            var slot = Array.Find(card.RequiredFieldsRects, r => r is not null && r.ObjectName == field!.name);
+            var slot = Array.Find(card.RequiredFieldsRects, r => r is not null && r.ObjectName == field.name);
             if (slot?.UIRect is null) continue;
-            MoveInto(field!.transform, slot.UIRect);
+            MoveInto(field.transform, slot.UIRect);
             if (slot.OverrideStyle) field.UpdateStyle(slot.Style);
             if (card.AspectRatioFit_RequiredImages && field.GetComponent<AspectRatioFitter>() is { } fitter)
             {
@@ -363,15 +363,15 @@ public class RecordListPopulator : Component, IRecordListPopulator
         foreach (var element in elements ?? [])
         {
             if (!element.IsAlive()) continue;
-            var slot = Array.Find(card.PrefabElementsMatchRects, r => r is not null && r.ElementToMatch.IsAlive() && r.ElementToMatch!.name == element.name);
+            var slot = Array.Find(card.PrefabElementsMatchRects, r => r is not null && r.ElementToMatch.IsAlive() && r.ElementToMatch.name == element.name);
             if (slot?.UIRect is not null)
             {
                 MoveInto(element.transform, slot.UIRect);
                 foreach (var f in element.RequiredFields)
                 {
                     if (!f.IsAlive()) continue;
-                    if (slot.OverrideStyle) f!.UpdateStyle(slot.Style);
-                    if (slot.TurnOffRaycastTarget) f!.RaycastTarget(false);
+                    if (slot.OverrideStyle) f.UpdateStyle(slot.Style);
+                    if (slot.TurnOffRaycastTarget) f.RaycastTarget(false);
                 }
             }
             if (card.AspectRatioFit_PEImages)
@@ -390,11 +390,11 @@ public class RecordListPopulator : Component, IRecordListPopulator
         SceneObject.Destroy(copy.sceneObject);
 
         AF_UITemplateBase.Template.GenDateTextAndSetLaunchability(templaterecord, false, template, template.DateStopsLaunch);
-        if (card.EventStartDayText.IsAlive()) SetText(card.EventStartDayText!, templaterecord.EventStartDayText);
+        if (card.EventStartDayText.IsAlive()) SetText(card.EventStartDayText, templaterecord.EventStartDayText);
         if (card.TrailDaysToStart.IsAlive())
         {
             var shown = !string.IsNullOrEmpty(templaterecord.TrailDaysToStart);
-            card.TrailDaysToStart!.sceneObject.SetActive(shown);
+            card.TrailDaysToStart.sceneObject.SetActive(shown);
             if (shown) SetText(card.TrailDaysToStart, templaterecord.TrailDaysToStart);
         }
         card.CanLaunch = templaterecord.CanLaunch;
@@ -474,6 +474,6 @@ public class RecordListPopulator : Component, IRecordListPopulator
 
     public void RawImageForceAspectRatioSetOnLoad(RawImage? img)
     {
-        if (img.IsAlive()) APIRuntimeManager.UI_MakeImageEnvelope(img!.sceneObject, -1);
+        if (img.IsAlive()) APIRuntimeManager.UI_MakeImageEnvelope(img.sceneObject, -1);
     }
 }

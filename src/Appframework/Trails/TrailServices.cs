@@ -1,5 +1,3 @@
-using Tarnwick.Engine;
-
 namespace Tarnwick.Appframework;
 
 /// <summary>What record lists need of the collectables store.</summary>
@@ -33,22 +31,4 @@ public interface IRecordListMap
 public interface ISeasonalTrailIntro
 {
     bool IsSeasonalTrail { get; }
-}
-
-/// <summary>
-/// The trail features record lists call into. Each stays null until its feature exists, and the
-/// steps that use it are skipped.
-/// </summary>
-public static class TrailServices
-{
-    public static ICollectableStore? Collectables { get; set; }
-    public static ISeasonInstaller? Seasons { get; set; }
-    public static IRecordListMap? Map { get; set; }
-
-    static TrailServices() => Runtime.RegisterReset(() =>
-    {
-        Collectables = null;
-        Seasons = null;
-        Map = null;
-    });
 }

@@ -17,15 +17,22 @@ public sealed class WebRequest : IRoutineWait, IDisposable
     // An error page is kept for its text; a huge one is cut there.
     const int MaxErrorBody = 1 << 20;
 
-    static double defaultTimeout = 30;
+    /// <summary>The time limit of a request unless the deployment sets another.</summary>
+    public const double StandardTimeoutSeconds = 30;
+
+    /// <summary>Redirects followed for one request; a server cannot send the app on a longer tour.</summary>
+    public const int MaxRedirects = 5;
+
+    static double defaultTimeout = StandardTimeoutSeconds;
 
     // No default headers, no decompression, no cookies: each request sends exactly what its caller names.
+    // The handler never follows a redirect from https to http.
     static readonly HttpClient client = new(new SocketsHttpHandler
     {
         UseCookies = false,
         AutomaticDecompression = DecompressionMethods.None,
         AllowAutoRedirect = true,
-        MaxAutomaticRedirections = 10,
+        MaxAutomaticRedirections = MaxRedirects,
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
     })
     {
@@ -187,6 +194,8 @@ public sealed class WebRequest : IRoutineWait, IDisposable
         return done;
     }
 
+    const double MaxTimerSeconds = uint.MaxValue / 1000.0 - 1;
+
     static readonly TimeSpan SpinFirst = TimeSpan.FromMilliseconds(1);
     public WebRequestResult result => done ? resultValue : WebRequestResult.InProgress;
     /// <summary>The HTTP status code; 0 until a response arrived (or when none did).</summary>
@@ -236,7 +245,8 @@ public sealed class WebRequest : IRoutineWait, IDisposable
                 await place;
                 entered = true;
             }
-            limit.CancelAfter(TimeSpan.FromSeconds(timeoutSeconds));
+            // the timer holds at most some 49 days; a longer limit is no limit
+            if (timeoutSeconds < MaxTimerSeconds) limit.CancelAfter(TimeSpan.FromSeconds(timeoutSeconds));
             if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "file"))
             {
                 Finish(WebRequestResult.ConnectionError, "Invalid URL: " + url);
@@ -293,9 +303,13 @@ public sealed class WebRequest : IRoutineWait, IDisposable
         var length = response.Content.Headers.ContentLength ?? -1;
         Interlocked.Exchange(ref expected, length);
 
-        var httpError = status >= 400;
+        // A redirect still standing was not followed (too many, or from https to http): not an answer.
+        var unfollowed = status is 301 or 302 or 303 or 307 or 308;
+        var httpError = status >= 400 || unfollowed;
         string? errorLine = null;
-        if (httpError)
+        if (unfollowed)
+            errorLine = $"Redirect not followed ({status} to {response.Headers.Location}): more than {MaxRedirects} redirects, or from https to http";
+        else if (httpError)
         {
             var reason = string.IsNullOrWhiteSpace(response.ReasonPhrase) ? SpacedName(response.StatusCode) : response.ReasonPhrase;
             errorLine = $"HTTP/{response.Version.Major}.{response.Version.Minor} {status} {reason}";

@@ -42,9 +42,9 @@ public sealed class DemoTemplates
         // a band over the column naming the trail, filled from the manifest
         var header = Ui.Node("Header", article.transform.Find("OptionalElements") ?? article.transform);
         Ui.Panel(header, Theme.Primary);
-        var label = Ui.ContentLabel(header.transform, "Trail", Guids.AppSubtitle, "Kicker", "Abbey, mill and riverside trail", TextAnchor.MiddleLeft, keepLook: true);
+        var label = Ui.ContentLabel(header.transform, "Trail", Guids.AppSubtitle, "Kicker", "Abbey, mill and riverside trail", TextAnchor.MiddleLeft, keepLook: true)
+            .Placed(Place.Fill(left: 40, right: 40));
         label.text!.color = Theme.OnPrimary;
-        Ui.Fill(label.sceneObject, left: 40, right: 40);
         article.Header = header;
         article.HeaderHeight = 110;
         return article;
@@ -53,10 +53,9 @@ public sealed class DemoTemplates
     static AF_UITemplate_Event BuildEvent(Transform parent)
     {
         var (root, group) = Root("AF_UITemplate_Event", parent);
-        var column = Ui.ScrollColumn(root, 28, new RectOffset((int)Theme.Margin, (int)Theme.Margin, 48, 96));
+        var column = Ui.ScrollColumn(root, 28, Ui.MarginPadding(48, 96));
         var frame = Frame(column, "PictureFrame", 520);
-        var placeholder = Ui.Node("EventImage", frame).AddComponent<RawImage>(r => r.raycastTarget = false);
-        Ui.Fill(placeholder.sceneObject);
+        var placeholder = Ui.Node("EventImage", frame).AddComponent<RawImage>(r => r.raycastTarget = false).Placed(Place.Fill());
         var title = Text(column, "Title", RecordGuids.EventTitle, "Title");
         var day = Label(column, "Day", "Kicker");
         var range = Label(column, "Range", "Caption");
@@ -95,8 +94,7 @@ public sealed class DemoTemplates
         var go = Ui.Node("PE_Image", offered);
         go.AddComponent<RectMask2D>();
         Ui.Size(go, preferredHeight: height, minHeight: height);
-        var picture = Picture(go.transform, "Picture", guid);
-        Ui.Fill(picture.sceneObject);
+        var picture = Picture(go.transform, "Picture", guid).Placed(Place.Fill());
         return go.AddComponent<AF_PrefabElement>(e =>
         {
             e.GroupName = "Body";
@@ -115,11 +113,9 @@ public sealed class DemoTemplates
         var (root, group) = Root("AF_UITemplate_Offer", parent, Theme.Scrim);
         // its own canvas: an offer opens over the list it was picked from
         root.AddComponent<Canvas>(c => c.sortingOrder = 20);
-        var card = Ui.Node("Card", root.transform);
-        Ui.Fill(card, left: 48, bottom: 140, right: 48, top: 220);
+        var card = Ui.Node("Card", root.transform, Place.Fill(left: 48, bottom: 140, right: 48, top: 220));
         Ui.Panel(card, Theme.Surface, Theme.Rounded);
-        var body = Ui.Node("Body", card.transform);
-        Ui.Fill(body, bottom: Theme.TouchTarget + 72);
+        var body = Ui.Node("Body", card.transform, Place.Fill(bottom: Theme.TouchTarget + 72));
         var column = Ui.ScrollColumn(body, 24, new RectOffset(56, 56, 56, 40));
         var title = Text(column, "Title", RecordGuids.OfferTitle, "Heading");
         var day = Label(column, "Day", "Kicker");
@@ -133,19 +129,12 @@ public sealed class DemoTemplates
         close.sceneObject.AddComponent<Button_BackFromTemplateRecord>();
         var redeem = Action(buttons.transform, "Redeem", "Redeem");
 
-        var overlay = Ui.Node("Redemption", card.transform);
-        Ui.Fill(overlay);
+        var overlay = Ui.Node("Redemption", card.transform, Place.Fill());
         Ui.Panel(overlay, Theme.Primary, Theme.Rounded);
-        var shown = Ui.Label(overlay.transform, "ShowStaff", "Button", "Show this screen to a member of staff", TextAnchor.MiddleCenter);
-        Ui.Fill(shown.sceneObject, left: 56, bottom: 400, right: 56, top: 200);
-        var accept = Action(overlay.transform, "Accept", "Done", Ui.ButtonKind.Secondary);
-        Ui.Fill(accept.sceneObject, left: 56, bottom: 220, right: 56);
-        accept.rectTransform!.anchorMax = new Vector2(1, 0);
-        accept.rectTransform.sizeDelta = new Vector2(-112, Theme.TouchTarget);
-        var cancel = Action(overlay.transform, "Cancel", "Cancel", Ui.ButtonKind.Quiet);
-        Ui.Fill(cancel.sceneObject, left: 56, bottom: 56, right: 56);
-        cancel.rectTransform!.anchorMax = new Vector2(1, 0);
-        cancel.rectTransform.sizeDelta = new Vector2(-112, Theme.TouchTarget);
+        Ui.Label(overlay.transform, "ShowStaff", "Button", "Show this screen to a member of staff", TextAnchor.MiddleCenter)
+            .Placed(Place.Fill(left: 56, bottom: 400, right: 56, top: 200));
+        var accept = Action(overlay.transform, "Accept", "Done", Ui.ButtonKind.Secondary).Placed(OverlayButton(bottom: 220));
+        var cancel = Action(overlay.transform, "Cancel", "Cancel", Ui.ButtonKind.Quiet).Placed(OverlayButton(bottom: 56));
 
         var offered = Offered(root);
         var pictureElement = PictureElement(offered, RecordGuids.OfferPicture, 420);
@@ -172,10 +161,17 @@ public sealed class DemoTemplates
         return offer;
     }
 
+    /// <summary>
+    /// A button across the foot of the redemption overlay, 56 in from each side. Its centre stands
+    /// at half of <paramref name="bottom"/> above the overlay's foot.
+    /// </summary>
+    static Place OverlayButton(float bottom) =>
+        Place.Span(Vector2.Zero, new Vector2(1, 0)).Sized(-112, Theme.TouchTarget).Moved(0, bottom * 0.5f);
+
     static AF_UITemplate_FAQs BuildFaq(Transform parent)
     {
         var (root, group) = Root("AF_UITemplate_FAQs", parent);
-        var column = Ui.ScrollColumn(root, 24, new RectOffset((int)Theme.Margin, (int)Theme.Margin, 48, 48));
+        var column = Ui.ScrollColumn(root, 24, Ui.MarginPadding(48, 48));
         var question = Text(column, "Question", RecordGuids.FaqQuestion, "CardTitle");
         var answer = Text(column, "Answer", RecordGuids.FaqAnswer, "Body");
         return root.AddComponent<AF_UITemplate_FAQs>(f =>
@@ -189,11 +185,7 @@ public sealed class DemoTemplates
     {
         var (root, group) = Root("AF_UITemplate_Site", parent);
         var page = FixedScroll(root.transform, 2360);
-        var banner = Frame(page, "BannerSlot");
-        banner.anchorMin = new Vector2(0, 1);
-        banner.anchorMax = Vector2.One;
-        banner.pivot = new Vector2(0.5f, 1);
-        banner.sizeDelta = new Vector2(0, 620);
+        var banner = Frame(page, "BannerSlot").Placed(Place.TopStrip(620));
         var titleSlot = Slot(page, "TitleSlot", 660, 110);
         var placeSlot = Slot(page, "PlaceSlot", 780, 60);
         var summarySlot = Slot(page, "SummarySlot", 860, 170);
@@ -201,8 +193,7 @@ public sealed class DemoTemplates
         var imageSlot = Slot(page, "ImageSlot", 1440, 520);
         var quoteSlot = Slot(page, "QuoteSlot", 1990, 160);
         var timelineLink = Slot(page, "TimelineLink", 2180, Theme.TouchTarget);
-        var button = Action(timelineLink, "Timeline", "Read the history \u203A");
-        Ui.Fill(button.sceneObject);
+        var button = Action(timelineLink, "Timeline", "Read the history \u203A").Placed(Place.Fill());
         button.sceneObject.AddComponent<ButtonLaunchSiteTimeline>();
         var linkButton = timelineLink.sceneObject.AddComponent<Button_AF_RecordLink>();
 
@@ -249,15 +240,9 @@ public sealed class DemoTemplates
         var (root, group) = Root("AF_UITemplate_ArticleFormatted", parent);
         var page = FixedScroll(root.transform, 2420);
         // header: the picture with the kicker and title over a dark band
-        var header = Frame(page, "Header");
-        header.anchorMin = new Vector2(0, 1);
-        header.anchorMax = Vector2.One;
-        header.pivot = new Vector2(0.5f, 1);
-        header.sizeDelta = new Vector2(0, 760);
-        var pictureSlot = Ui.Node("PictureSlot", header).rectTransform!;
-        pictureSlot.SetFill();
-        var band = Ui.Node("Band", header);
-        Ui.Strip(band, 300, top: false);
+        var header = Frame(page, "Header").Placed(Place.TopStrip(760));
+        var pictureSlot = Ui.Node("PictureSlot", header, Place.Fill()).rectTransform!;
+        var band = Ui.Node("Band", header, Place.BottomStrip(300));
         Ui.Panel(band, Theme.PrimaryDark.WithAlpha(0.82f)).raycastTarget = false;
         var kickerSlot = Slot(band.transform, "KickerSlot", 36, 56);
         var titleSlot = Slot(band.transform, "TitleSlot", 100, 180);
@@ -266,9 +251,7 @@ public sealed class DemoTemplates
         var imageSlot = Slot(page, "ImageSlot", 1470, 520);
         var closingSlot = Slot(page, "ClosingSlot", 2020, 200);
         // footer: the credit line on a band of its own
-        var footer = Ui.Node("Footer", page);
-        var frt = Ui.Strip(footer, 160, top: false);
-        frt.anchoredPosition = Vector2.Zero;
+        var footer = Ui.Node("Footer", page, Place.BottomStrip(160));
         Ui.Panel(footer, Theme.Primary).raycastTarget = false;
         var creditSlot = Slot(footer.transform, "CreditSlot", 40, 90);
 

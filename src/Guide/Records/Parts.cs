@@ -81,34 +81,18 @@ internal static class Parts
     }
 
     /// <summary>A rectangle at a fixed place from the top of <paramref name="parent"/>, inset by the margins.</summary>
-    public static RectTransform Slot(Transform parent, string name, float top, float height, float inset = Theme.Margin)
-    {
-        var rt = Ui.Node(name, parent).rectTransform!;
-        rt.anchorMin = new Vector2(0, 1);
-        rt.anchorMax = new Vector2(1, 1);
-        rt.pivot = new Vector2(0.5f, 1);
-        rt.offsetMin = new Vector2(inset, -top - height);
-        rt.offsetMax = new Vector2(-inset, -top);
-        return rt;
-    }
+    public static RectTransform Slot(Transform parent, string name, float top, float height, float inset = Theme.Margin) =>
+        Ui.Node(name, parent, Place.FromTop(top, height, inset, inset)).rectTransform!;
 
     /// <summary>A vertical scroll view over a content of fixed height; answers the content.</summary>
     public static RectTransform FixedScroll(Transform parent, float height) =>
-        Ui.VerticalScroll(parent, "Page", content => content.sizeDelta = new Vector2(0, height));
+        Ui.VerticalScroll(parent, "Page", height);
 
     /// <summary>A row of equal buttons along the foot of <paramref name="parent"/>, <paramref name="sidePadding"/> in from each side.</summary>
     public static SceneObject ButtonRow(Transform parent, int sidePadding)
     {
-        var buttons = Ui.Node("Buttons", parent);
-        Ui.Strip(buttons, Theme.TouchTarget, top: false).anchoredPosition = new Vector2(0, 40);
-        buttons.AddComponent<HorizontalLayoutGroup>(h =>
-        {
-            h.spacing = 24;
-            h.padding = new RectOffset(sidePadding, sidePadding, 0, 0);
-            h.childControlWidth = true;
-            h.childControlHeight = true;
-            h.childForceExpandWidth = true;
-        });
+        var buttons = Ui.Node("Buttons", parent, Place.BottomStrip(Theme.TouchTarget).Moved(0, 40));
+        Ui.Row(buttons, 24, new RectOffset(sidePadding, sidePadding, 0, 0), expandHeight: true);
         return buttons;
     }
 

@@ -59,13 +59,7 @@ public static class RecordScreens
         var group = Ui.Screen(name, canvas);
         var body = Ui.Body(group);
         var top = 40f;
-        var title = Ui.ContentLabel(body.transform, "ScreenTitle", titleGuid, "Title", fallback, keepLook: true);
-        var trt = title.text!.rectTransform!;
-        trt.anchorMin = new Vector2(0, 1);
-        trt.anchorMax = Vector2.One;
-        trt.pivot = new Vector2(0.5f, 1);
-        trt.offsetMin = new Vector2(Theme.Margin, -top - 110);
-        trt.offsetMax = new Vector2(-Theme.Margin, -top);
+        ScreenTitle(body, titleGuid, fallback, top);
         top += 130;
         RecordListFilterUI? stepper = null;
         if (filter)
@@ -73,9 +67,8 @@ public static class RecordScreens
             stepper = Stepper(body.transform, top);
             top += Theme.TouchTarget + 24;
         }
-        var listArea = Ui.Node("List", body.transform);
-        Ui.Fill(listArea, top: top);
-        var column = Ui.ScrollColumn(listArea, 28, new RectOffset((int)Theme.Margin, (int)Theme.Margin, 8, 96));
+        var listArea = Ui.Node("List", body.transform, Place.Fill(top: top));
+        var column = Ui.ScrollColumn(listArea, 28, Ui.MarginPadding(8, 96));
         var prefabs = Ui.Node("Prefabs", group.transform);
         prefabs.SetActive(false);
         var cardPrefab = card(prefabs.transform, template);
@@ -91,6 +84,10 @@ public static class RecordScreens
         return (new UICanvasGroup { Name = name, CG = group }, list);
     }
 
+    /// <summary>A list screen's title, <paramref name="top"/> below the app bar.</summary>
+    static void ScreenTitle(SceneObject body, string titleGuid, string fallback, float top) =>
+        Ui.ContentLabel(body.transform, "ScreenTitle", titleGuid, "Title", fallback, keepLook: true).Placed(Place.FromTop(top, 110, Theme.Margin, Theme.Margin));
+
     /// <summary>Cards carry their record's entry name, so scripts and people can tell them apart.</summary>
     static void NameCards(RecordListPopulator list)
     {
@@ -105,11 +102,11 @@ public static class RecordScreens
     {
         var bar = Slot(body, "Filter", top, Theme.TouchTarget);
         Ui.Panel(bar.sceneObject, Theme.Surface, Theme.Pill);
-        var prev = Round(bar, "FilterPrev", "\u2039", left: true);
-        var next = Round(bar, "FilterNext", "\u203A", left: false);
-        var label = Text(bar, "Category", Guid.NewGuid().ToString(), "CardTitle", TextAnchor.MiddleCenter);
+        var prev = Round(bar, "FilterPrev", "\u2039", Place.At(0, 0.5f));
+        var next = Round(bar, "FilterNext", "\u203A", Place.At(1, 0.5f));
+        var label = Text(bar, "Category", Guid.NewGuid().ToString(), "CardTitle", TextAnchor.MiddleCenter)
+            .Placed(Place.Fill(left: Theme.TouchTarget + 16, right: Theme.TouchTarget + 16));
         label.settings.IgnoreStyleSheet = true;
-        Ui.Fill(label.sceneObject, left: Theme.TouchTarget + 16, right: Theme.TouchTarget + 16);
         var filter = bar.sceneObject.AddComponent<RecordListFilterUI>(f =>
         {
             f.TextComponent = label;
@@ -123,23 +120,19 @@ public static class RecordScreens
         return filter;
     }
 
-    static Button Round(Transform parent, string name, string glyph, bool left)
+    /// <summary>A round arrow button of touch-target size held at <paramref name="at"/>.</summary>
+    static Button Round(Transform parent, string name, string glyph, Place at)
     {
-        var go = Ui.Node(name, parent);
-        var rt = go.rectTransform!;
-        rt.anchorMin = rt.anchorMax = new Vector2(left ? 0 : 1, 0.5f);
-        rt.pivot = new Vector2(left ? 0 : 1, 0.5f);
-        rt.sizeDelta = new Vector2(Theme.TouchTarget, Theme.TouchTarget);
+        var go = Ui.Node(name, parent, at.Sized(Theme.TouchTarget, Theme.TouchTarget));
         var bg = Ui.Panel(go, Theme.Primary, Theme.Circle);
         var button = go.AddComponent<Button>(b =>
         {
             b.targetGraphic = bg;
             b.colors = Ui.PressColors();
         });
-        var arrow = Ui.Label(go.transform, "Arrow", "Heading", glyph, TextAnchor.MiddleCenter);
+        var arrow = Ui.Label(go.transform, "Arrow", "Heading", glyph, TextAnchor.MiddleCenter).Placed(Place.Fill());
         arrow.color = Theme.OnPrimary;
         arrow.fontSize = 72;
-        Ui.Fill(arrow.sceneObject);
         return button;
     }
 
@@ -148,8 +141,8 @@ public static class RecordScreens
         var go = Ui.Node("NoItems", parent);
         Ui.Panel(go, Theme.Surface, Theme.Rounded);
         Ui.Size(go, preferredHeight: 240, minHeight: 240);
-        var text = Ui.ContentLabel(go.transform, "Text", MenuGuids.NoItems, "Summary", "Nothing to show here at the moment.", TextAnchor.MiddleCenter, keepLook: true);
-        Ui.Fill(text.sceneObject, left: 48, right: 48);
+        Ui.ContentLabel(go.transform, "Text", MenuGuids.NoItems, "Summary", "Nothing to show here at the moment.", TextAnchor.MiddleCenter, keepLook: true)
+            .Placed(Place.Fill(left: 48, right: 48));
         return go;
     }
 
@@ -170,27 +163,12 @@ public static class RecordScreens
         return (go, item);
     }
 
-    static RectTransform PictureSlot(RectTransform card, float width)
-    {
-        var frame = Frame(card, "PictureSlot");
-        frame.anchorMin = Vector2.Zero;
-        frame.anchorMax = new Vector2(0, 1);
-        frame.pivot = new Vector2(0, 0.5f);
-        frame.offsetMin = new Vector2(20, 20);
-        frame.offsetMax = new Vector2(20 + width, -20);
-        return frame;
-    }
+    /// <summary>The card's picture: a column <paramref name="width"/> wide at its left, 20 in from the edges.</summary>
+    static RectTransform PictureSlot(RectTransform card, float width) =>
+        Frame(card, "PictureSlot").Placed(Place.Span(Vector2.Zero, new Vector2(0, 1)).Pivoted(0, 0.5f).WithOffsets(new Vector2(20, 20), new Vector2(20 + width, -20)));
 
-    static RectTransform TextSlot(RectTransform card, string name, float left, float top, float height, float right = 32)
-    {
-        var rt = Ui.Node(name, card).rectTransform!;
-        rt.anchorMin = new Vector2(0, 1);
-        rt.anchorMax = Vector2.One;
-        rt.pivot = new Vector2(0.5f, 1);
-        rt.offsetMin = new Vector2(left, -top - height);
-        rt.offsetMax = new Vector2(-right, -top);
-        return rt;
-    }
+    static RectTransform TextSlot(RectTransform card, string name, float left, float top, float height, float right = 32) =>
+        Ui.Node(name, card, Place.FromTop(top, height, left, right)).rectTransform!;
 
     static SceneObject ArticleCard(Transform parent, AF_UITemplateBase template) => Card(parent, "ArticleCard", 270, (card, item) =>
     {
@@ -248,14 +226,9 @@ public static class RecordScreens
         var (go, item) = Card(parent, "FaqCard", 320, (card, item) => { }, launches: false);
         var card = go.rectTransform!;
         var question = TextSlot(card, "QuestionSlot", 48, 40, 200, 120);
-        var hint = Ui.Label(card, "Hint", "Heading", "?", TextAnchor.MiddleCenter);
+        var hint = Ui.Label(card, "Hint", "Heading", "?", TextAnchor.MiddleCenter).Placed(Place.At(1, 0.5f).Sized(120, 120));
         hint.color = Theme.Accent;
-        var hrt = hint.rectTransform!;
-        hrt.anchorMin = hrt.anchorMax = new Vector2(1, 0.5f);
-        hrt.pivot = new Vector2(1, 0.5f);
-        hrt.sizeDelta = new Vector2(120, 120);
-        var overlay = Ui.Node("AnswerOverlay", card);
-        Ui.Fill(overlay);
+        var overlay = Ui.Node("AnswerOverlay", card, Place.Fill());
         Ui.Panel(overlay, Theme.Primary, Theme.Rounded).raycastTarget = false;
         var overlayGroup = overlay.AddComponent<CanvasGroup>();
         var answer = TextSlot(overlay.rectTransform!, "AnswerSlot", 40, 32, 256);
@@ -265,56 +238,38 @@ public static class RecordScreens
         return go;
     }
 
+    /// <summary>A band of a site page between two heights of the card, 48 in from its sides.</summary>
+    static Place SiteBand(float bottom, float top) =>
+        Place.Span(new Vector2(0, bottom), new Vector2(1, top)).Pivoted(0.5f, 1).Inset(48, 0, 48, 0);
+
     /// <summary>The sites as a carousel of pages: swipe or step through them; a tap on the info button turns a page's summary over it.</summary>
     static (UICanvasGroup, RecordListPopulator) Carousel(Transform canvas, AF_UITemplate_Site template)
     {
         var group = Ui.Screen(SiteList, canvas);
         var body = Ui.Body(group);
-        var title = Ui.ContentLabel(body.transform, "ScreenTitle", MenuGuids.Sites, "Title", "Sites", keepLook: true);
-        var trt = title.text!.rectTransform!;
-        trt.anchorMin = new Vector2(0, 1);
-        trt.anchorMax = Vector2.One;
-        trt.pivot = new Vector2(0.5f, 1);
-        trt.offsetMin = new Vector2(Theme.Margin, -150);
-        trt.offsetMax = new Vector2(-Theme.Margin, -40);
+        ScreenTitle(body, MenuGuids.Sites, "Sites", 40);
 
-        var view = Ui.Node("Carousel", body.transform);
-        Ui.Fill(view, bottom: 220, top: 180);
+        var view = Ui.Node("Carousel", body.transform, Place.Fill(bottom: 220, top: 180));
         view.AddComponent<RectMask2D>();
         view.AddComponent<Image>(i => i.color = Color.clear);
-        var strip = Ui.Node("Pages", view.transform).rectTransform!;
-        strip.SetFill();
+        var strip = Ui.Node("Pages", view.transform, Place.Fill()).rectTransform!;
         var snap = view.AddComponent<HorizontalScrollSnap>(s => s.content = strip);
 
         var prefabs = Ui.Node("Prefabs", group.transform);
         prefabs.SetActive(false);
         var page = Ui.Node("SitePage", prefabs.transform);
-        var cardGo = Ui.Node("SiteCard", page.transform);
-        Ui.Fill(cardGo, left: Theme.Margin, right: Theme.Margin);
+        var cardGo = Ui.Node("SiteCard", page.transform, Place.Fill(left: Theme.Margin, right: Theme.Margin));
         Ui.Panel(cardGo, Theme.Surface, Theme.Rounded);
         var card = cardGo.rectTransform!;
         var item = page.AddComponent<RecordListItem_UI>();
-        var picture = Frame(card, "PictureSlot");
-        picture.anchorMin = new Vector2(0, 0.42f);
-        picture.anchorMax = Vector2.One;
-        picture.offsetMin = new Vector2(24, 0);
-        picture.offsetMax = new Vector2(-24, -24);
-        var titleSlot = Slot(card, "TitleSlot", 0, 0);
-        titleSlot.anchorMin = new Vector2(0, 0.28f);
-        titleSlot.anchorMax = new Vector2(1, 0.40f);
-        titleSlot.offsetMin = new Vector2(48, 0);
-        titleSlot.offsetMax = new Vector2(-48, 0);
-        var placeSlot = Slot(card, "PlaceSlot", 0, 0);
-        placeSlot.anchorMin = new Vector2(0, 0.22f);
-        placeSlot.anchorMax = new Vector2(1, 0.28f);
-        placeSlot.offsetMin = new Vector2(48, 0);
-        placeSlot.offsetMax = new Vector2(-48, 0);
+        var picture = Frame(card, "PictureSlot").Placed(Place.Span(new Vector2(0, 0.42f), Vector2.One).Inset(24, 0, 24, 24));
+        var titleSlot = Ui.Node("TitleSlot", card, SiteBand(0.28f, 0.40f)).rectTransform!;
+        var placeSlot = Ui.Node("PlaceSlot", card, SiteBand(0.22f, 0.28f)).rectTransform!;
         var buttons = Parts.ButtonRow(card, 48);
         var info = Action(buttons.transform, "SiteInfo", "About", Ui.ButtonKind.Secondary);
         var open = Action(buttons.transform, "OpenSite", "Open \u203A");
         open.onClick.AddPersistent(item, i => i.LaunchRecordTemplate(), nameof(RecordListItem_UI.LaunchRecordTemplate));
-        var overlay = Ui.Node("SummaryOverlay", card);
-        Ui.Fill(overlay, bottom: Theme.TouchTarget + 72);
+        var overlay = Ui.Node("SummaryOverlay", card, Place.Fill(bottom: Theme.TouchTarget + 72));
         Ui.Panel(overlay, Theme.PrimaryDark.WithAlpha(0.92f), Theme.Rounded).raycastTarget = false;
         var overlayGroup = overlay.AddComponent<CanvasGroup>();
         var summarySlot = Slot(overlay.transform, "SummarySlot", 64, 600, 56);
@@ -323,23 +278,9 @@ public static class RecordScreens
         item.RequiredFieldsRects = Rects().Add("Picture", picture).Add("Title", titleSlot, "Heading").Add("Place", placeSlot, "Kicker").Add("Summary", summarySlot, "CardOnDark").Build();
         item.AspectRatioFit_RequiredImages = true;
 
-        var prev = Round(body.transform, "CarouselPrev", "\u2039", left: true);
-        var next = Round(body.transform, "CarouselNext", "\u203A", left: false);
-        foreach (var b in new[] { prev, next })
-        {
-            var rt = b.rectTransform!;
-            rt.anchorMin = new Vector2(rt.anchorMin.X, 0);
-            rt.anchorMax = new Vector2(rt.anchorMax.X, 0);
-            rt.pivot = new Vector2(rt.pivot.X, 0);
-            rt.anchoredPosition = new Vector2(rt.anchorMin.X == 0 ? Theme.Margin : -Theme.Margin, 48);
-        }
-        var pager = Ui.Label(body.transform, "Pager", "Caption", "", TextAnchor.MiddleCenter);
-        var prt = pager.rectTransform!;
-        prt.anchorMin = Vector2.Zero;
-        prt.anchorMax = new Vector2(1, 0);
-        prt.pivot = new Vector2(0.5f, 0);
-        prt.sizeDelta = new Vector2(0, Theme.TouchTarget);
-        prt.anchoredPosition = new Vector2(0, 48);
+        var prev = Round(body.transform, "CarouselPrev", "\u2039", Place.At(0, 0).Moved(Theme.Margin, 48));
+        var next = Round(body.transform, "CarouselNext", "\u203A", Place.At(1, 0).Moved(-Theme.Margin, 48));
+        var pager = Ui.Label(body.transform, "Pager", "Caption", "", TextAnchor.MiddleCenter).Placed(Place.BottomStrip(Theme.TouchTarget).Moved(0, 48));
         prev.onClick.AddListener(snap.PreviousScreen);
         next.onClick.AddListener(snap.NextScreen);
 
@@ -361,19 +302,4 @@ public static class RecordScreens
         });
         return (new UICanvasGroup { Name = SiteList, CG = group }, list);
     }
-}
-
-/// <summary>GUIDs of the manifest items that label the record screens.</summary>
-public static class MenuGuids
-{
-    const string Prefix = "b2d40001-5c3e-4a10-8b02-";
-
-    public const string Articles = Prefix + "00000000001c";
-    public const string Events = Prefix + "00000000001d";
-    public const string Offers = Prefix + "00000000001e";
-    public const string Faqs = Prefix + "00000000001f";
-    public const string Sites = Prefix + "000000000020";
-    public const string Stories = Prefix + "000000000021";
-    public const string Highlight = Prefix + "000000000022";
-    public const string NoItems = Prefix + "000000000023";
 }

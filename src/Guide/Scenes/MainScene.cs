@@ -22,7 +22,7 @@ public sealed class MainScene : IGuideScene
     /// <summary>Builds the scene into the active scene; tests call it on the headless host.</summary>
     public static AppManagerBase Compose(GuideContext context)
     {
-        Configure(context);
+        var registry = Configure(context);
 
         var canvasObject = SceneObject.CreateUI("Canvas");
         var canvas = canvasObject.AddComponent<Canvas>();
@@ -35,7 +35,7 @@ public sealed class MainScene : IGuideScene
         var templateHolder = Ui.Node("Templates", root);
         Ui.Fill(templateHolder);
         var templates = Records.DemoTemplates.Build(templateHolder.transform);
-        APIWorkspace.UITemplates = new AFUITemplates { Templates = templates.All };
+        registry.Templates = templates.All;
         var welcome = WelcomeScreen.Build(root, app);
         var menu = MainMenuScreen.Build(root, app);
         var settings = SettingsScreen.Build(root, app, VersionLine());
@@ -47,7 +47,7 @@ public sealed class MainScene : IGuideScene
         var topBar = Chrome.TopBar(root);
         var (languagePanel, introSelector) = LanguagePanel.Build(root);
         var splash = SplashScreen.Build(root);
-        var walks = WalksTemplate(root);
+        var walks = WalksTemplate(root, registry);
         // the download screen lies over the offer that hands it the files
         PreDownloaderCheck? offer = null;
         DownloadController? downloads = null;
@@ -91,11 +91,15 @@ public sealed class MainScene : IGuideScene
         canvasObject.AddComponent<KeyboardFocus>();
         // reports at start and on the app tick; its update notice lies over every screen
         UpdateNoticeScreen.Build(manager.sceneObject, root).AttachTo(manager);
+        // the visitor's position, for the map and distances; the map's own plug-in replaces this one
+        var location = new SceneObject("Location");
+        location.AddComponent<LocationPlugin>();
+        location.AddComponent<LocationService>();
         return manager;
     }
 
     /// <summary>The walks: one record per walk, each downloadable for offline use as one batch.</summary>
-    static AF_UITemplate_Article WalksTemplate(Transform root)
+    static AF_UITemplate_Article WalksTemplate(Transform root, AFUITemplates registry)
     {
         var holder = SceneObject.CreateUI("Templates", root);
         holder.rectTransform!.SetFill();
@@ -103,15 +107,14 @@ public sealed class MainScene : IGuideScene
         walks.name = "AF_UITemplate_Article.Walks";
         walks.OverrideTemplateName = true;
         walks.OverrideTypeAndDisplayName = WalksName;
-        var registry = APIWorkspace.UITemplates!;
         registry.Templates = [.. registry.Templates, walks];
         return walks;
     }
 
     public const string WalksName = "Walks";
 
-    /// <summary>The built-in configuration: server addresses, manifest, registry and style sheet.</summary>
-    static void Configure(GuideContext context)
+    /// <summary>The built-in configuration: server addresses, manifest, registry and style sheet. Answers the registry, which the templates fill as they are built.</summary>
+    static AFUITemplates Configure(GuideContext context)
     {
         context.WhenServerKnown((server, publicServer) =>
         {
@@ -125,8 +128,10 @@ public sealed class MainScene : IGuideScene
             AppTenantID = Tenant,
             appSettings = new AFAppManifest.AppSettings { Languages = Languages },
         };
-        APIWorkspace.UITemplates = new AFUITemplates();
+        var registry = new AFUITemplates();
+        APIWorkspace.UITemplates = registry;
         APIWorkspace.StyleSheet = Theme.CreateStyleSheet();
+        return registry;
     }
 
     static string VersionLine()

@@ -95,7 +95,7 @@ internal sealed class RecordSceneHost : Component, IStartupShell, ITemplateRecor
 
     protected override void Start()
     {
-        AF_RecordLink.Launcher = this;
+        AppPlatform.Current.RecordLauncher = this;
         ShowLanguage();
         APIRuntimeManager.CheckIn(this);
         var runtime = APIRuntimeManager.Instance;

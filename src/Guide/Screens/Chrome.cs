@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tarnwick.Appframework;
 using Tarnwick.Engine;
 
@@ -18,36 +17,18 @@ public static class Chrome
     /// <summary>The bar shown above inner screens: back, and the app's name.</summary>
     public static CanvasGroup TopBar(Transform canvas)
     {
-        var bar = Ui.Node("TopBar", canvas);
-        Ui.Strip(bar, Theme.AppBarHeight, top: true);
+        var bar = Ui.Node("TopBar", canvas, Place.TopStrip(Theme.AppBarHeight));
         var group = bar.AddComponent<CanvasGroup>();
         Ui.Panel(bar, Theme.Primary);
-
-        var back = Ui.Node("Back", bar.transform);
-        var rt = back.rectTransform!;
-        rt.anchorMin = rt.anchorMax = new Vector2(0, 0.5f);
-        rt.pivot = new Vector2(0, 0.5f);
-        rt.sizeDelta = new Vector2(Theme.TouchTarget, Theme.TouchTarget);
-        rt.anchoredPosition = new Vector2(16, 0);
-        var circle = Ui.Panel(back, Color.white, Theme.Circle);
-        back.AddComponent<Button>(b =>
+        Ui.BackButton(bar.transform, Color.white, new ColorBlock
         {
-            b.targetGraphic = circle;
-            b.colors = new ColorBlock
-            {
-                normalColor = Theme.Primary,
-                highlightedColor = Theme.PrimaryDark,
-                pressedColor = Color.Lerp(Theme.PrimaryDark, Color.black, 0.35f),
-                selectedColor = Theme.PrimaryDark,
-                disabledColor = Theme.Primary,
-                fadeDuration = 0.08f,
-            };
-        });
-        back.AddComponent<Button_JustBack>();
-        var arrow = Ui.Label(back.transform, "Arrow", "Heading", "\u2190", TextAnchor.MiddleCenter);
-        arrow.color = Theme.OnPrimary;
-        arrow.fontSize = 64;
-        Ui.Fill(arrow.sceneObject);
+            normalColor = Theme.Primary,
+            highlightedColor = Theme.PrimaryDark,
+            pressedColor = Color.Lerp(Theme.PrimaryDark, Color.black, 0.35f),
+            selectedColor = Theme.PrimaryDark,
+            disabledColor = Theme.Primary,
+            fadeDuration = 0.08f,
+        }, arrowSize: 64);
 
         var title = Ui.ContentLabel(bar.transform, "AppName", Guids.AppTitle, "Heading", "Tarnwick", TextAnchor.MiddleLeft, keepLook: true);
         title.text!.color = Theme.OnPrimary;
@@ -58,9 +39,7 @@ public static class Chrome
     /// <summary>The area of an inner screen below the top bar, with the screen's title at its head.</summary>
     public static RectTransform InnerScreen(CanvasGroup screen, string titleGuid, string titleFallback, bool titleFromStaticPage = false)
     {
-        var body = Ui.Node("Body", screen.transform);
-        Ui.Fill(body, top: Theme.AppBarHeight);
-        var column = Ui.ScrollColumn(body, Theme.Gap, new RectOffset((int)Theme.Margin, (int)Theme.Margin, 64, 96));
+        var column = Ui.ScrollColumn(Ui.Body(screen), Theme.Gap, Ui.MarginPadding(64, 96));
         var title = Ui.ContentLabel(column, "ScreenTitle", titleGuid, "Title", titleFallback, fromStaticPage: titleFromStaticPage);
         title.KeepLook = true;
         return column;

@@ -14,12 +14,7 @@ public static class DownloadScreens
 
     public static SceneObject Card(Transform parent, string name, float height)
     {
-        var card = Ui.Node(name, parent);
-        var rt = card.rectTransform!;
-        rt.anchorMin = new Vector2(0, 0.5f);
-        rt.anchorMax = new Vector2(1, 0.5f);
-        rt.pivot = new Vector2(0.5f, 0.5f);
-        rt.sizeDelta = new Vector2(-2 * Theme.Margin, height);
+        var card = Ui.Node(name, parent, Place.Across(0.5f, height, inset: Theme.Margin));
         Ui.Panel(card, Theme.Paper, Theme.Rounded);
         Ui.Column(card, 28, new RectOffset(56, 56, 56, 56));
         // as tall as what it holds: the walk list grows with the content
@@ -34,19 +29,13 @@ public static class DownloadScreens
         return (group, group.sceneObject);
     }
 
-    static SceneObject ButtonRow(Transform parent)
+    /// <summary>A row of equal buttons in a card's column, filled in order; answers the row and its buttons.</summary>
+    static (SceneObject Row, Button[] Buttons) ButtonRow(Transform parent, string name, params (string Name, Action OnClick, Ui.ButtonKind Kind, string Label)[] buttons)
     {
-        var row = Ui.Node("Buttons", parent);
-        row.AddComponent<HorizontalLayoutGroup>(g =>
-        {
-            g.spacing = 24;
-            g.childControlWidth = true;
-            g.childControlHeight = true;
-            g.childForceExpandWidth = true;
-            g.childForceExpandHeight = false;
-        });
+        var row = Ui.Node(name, parent);
+        Ui.Row(row, 24);
         Ui.Size(row, preferredHeight: Theme.TouchTarget);
-        return row;
+        return (row, [.. buttons.Select(b => Ui.Button(row.transform, b.Name, b.OnClick, b.Kind, b.Label))]);
     }
 
     // ---- the download screen ----
@@ -60,10 +49,8 @@ public static class DownloadScreens
         var bar = Ui.Node("Bar", card.transform);
         Ui.Size(bar, preferredHeight: 36);
         Ui.Panel(bar, Theme.Divider, Theme.Pill);
-        var area = Ui.Node("Fill Area", bar.transform);
-        Ui.Fill(area);
-        var fill = Ui.Node("Fill", area.transform);
-        Ui.Fill(fill);
+        var area = Ui.Node("Fill Area", bar.transform, Place.Fill());
+        var fill = Ui.Node("Fill", area.transform, Place.Fill());
         Ui.Panel(fill, Theme.Primary, Theme.Pill);
         var slider = bar.AddComponent<Slider>(s =>
         {
@@ -76,20 +63,16 @@ public static class DownloadScreens
         error.supportRichText = true;
 
         DownloadController? screen = null;
-        var cancel = ButtonRow(card.transform);
-        cancel.name = "CancelButtons";
-        Ui.Button(cancel.transform, "DownloadCancel", () => screen?.btn_CancelDownload(), Ui.ButtonKind.Secondary, "Cancel");
-        var cont = ButtonRow(card.transform);
-        cont.name = "ContinueButtons";
-        Ui.Button(cont.transform, "DownloadContinue", () => screen?.btn_ContinueSkip(), Ui.ButtonKind.Primary, "Continue");
-        var backRetry = ButtonRow(card.transform);
-        backRetry.name = "BackRetryButtons";
-        Ui.Button(backRetry.transform, "DownloadBack", () => screen?.btn_CancelDownload(), Ui.ButtonKind.Secondary, "Back");
-        Ui.Button(backRetry.transform, "DownloadRetry", () => screen?.btn_Retry(), Ui.ButtonKind.Primary, "Retry");
-        var retrySkip = ButtonRow(card.transform);
-        retrySkip.name = "RetrySkipButtons";
-        Ui.Button(retrySkip.transform, "DownloadRetry", () => screen?.btn_Retry(), Ui.ButtonKind.Primary, "Retry");
-        Ui.Button(retrySkip.transform, "DownloadSkip", () => screen?.btn_ContinueSkip(), Ui.ButtonKind.Secondary, "Skip");
+        var (cancel, _) = ButtonRow(card.transform, "CancelButtons",
+            ("DownloadCancel", () => screen?.btn_CancelDownload(), Ui.ButtonKind.Secondary, "Cancel"));
+        var (cont, _) = ButtonRow(card.transform, "ContinueButtons",
+            ("DownloadContinue", () => screen?.btn_ContinueSkip(), Ui.ButtonKind.Primary, "Continue"));
+        var (backRetry, _) = ButtonRow(card.transform, "BackRetryButtons",
+            ("DownloadBack", () => screen?.btn_CancelDownload(), Ui.ButtonKind.Secondary, "Back"),
+            ("DownloadRetry", () => screen?.btn_Retry(), Ui.ButtonKind.Primary, "Retry"));
+        var (retrySkip, _) = ButtonRow(card.transform, "RetrySkipButtons",
+            ("DownloadRetry", () => screen?.btn_Retry(), Ui.ButtonKind.Primary, "Retry"),
+            ("DownloadSkip", () => screen?.btn_ContinueSkip(), Ui.ButtonKind.Secondary, "Skip"));
 
         screen = root.AddComponent<DownloadController>(d =>
         {
@@ -119,18 +102,18 @@ public static class DownloadScreens
         Ui.Label(od.transform, "Heading", "Title", "Download this walk?", TextAnchor.MiddleLeft);
         Ui.Label(od.transform, "Why", "Body", "Its pictures, narration and films are not on this device yet. Downloaded, they play without a connection.", TextAnchor.UpperLeft);
         var odBytes = Ui.Label(od.transform, "Bytes", "Summary", "", TextAnchor.MiddleLeft);
-        var odButtons = ButtonRow(od.transform);
-        Ui.Button(odButtons.transform, "WalkNotNow", () => self()?.btn_OnDemandSkip(), Ui.ButtonKind.Secondary, "Not now");
-        Ui.Button(odButtons.transform, "WalkDownload", () => self()?.btn_OnDemandDownload(), Ui.ButtonKind.Primary, "Download");
+        ButtonRow(od.transform, "Buttons",
+            ("WalkNotNow", () => self()?.btn_OnDemandSkip(), Ui.ButtonKind.Secondary, "Not now"),
+            ("WalkDownload", () => self()?.btn_OnDemandDownload(), Ui.ButtonKind.Primary, "Download"));
 
         // everything the server lists (full mode)
         var full = Card(root.transform, "PanelFull", 700);
         Ui.Label(full.transform, "Heading", "Title", "Download for offline use?", TextAnchor.MiddleLeft);
         var fullBytes = Ui.Label(full.transform, "Bytes", "Summary", "", TextAnchor.MiddleLeft);
         var fullSkip = Ui.SwitchRow(full.transform, "SkipFull", Guids.OfferSkipAtStart, "Don't ask again at start", SkipOfferKey + "Full", authoredOn: false);
-        var fullButtons = ButtonRow(full.transform);
-        Ui.Button(fullButtons.transform, "OfferSkip", () => self()?.btn_OnSkip(), Ui.ButtonKind.Secondary, "Skip");
-        Ui.Button(fullButtons.transform, "OfferDownload", () => self()?.btn_OnDownloadFull(), Ui.ButtonKind.Primary, "Download");
+        ButtonRow(full.transform, "Buttons",
+            ("OfferSkip", () => self()?.btn_OnSkip(), Ui.ButtonKind.Secondary, "Skip"),
+            ("OfferDownload", () => self()?.btn_OnDownloadFull(), Ui.ButtonKind.Primary, "Download"));
 
         // one row per walk
         var batched = Card(root.transform, "PanelBatchStart", 1500);
@@ -141,12 +124,11 @@ public static class DownloadScreens
         var row = BatchRow(rows.transform);
         var total = Ui.Label(batched.transform, "Total", "Summary", "", TextAnchor.UpperLeft);
         var batchSkip = Ui.SwitchRow(batched.transform, "SkipBatched", Guids.OfferSkipAtStart, "Don't ask again at start", SkipOfferKey, authoredOn: false);
-        var batchButtons = ButtonRow(batched.transform);
-        Ui.Button(batchButtons.transform, "OfferNotNow", () => self()?.btn_OnSkip(), Ui.ButtonKind.Secondary, "Not now");
-        var main = Ui.Button(batchButtons.transform, "OfferApply", () => self()?.btn_OnDownloadFull(), Ui.ButtonKind.Primary, "Apply");
+        var main = ButtonRow(batched.transform, "Buttons",
+            ("OfferNotNow", () => self()?.btn_OnSkip(), Ui.ButtonKind.Secondary, "Not now"),
+            ("OfferApply", () => self()?.btn_OnDownloadFull(), Ui.ButtonKind.Primary, "Apply")).Buttons[1];
 
-        var removal = Ui.Node("Removal", root.transform);
-        Ui.Fill(removal);
+        var removal = Ui.Node("Removal", root.transform, Place.Fill());
         var removalGroup = removal.AddComponent<CanvasGroup>();
         var removalCard = Card(removal.transform, "Card", 500);
         Ui.Label(removalCard.transform, "Heading", "Title", "Removing walks", TextAnchor.MiddleLeft);
@@ -184,17 +166,12 @@ public static class DownloadScreens
         var row = Ui.Node("BatchRow", parent);
         Ui.Panel(row, Theme.Surface, Theme.Rounded);
         Ui.Size(row, preferredHeight: 250, minHeight: 250);
-        var name = Ui.Label(row.transform, "Name", "Heading", "Walk", TextAnchor.MiddleLeft);
-        Ui.Fill(name.sceneObject, left: 40, right: 40, top: 20, bottom: 150);
-        var install = Ui.Node("Install", row.transform);
-        Part(install, 0, 0.5f);
-        var size = Ui.Label(install.transform, "Size", "Body", "", TextAnchor.MiddleLeft);
-        Ui.Fill(size.sceneObject, right: 230);
+        var name = Ui.Label(row.transform, "Name", "Heading", "Walk", TextAnchor.MiddleLeft).Placed(Place.Fill(left: 40, right: 40, top: 20, bottom: 150));
+        var install = Ui.Node("Install", row.transform, Part(0, 0.5f));
+        var size = Ui.Label(install.transform, "Size", "Body", "", TextAnchor.MiddleLeft).Placed(Place.Fill(right: 230));
         var download = Switch(install.transform, "DownloadSwitch", "Save");
-        var remove = Ui.Node("Remove", row.transform);
-        Part(remove, 0.5f, 1);
-        var removeSize = Ui.Label(remove.transform, "RemoveSize", "Body", "", TextAnchor.MiddleLeft);
-        Ui.Fill(removeSize.sceneObject, right: 230);
+        var remove = Ui.Node("Remove", row.transform, Part(0.5f, 1));
+        var removeSize = Ui.Label(remove.transform, "RemoveSize", "Body", "", TextAnchor.MiddleLeft).Placed(Place.Fill(right: 230));
         var removeSwitch = Switch(remove.transform, "RemoveSwitch", "Remove");
 
         var button = row.AddComponent<PreDownloadBatchButton>(b =>
@@ -215,30 +192,15 @@ public static class DownloadScreens
     }
 
     /// <summary>The lower part of a row from <paramref name="from"/> to <paramref name="to"/> of its width.</summary>
-    static void Part(SceneObject go, float from, float to)
-    {
-        var rt = go.rectTransform!;
-        rt.anchorMin = new Vector2(from, 0);
-        rt.anchorMax = new Vector2(to, 0.6f);
-        rt.pivot = new Vector2(0.5f, 0.5f);
-        rt.sizeDelta = new Vector2(-56, -24);
-        rt.anchoredPosition = Vector2.Zero;
-    }
+    static Place Part(float from, float to) => Place.Span(new Vector2(from, 0), new Vector2(to, 0.6f)).Inset(28, 12, 28, 12);
 
     /// <summary>A two-button switch: a light "off" pill and a filled "on" pill, one shown at a time.</summary>
     static Button_Toggle Switch(Transform parent, string name, string label)
     {
-        var holder = Ui.Node(name, parent);
-        var rt = holder.rectTransform!;
-        rt.anchorMin = new Vector2(1, 0.5f);
-        rt.anchorMax = new Vector2(1, 0.5f);
-        rt.pivot = new Vector2(1, 0.5f);
-        rt.sizeDelta = new Vector2(220, Theme.TouchTarget);
-        var off = Ui.Button(holder.transform, "Off", null, Ui.ButtonKind.Secondary, label);
-        Ui.Fill(off.sceneObject);
+        var holder = Ui.Node(name, parent, Place.At(1, 0.5f).Sized(220, Theme.TouchTarget));
+        var off = Ui.Button(holder.transform, "Off", null, Ui.ButtonKind.Secondary, label).Placed(Place.Fill());
         off.GetComponent<Image>()!.color = Theme.Divider;
-        var on = Ui.Button(holder.transform, "On", null, Ui.ButtonKind.Primary, label);
-        Ui.Fill(on.sceneObject);
+        var on = Ui.Button(holder.transform, "On", null, Ui.ButtonKind.Primary, label).Placed(Place.Fill());
         return holder.AddComponent<Button_Toggle>(t =>
         {
             t.WhenOffButton = off;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tarnwick.Appframework;
 using Tarnwick.Engine;
 
@@ -12,11 +11,7 @@ public static class LanguagePanel
         var group = Ui.Screen("LanguagePanel", canvas);
         Ui.Panel(group.sceneObject, Theme.Primary);
 
-        var column = Ui.Node("Column", group.transform);
-        var rt = column.rectTransform!;
-        rt.anchorMin = new Vector2(0, 0.5f);
-        rt.anchorMax = new Vector2(1, 0.5f);
-        rt.sizeDelta = new Vector2(-2 * Theme.Margin - 64, 900);
+        var column = Ui.Node("Column", group.transform, Place.Across(0.5f, 900, inset: Theme.Margin + 32));
         Ui.Column(column, 48, align: TextAnchor.MiddleCenter);
 
         var prompt = Ui.ContentLabel(column.transform, "Prompt", Guids.LanguagePrompt, "Title", "Choose your language", TextAnchor.MiddleCenter, keepLook: true);

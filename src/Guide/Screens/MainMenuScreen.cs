@@ -4,12 +4,6 @@ using Tarnwick.Engine;
 
 namespace Tarnwick.Guide.Screens;
 
-/// <summary>One entry of the main menu: its label from content, and the state it opens (none: <paramref name="Open"/>, else the label's own link).</summary>
-public sealed record MenuEntry(string Name, string LabelGuid, string Fallback, string? State, Action<AppManagerBase>? Open = null);
-
-/// <summary>A tile of the main menu's grid: a record list, with its label from content and a glyph.</summary>
-public sealed record MenuTile(string Name, string LabelGuid, string Fallback, string State, string Glyph);
-
 /// <summary>The main menu: the site's header from content over a list of entries.</summary>
 public static class MainMenuScreen
 {
@@ -40,27 +34,19 @@ public static class MainMenuScreen
     {
         var group = Ui.Screen(States.Menu, canvas);
 
-        var header = Ui.Node("Header", group.transform);
-        Ui.Strip(header, 700, top: true);
+        var header = Ui.Node("Header", group.transform, Place.TopStrip(700));
         Ui.Panel(header, Theme.Primary);
-        var badge = Ui.Node("Badge", header.transform);
-        var brt = badge.rectTransform!;
-        brt.anchorMin = brt.anchorMax = new Vector2(1, 1);
-        brt.pivot = new Vector2(1, 1);
-        brt.sizeDelta = new Vector2(260, 260);
-        brt.anchoredPosition = new Vector2(-Theme.Margin, -Theme.Margin - 24);
+        var badge = Ui.Node("Badge", header.transform, Place.At(1, 1).Sized(260, 260).Moved(-Theme.Margin, -Theme.Margin - 24));
         badge.AddComponent<Image>(i => i.raycastTarget = false);
         badge.AddComponent<FixedImage>(f => f.Guid = Guids.Badge);
-        var texts = Ui.Node("Texts", header.transform);
-        Ui.Fill(texts, left: Theme.Margin, bottom: 72, right: Theme.Margin, top: 340);
+        var texts = Ui.Node("Texts", header.transform, Place.Fill(left: Theme.Margin, bottom: 72, right: Theme.Margin, top: 340));
         Ui.Column(texts, 16, align: TextAnchor.LowerLeft);
         Ui.ContentLabel(texts.transform, "Title", Guids.AppTitle, "Display", "Tarnwick", keepLook: true);
         var subtitle = Ui.ContentLabel(texts.transform, "Subtitle", Guids.AppSubtitle, "Summary", "Abbey, mill and riverside trail", keepLook: true);
         subtitle.text!.color = Theme.OnPrimary.WithAlpha(0.85f);
 
-        var body = Ui.Node("Entries", group.transform);
-        Ui.Fill(body, top: 700);
-        var column = Ui.ScrollColumn(body, 24, new RectOffset((int)Theme.Margin, (int)Theme.Margin, 56, 96));
+        var body = Ui.Node("Entries", group.transform, Place.Fill(top: 700));
+        var column = Ui.ScrollColumn(body, 24, Ui.MarginPadding(56, 96));
         var grid = Ui.Node("Tiles", column);
         var rows = (Tiles.Count + 2) / 3;
         Ui.Size(grid, preferredHeight: rows * 220 + (rows - 1) * 24);
@@ -82,10 +68,9 @@ public static class MainMenuScreen
         var label = button.GetComponentInChildren<FixedText>()!;
         label.text!.color = Theme.Ink;
         label.text.font = Theme.BoldFont;
-        var chevron = Ui.Label(button.transform, "Chevron", "Heading", "\u203A", TextAnchor.MiddleRight);
+        var chevron = Ui.Label(button.transform, "Chevron", "Heading", "\u203A", TextAnchor.MiddleRight).Placed(Place.Fill(right: 56));
         chevron.color = Theme.Primary;
         chevron.fontSize = 72;
-        Ui.Fill(chevron.sceneObject, right: 56);
         if (entry.State is { } state) button.onClick.AddListener(() => manager()?.GoState(state));
         else if (entry.Open is { } open) button.onClick.AddListener(() => { if (manager() is { } m) open(m); });
         else button.onClick.AddListener(label.OpenLink);
@@ -101,15 +86,14 @@ public static class MainMenuScreen
             b.colors = Ui.PressColors();
         });
         button.onClick.AddListener(() => manager()?.GoState(tile.State));
-        var glyph = Ui.Label(go.transform, "Glyph", "Display", tile.Glyph, TextAnchor.MiddleCenter);
+        var glyph = Ui.Label(go.transform, "Glyph", "Display", tile.Glyph, TextAnchor.MiddleCenter).Placed(Place.Fill(bottom: 84, top: 16));
         glyph.color = Theme.Accent;
         glyph.fontSize = 88;
-        Ui.Fill(glyph.sceneObject, bottom: 84, top: 16);
-        var label = Ui.ContentLabel(go.transform, "Label", tile.LabelGuid, "Button", tile.Fallback, TextAnchor.MiddleCenter, keepLook: true);
+        var label = Ui.ContentLabel(go.transform, "Label", tile.LabelGuid, "Button", tile.Fallback, TextAnchor.MiddleCenter, keepLook: true)
+            .Placed(Place.Fill(left: 16, bottom: 16, right: 16, top: 136));
         label.text!.fontSize = 38;
         label.text.resizeTextForBestFit = true;
         label.text.resizeTextMinSize = 26;
         label.text.resizeTextMaxSize = 38;
-        Ui.Fill(label.sceneObject, left: 16, bottom: 16, right: 16, top: 136);
     }
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tarnwick.Appframework;
 using Tarnwick.Engine;
 
@@ -9,18 +8,13 @@ public static class Notices
 {
     public static (SceneObject Network, SceneObject Draft) Build(Transform canvas, Func<AppManagerBase?> manager)
     {
-        var stack = Ui.Node("BottomNotices", canvas);
-        var rt = stack.rectTransform!;
-        rt.anchorMin = Vector2.Zero;
-        rt.anchorMax = new Vector2(1, 0);
-        rt.pivot = new Vector2(0.5f, 0);
-        rt.sizeDelta = Vector2.Zero;
+        var stack = Ui.Node("BottomNotices", canvas, Place.BottomStrip(0));
         Ui.Column(stack, 0, align: TextAnchor.LowerCenter);
         stack.AddComponent<ContentSizeFitter>(f => f.verticalFit = FitMode.PreferredSize);
 
         var network = Ui.Node("NetworkUnavailable", stack.transform);
         Ui.Panel(network, Theme.Notice);
-        Ui.Column(network, 0, new RectOffset((int)Theme.Margin, (int)Theme.Margin, 36, 36));
+        Ui.Column(network, 0, Ui.MarginPadding(36, 36));
         var text = Ui.ContentLabel(network.transform, "Text", Guids.OfflineNotice, "Body", "No connection: showing the content saved on this device.", keepLook: true);
         text.text!.color = Theme.OnPrimary;
 

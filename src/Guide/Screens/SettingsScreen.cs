@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tarnwick.Appframework;
 using Tarnwick.Engine;
 
@@ -38,8 +37,7 @@ public static class SettingsScreen
         var hit = versionLine.AddComponent<Image>(i => i.color = Color.clear);
         versionLine.AddComponent<Button>(b => { b.targetGraphic = hit; b.transition = Transition.None; })
             .onClick.AddListener(() => manager()?.DraftModeEntryTap());
-        var text = Ui.Label(versionLine.transform, "Text", "Caption", version, TextAnchor.MiddleCenter);
-        Ui.Fill(text.sceneObject);
+        Ui.Label(versionLine.transform, "Text", "Caption", version, TextAnchor.MiddleCenter).Placed(Place.Fill());
 
         return new Parts(new UICanvasGroup { Name = States.Settings, CG = group }, selector, skip, offline.rectTransform!);
     }
@@ -48,19 +46,12 @@ public static class SettingsScreen
     static SceneObject LanguageRow(Transform parent)
     {
         var button = Ui.Button(parent, "LanguageRow", null, Ui.ButtonKind.Secondary, "Language", null, TextAnchor.MiddleLeft);
-        var label = button.GetComponentInChildren<Text>()!;
+        var label = button.GetComponentInChildren<Text>()!.Placed(Place.Fill(left: 160, right: 48));
         label.color = Theme.Ink;
-        Ui.Fill(label.sceneObject, left: 160, right: 48);
 
-        var ring = Ui.Node("Mark", button.transform);
-        var rt = ring.rectTransform!;
-        rt.anchorMin = rt.anchorMax = new Vector2(0, 0.5f);
-        rt.pivot = new Vector2(0, 0.5f);
-        rt.sizeDelta = new Vector2(64, 64);
-        rt.anchoredPosition = new Vector2(56, 0);
+        var ring = Ui.Node("Mark", button.transform, Place.At(0, 0.5f).Sized(64, 64).Moved(56, 0));
         Ui.Panel(ring, Theme.Divider, Theme.Circle).raycastTarget = false;
-        var dot = Ui.Node("Dot", ring.transform);
-        Ui.Fill(dot, 10, 10, 10, 10);
+        var dot = Ui.Node("Dot", ring.transform, Place.Fill(10, 10, 10, 10));
         var dotImage = Ui.Panel(dot, Theme.Primary, Theme.Circle);
         dotImage.raycastTarget = false;
         ring.AddComponent<Toggle>(t =>

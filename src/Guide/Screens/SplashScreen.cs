@@ -1,5 +1,3 @@
-using System.Numerics;
-using Tarnwick.Appframework;
 using Tarnwick.Engine;
 
 namespace Tarnwick.Guide.Screens;
@@ -12,11 +10,7 @@ public static class SplashScreen
         var group = Ui.Screen("SyncSplash", canvas);
         Ui.Panel(group.sceneObject, Theme.Primary);
 
-        var column = Ui.Node("Column", group.transform);
-        var rt = column.rectTransform!;
-        rt.anchorMin = new Vector2(0, 0.5f);
-        rt.anchorMax = new Vector2(1, 0.5f);
-        rt.sizeDelta = new Vector2(-2 * Theme.Margin, 520);
+        var column = Ui.Node("Column", group.transform, Place.Across(0.5f, 520, inset: Theme.Margin));
         Ui.Column(column, 40, align: TextAnchor.MiddleCenter);
 
         var title = Ui.ContentLabel(column.transform, "Title", Guids.AppTitle, "Display", "Tarnwick", TextAnchor.MiddleCenter, keepLook: true);
@@ -27,8 +21,7 @@ public static class SplashScreen
         var track = Ui.Node("Progress", column.transform);
         Ui.Size(track, preferredHeight: 24);
         Ui.Panel(track, Theme.OnPrimary.WithAlpha(0.25f), Theme.Pill);
-        var fill = Ui.Node("Fill", track.transform);
-        Ui.Fill(fill);
+        var fill = Ui.Node("Fill", track.transform, Place.Fill());
         var bar = fill.AddComponent<Image>(i =>
         {
             i.color = Theme.Accent;
@@ -38,20 +31,5 @@ public static class SplashScreen
         });
         group.sceneObject.AddComponent<SyncProgressBar>(p => p.bar = bar);
         return group;
-    }
-}
-
-/// <summary>Moves the splash's bar towards the sync's progress, smoothly, never backwards.</summary>
-public sealed class SyncProgressBar : Component
-{
-    public Image? bar;
-    public float shown;
-
-    protected override void Update()
-    {
-        if (!bar.IsAlive() || APIRuntimeManager.instance is not { } sync) return;
-        var target = sync.SyncProgress;
-        shown = Math.Max(shown, Math.Min(target, shown + Time.deltaTime * 2.5f));
-        bar!.fillAmount = shown;
     }
 }

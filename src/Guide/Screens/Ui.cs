@@ -9,22 +9,24 @@ public static class Ui
 {
     public static SceneObject Node(string name, Transform parent) => SceneObject.CreateUI(name, parent);
 
+    public static SceneObject Node(string name, Transform parent, Place place)
+    {
+        var go = SceneObject.CreateUI(name, parent);
+        go.rectTransform!.place = place;
+        return go;
+    }
+
+    /// <summary>Sets where <paramref name="component"/>'s object sits; answers the component, so it reads in line.</summary>
+    public static T Placed<T>(this T component, Place place) where T : Component
+    {
+        component.rectTransform!.place = place;
+        return component;
+    }
+
     public static RectTransform Fill(SceneObject go, float left = 0, float bottom = 0, float right = 0, float top = 0)
     {
         go.rectTransform!.SetFill(left, bottom, right, top);
         return go.rectTransform;
-    }
-
-    /// <summary>Pins a strip of <paramref name="height"/> to the top (or bottom) edge of the parent.</summary>
-    public static RectTransform Strip(SceneObject go, float height, bool top)
-    {
-        var rt = go.rectTransform!;
-        rt.anchorMin = new Vector2(0, top ? 1 : 0);
-        rt.anchorMax = new Vector2(1, top ? 1 : 0);
-        rt.pivot = new Vector2(0.5f, top ? 1 : 0);
-        rt.sizeDelta = new Vector2(0, height);
-        rt.anchoredPosition = Vector2.Zero;
-        return rt;
     }
 
     /// <summary>A UI state's root: fills the canvas and fades as one group.</summary>
@@ -48,6 +50,9 @@ public static class Ui
         });
     }
 
+    /// <summary>Padding with the screen margin at the sides.</summary>
+    public static RectOffset MarginPadding(int top, int bottom) => new((int)Theme.Margin, (int)Theme.Margin, top, bottom);
+
     /// <summary>A vertical column that sizes its children to their preferred heights.</summary>
     public static VerticalLayoutGroup Column(SceneObject go, float spacing, RectOffset padding = default, TextAnchor align = TextAnchor.UpperCenter)
     {
@@ -60,6 +65,20 @@ public static class Ui
             g.childControlHeight = true;
             g.childForceExpandWidth = true;
             g.childForceExpandHeight = false;
+        });
+    }
+
+    /// <summary>A horizontal row that sizes its children and shares its width among them.</summary>
+    public static HorizontalLayoutGroup Row(SceneObject go, float spacing, RectOffset padding = default, bool expandHeight = false)
+    {
+        return go.AddComponent<HorizontalLayoutGroup>(g =>
+        {
+            g.spacing = spacing;
+            g.padding = padding;
+            g.childControlWidth = true;
+            g.childControlHeight = true;
+            g.childForceExpandWidth = true;
+            g.childForceExpandHeight = expandHeight;
         });
     }
 
@@ -163,16 +182,10 @@ public static class Ui
         var label = ContentLabel(row.transform, "Label", guid, "Body", fallback, TextAnchor.MiddleLeft, keepLook: true);
         Fill(label.sceneObject, left: 48, right: 240);
 
-        var track = Node("Switch", row.transform);
-        var rt = track.rectTransform!;
-        rt.anchorMin = rt.anchorMax = new Vector2(1, 0.5f);
-        rt.pivot = new Vector2(1, 0.5f);
-        rt.sizeDelta = new Vector2(150, 84);
-        rt.anchoredPosition = new Vector2(-48, 0);
+        var track = Node("Switch", row.transform, Place.At(1, 0.5f).Sized(150, 84).Moved(-48, 0));
         Panel(track, Theme.Divider, Theme.Pill);
         Knob(track.transform, "KnobOff", left: true, Theme.Surface);
-        var on = Node("On", track.transform);
-        Fill(on);
+        var on = Node("On", track.transform, Place.Fill());
         Panel(on, Theme.Primary, Theme.Pill).raycastTarget = false;
         Knob(on.transform, "KnobOn", left: false, Theme.Surface);
         on.SetActive(authoredOn);
@@ -195,12 +208,7 @@ public static class Ui
 
     static Image Knob(Transform parent, string name, bool left, Color color)
     {
-        var knob = Node(name, parent);
-        var rt = knob.rectTransform!;
-        rt.anchorMin = rt.anchorMax = new Vector2(left ? 0 : 1, 0.5f);
-        rt.pivot = new Vector2(left ? 0 : 1, 0.5f);
-        rt.sizeDelta = new Vector2(68, 68);
-        rt.anchoredPosition = new Vector2(left ? 8 : -8, 0);
+        var knob = Node(name, parent, Place.At(left ? 0 : 1, 0.5f).Sized(68, 68).Moved(left ? 8 : -8, 0));
         var image = Panel(knob, color, Theme.Circle);
         image.raycastTarget = false;
         return image;
@@ -208,28 +216,23 @@ public static class Ui
 
     /// <summary>A vertical scroll view filling <paramref name="parent"/>; answers the column its content goes in.</summary>
     public static RectTransform ScrollColumn(SceneObject parent, float spacing, RectOffset padding) =>
-        VerticalScroll(parent.transform, "Content", content =>
+        VerticalScroll(parent.transform, "Content", 0, content =>
         {
-            content.sizeDelta = Vector2.Zero;
-            Column(content.sceneObject, spacing, padding);
-            content.sceneObject.AddComponent<ContentSizeFitter>(f => f.verticalFit = FitMode.PreferredSize);
+            Column(content, spacing, padding);
+            content.AddComponent<ContentSizeFitter>(f => f.verticalFit = FitMode.PreferredSize);
         });
 
     /// <summary>
-    /// A vertical scroll view filling <paramref name="parent"/> over a content anchored to its top;
-    /// <paramref name="shape"/> sizes and lays out the content before the view takes it. Answers the content.
+    /// A vertical scroll view filling <paramref name="parent"/> over a content of <paramref name="height"/>
+    /// hung from its top; <paramref name="layout"/> lays out the content before the view takes it. Answers the content.
     /// </summary>
-    public static RectTransform VerticalScroll(Transform parent, string contentName, Action<RectTransform> shape)
+    public static RectTransform VerticalScroll(Transform parent, string contentName, float height, Action<SceneObject>? layout = null)
     {
-        var view = Node("Scroll", parent);
-        Fill(view);
+        var view = Node("Scroll", parent, Place.Fill());
         view.AddComponent<Image>(i => i.color = Color.clear);
         view.AddComponent<RectMask2D>();
-        var content = Node(contentName, view.transform).rectTransform!;
-        content.anchorMin = new Vector2(0, 1);
-        content.anchorMax = Vector2.One;
-        content.pivot = new Vector2(0.5f, 1);
-        shape(content);
+        var content = Node(contentName, view.transform, Place.TopStrip(height)).rectTransform!;
+        layout?.Invoke(content.sceneObject);
         view.AddComponent<ScrollRect>(s =>
         {
             s.content = content;
@@ -244,37 +247,17 @@ public static class Ui
     /// <summary>The bar at the top of an inner screen: a back button and the screen's title.</summary>
     public static void AppBar(CanvasGroup screen, string titleGuid, string titleFallback, bool fromStaticPage = false, bool leavesRecord = false)
     {
-        var bar = Node("AppBar", screen.transform);
-        Strip(bar, Theme.AppBarHeight, top: true);
+        var bar = Node("AppBar", screen.transform, Place.TopStrip(Theme.AppBarHeight));
         Panel(bar, Theme.Primary);
-        var back = Node("Back", bar.transform);
-        var rt = back.rectTransform!;
-        rt.anchorMin = new Vector2(0, 0.5f);
-        rt.anchorMax = new Vector2(0, 0.5f);
-        rt.pivot = new Vector2(0, 0.5f);
-        rt.sizeDelta = new Vector2(Theme.TouchTarget, Theme.TouchTarget);
-        rt.anchoredPosition = new Vector2(16, 0);
-        var backBg = Panel(back, Theme.Primary, Theme.Circle);
-        back.AddComponent<Button>(b =>
+        BackButton(bar.transform, Theme.Primary, new ColorBlock
         {
-            b.targetGraphic = backBg;
-            b.colors = new ColorBlock
-            {
-                normalColor = Color.white,
-                highlightedColor = new Color(1.2f, 1.2f, 1.2f),
-                pressedColor = new Color(0.7f, 0.7f, 0.7f),
-                selectedColor = new Color(1.15f, 1.15f, 1.15f),
-                colorMultiplier = 1f,
-                fadeDuration = 0.08f,
-            };
-        });
-        // a record's own bar closes the record view; other bars only go back
-        if (leavesRecord) back.AddComponent<Button_BackFromTemplateRecord>();
-        else back.AddComponent<Button_JustBack>();
-        var arrow = Label(back.transform, "Arrow", "Heading", "\u2190", TextAnchor.MiddleCenter);
-        arrow.color = Theme.OnPrimary;
-        arrow.fontSize = 72;
-        Fill(arrow.sceneObject);
+            normalColor = Color.white,
+            highlightedColor = new Color(1.2f, 1.2f, 1.2f),
+            pressedColor = new Color(0.7f, 0.7f, 0.7f),
+            selectedColor = new Color(1.15f, 1.15f, 1.15f),
+            colorMultiplier = 1f,
+            fadeDuration = 0.08f,
+        }, arrowSize: 72, leavesRecord);
 
         var title = ContentLabel(bar.transform, "Title", titleGuid, "Heading", titleFallback, TextAnchor.MiddleLeft, fromStaticPage, keepLook: true);
         title.text!.color = Theme.OnPrimary;
@@ -286,11 +269,28 @@ public static class Ui
         Fill(title.sceneObject, left: Theme.TouchTarget + 40, right: Theme.Margin);
     }
 
+    /// <summary>The round back button at the left end of a bar: <paramref name="fill"/> tinted by <paramref name="colors"/>.</summary>
+    public static Button BackButton(Transform bar, Color fill, ColorBlock colors, int arrowSize, bool leavesRecord = false)
+    {
+        var back = Node("Back", bar, Place.At(0, 0.5f).Sized(Theme.TouchTarget, Theme.TouchTarget).Moved(16, 0));
+        var circle = Panel(back, fill, Theme.Circle);
+        var button = back.AddComponent<Button>(b =>
+        {
+            b.targetGraphic = circle;
+            b.colors = colors;
+        });
+        // a record's own bar closes the record view; other bars only go back
+        if (leavesRecord) back.AddComponent<Button_BackFromTemplateRecord>();
+        else back.AddComponent<Button_JustBack>();
+        var arrow = Label(back.transform, "Arrow", "Heading", "\u2190", TextAnchor.MiddleCenter).Placed(Place.Fill());
+        arrow.color = Theme.OnPrimary;
+        arrow.fontSize = arrowSize;
+        return button;
+    }
+
     /// <summary>The area of an inner screen below its app bar.</summary>
     public static SceneObject Body(CanvasGroup screen)
     {
-        var body = Node("Body", screen.transform);
-        Fill(body, top: Theme.AppBarHeight);
-        return body;
+        return Node("Body", screen.transform, Place.Fill(top: Theme.AppBarHeight));
     }
 }

@@ -78,7 +78,7 @@ public sealed class DownloaderTests : AppTestBase
         Directory.CreateDirectory(Path.GetDirectoryName(stored)!);
         File.WriteAllBytes(stored, Png(8, 16, Color.green));
         File.SetLastWriteTime(stored, new DateTime(2021, 1, 1));
-        Reachability.Override = network;
+        AppPlatform.Current.Network = () => network;
 
         var (_, image) = LoadImage(url, new DateTime(2022, 1, 1));
 

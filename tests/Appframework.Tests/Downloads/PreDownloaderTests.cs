@@ -101,7 +101,7 @@ public sealed class PreDownloaderTests : AppTestBase
     public void Downloaded_bytes_equal_the_sizes_shown_and_removal_leaves_files_another_stored_batch_shares()
     {
         var scene = Trailed(out var urls);
-        DeviceStorage.FreeBytes = () => 12345L * 1024 * 1024;
+        AppPlatform.Current.FreeBytes = () => 12345L * 1024 * 1024;
         var pre = scene.Pre;
         Assert.True(Check(pre));
 
@@ -168,11 +168,11 @@ public sealed class PreDownloaderTests : AppTestBase
         File.WriteAllBytes(CachePath("image", "stale.png"), [1, 2, 3]);
         File.SetLastWriteTime(CachePath("image", "stale.png"), changed.AddDays(-1));
 
-        Reachability.Override = NetworkReachability.ReachableViaCarrierDataNetwork;
+        AppPlatform.Current.Network = () => NetworkReachability.ReachableViaCarrierDataNetwork;
         Assert.True(Check(scene.Pre));
         Assert.Equal(["cross.bundle"], scene.Pre.FilesToDownload.Select(d => Path.GetFileName(d.Url!)));
 
-        Reachability.Override = NetworkReachability.ReachableViaLocalAreaNetwork;
+        AppPlatform.Current.Network = () => NetworkReachability.ReachableViaLocalAreaNetwork;
         Assert.True(Check(scene.Pre));
         var pre = scene.Pre;
         Assert.Equal(["cross.bundle", "stale.png"], pre.FilesToDownload.Select(d => Path.GetFileName(d.Url!)).Order());
@@ -222,7 +222,7 @@ public sealed class PreDownloaderTests : AppTestBase
         pre.ShowBatchOnTemplateAsk = false;
         Assert.False(pre.FileCheckBatchOnDemand(trails, 0));
         pre.ShowBatchOnTemplateAsk = true;
-        Reachability.Override = NetworkReachability.NotReachable;
+        AppPlatform.Current.Network = () => NetworkReachability.NotReachable;
         Assert.False(pre.FileCheckBatchOnDemand(trails, 0));
         Assert.True(Check(pre));
         Assert.True(pre.Error);

@@ -94,13 +94,13 @@ public sealed class MetricsTests : ReportingTestBase
     [Fact]
     public void Visits_made_offline_go_with_the_first_report_after_the_network_returns_and_are_then_cleared()
     {
-        Reachability.Override = NetworkReachability.NotReachable;
+        AppPlatform.Current.Network = () => NetworkReachability.NotReachable;
         metrics.SetVisit(7, false);
         Report();
         metrics.SetVisit(8, true);
         Assert.Empty(Server.Requests);
 
-        Reachability.Override = NetworkReachability.ReachableViaLocalAreaNetwork;
+        AppPlatform.Current.Network = () => NetworkReachability.ReachableViaLocalAreaNetwork;
         Report();
 
         var visits = JsonSerializer.Deserialize<Metrics.Heat[]>(Sent("checkupdate").Single().Form["vst"], new JsonSerializerOptions { IncludeFields = true })!;

@@ -9,7 +9,7 @@ public sealed class AppShellTests : AppTestBase
 {
     static readonly string[] ThreeStates = ["Menu", "List", "Record", "Settings"];
 
-    public AppShellTests() => Reachability.Override = NetworkReachability.NotReachable;
+    public AppShellTests() => AppPlatform.Current.Network = () => NetworkReachability.NotReachable;
 
     ShellTestScene StartOffline(string[]? states = null, string start = "Menu", string[]? languages = null, Action<AppManagerBase>? configure = null)
     {
@@ -253,7 +253,7 @@ public sealed class AppShellTests : AppTestBase
 
         // the next start has a stored language and goes straight to the starting state
         Host.Restart();
-        Reachability.Override = NetworkReachability.NotReachable;
+        AppPlatform.Current.Network = () => NetworkReachability.NotReachable;
         s = StartOffline(languages: ["English", "Français"]);
         Assert.True(Host.RunUntil(() => Settled(s), 6));
         Assert.False(UIGroupFades.IsShown(s.LanguagePanel));

@@ -12,7 +12,7 @@ public sealed class LaunchTests : TemplateTestBase
 
     public LaunchTests()
     {
-        Reachability.Override = NetworkReachability.NotReachable;
+        AppPlatform.Current.Network = () => NetworkReachability.NotReachable;
         Template.SetRecords(DemoArticles());
         s = ShellTestScene.Build(["Menu", "List", "Record"], "Menu");
         s.States["Record"].AssociatedTemplatePrefab = Template;

@@ -112,7 +112,7 @@ public sealed class ContentTemplateTests : TemplateTestBase
     public void A_redirect_opens_the_record_it_links_to_and_stacks_nothing_of_its_own()
     {
         Template.SetRecords(DemoArticles());
-        Reachability.Override = NetworkReachability.NotReachable;
+        AppPlatform.Current.Network = () => NetworkReachability.NotReachable;
         var shell = Shell.ShellTestScene.Build(["Menu", "Record"], "Menu");
         shell.States["Record"].AssociatedTemplatePrefab = Template;
         var root = SceneObject.CreateUI("Redirect", Canvas.transform);

@@ -58,7 +58,7 @@ public sealed class FieldComponentTests : AppTestBase
     public void A_text_link_picks_label_and_address_by_language_and_shows_the_address_without_a_label()
     {
         var opened = new List<string>();
-        ExternalUrl.Launcher = a => { opened.Add(a); return true; };
+        AppPlatform.Current.OpenAddress = a => { opened.Add(a); return true; };
         var link = Field<AF_TextLink>("l", authored: "");
         link.RuntimeSetTemplateContent("{\"Text\":[\"\",\"\"],\"URL\":[\" https://example.org/a \",\"https://example.org/b\"]}");
         Assert.Equal(("https://example.org/a", "https://example.org/a"), (link.CurrentURL, link.TmpText!.text));
@@ -166,7 +166,7 @@ public sealed class FieldComponentTests : AppTestBase
     public void A_record_link_opens_its_first_linked_record_and_does_nothing_without_links()
     {
         var opened = new List<(string?, int)>();
-        AF_RecordLink.Launcher = new Launcher(opened);
+        AppPlatform.Current.RecordLauncher = new Launcher(opened);
         var link = Field<AF_RecordLink>("r");
         link.btn_SpawnTemplateLink();
         link.RuntimeSetTemplateContent("{\"Link\":[{\"Record\":null},{\"Record\":{\"id\":107,\"Template_Name\":\"Tarnwick.Appframework.AF_UITemplate_Article\"}}]}");

@@ -179,7 +179,7 @@ public sealed class MediaComponentTests : AppTestBase
         manager.Play();
         Assert.True(Host.RunUntilReal(() => !manager.isPlaying(), 10));
 
-        Reachability.Override = NetworkReachability.NotReachable;
+        AppPlatform.Current.Network = () => NetworkReachability.NotReachable;
         video.RuntimeSetTemplateContent(null);
         Assert.False(video.CanStream);
     }

@@ -63,7 +63,7 @@ public class AF_Audio : AFMediaFieldComponent<AF_Audio.AudioSettings, AF_Audio.A
         {
             foreach (var holder in TranscriptHoldersUI)
             {
-                if (holder.IsAlive()) holder!.SetActive(false);
+                if (holder.IsAlive()) holder.SetActive(false);
             }
         }
         // another language may bring another clip
@@ -110,7 +110,7 @@ public class AF_Audio : AFMediaFieldComponent<AF_Audio.AudioSettings, AF_Audio.A
         else if (inlineDownloadController.IsAlive())
         {
             Log.Info("CALING INIT!!!!");
-            inlineDownloadController!.sceneObject.SetActive(true);
+            inlineDownloadController.sceneObject.SetActive(true);
             inlineDownloadController.Init(playbackController, CanStream, FinalURL, settings.type, settings.Storage);
         }
         else if (DownloadAuto)
@@ -154,6 +154,6 @@ public class AF_Audio : AFMediaFieldComponent<AF_Audio.AudioSettings, AF_Audio.A
     /// <summary>Sound is never streamed from the server.</summary>
     public override void StartStream()
     {
-        if (inlineDownloadController.IsAlive()) inlineDownloadController!.SetState(InlineDownloadControl.State.Error);
+        if (inlineDownloadController.IsAlive()) inlineDownloadController.SetState(InlineDownloadControl.State.Error);
     }
 }

@@ -9,21 +9,8 @@ namespace Tarnwick.Appframework;
 /// </summary>
 public class AF_Bundle : AFMediaFieldComponent<AF_Bundle.BundleSettings, AF_Bundle.BundleContent>
 {
-    /// <summary>Take the iOS addresses on the desktop (to check content meant for iOS).</summary>
-    public static bool TestIOSBundles;
-    /// <summary>While this answers true (an AR screen change), bundle loads wait.</summary>
-    public static Func<bool>? HoldLoads;
-    /// <summary>Called with each bundle loaded, so its owner can unload it when the experience ends.</summary>
-    public static Action<AssetBundle>? BundleLoaded;
     /// <summary>The bundle of the last successful load.</summary>
     [NonSerialized] public AssetBundle? LoadedBundle;
-
-    static AF_Bundle() => Runtime.RegisterReset(() =>
-    {
-        TestIOSBundles = false;
-        HoldLoads = null;
-        BundleLoaded = null;
-    });
 
     [Serializable]
     public class BundleSettings : Setting
@@ -52,7 +39,7 @@ public class AF_Bundle : AFMediaFieldComponent<AF_Bundle.BundleSettings, AF_Bund
     public override void RuntimeSetTemplateContent(string? json)
     {
         if (TryReadPayload<BundleContent>(json, out var c)) content = c;
-        var ios = TestIOSBundles;
+        var ios = AppPlatform.Current.TestIOSBundles;
         var urls = ios ? content.IosURL : content.AndroidURL;
         var date = DateTime.MinValue;
         string? address = null;
@@ -88,7 +75,7 @@ public class AF_Bundle : AFMediaFieldComponent<AF_Bundle.BundleSettings, AF_Bund
     {
         ArgumentNullException.ThrowIfNull(DownloadFail);
         ArgumentNullException.ThrowIfNull(DownloadSuccess);
-        while (HoldLoads?.Invoke() == true) yield return null;
+        while (AppPlatform.Current.HoldBundleLoads?.Invoke() == true) yield return null;
         if (string.IsNullOrEmpty(FinalURL) || !Resolved || !HasDownload)
         {
             DownloadFail();
@@ -117,7 +104,7 @@ public class AF_Bundle : AFMediaFieldComponent<AF_Bundle.BundleSettings, AF_Bund
             yield break;
         }
         LoadedBundle = bundle;
-        BundleLoaded?.Invoke(bundle);
+        AppPlatform.Current.BundleLoaded?.Invoke(bundle);
         DownloadSuccess(model);
     }
 }

@@ -51,7 +51,7 @@ public class AF_Video : AFMediaFieldComponent<AF_Video.VideoSettings, AF_Video.V
 
     public override string? EditorGetSettings()
     {
-        if (VidPlayerRef.IsAlive() && !string.IsNullOrEmpty(VidPlayerRef!.url)) settings.origVideoName = Path.GetFileNameWithoutExtension(VidPlayerRef.url);
+        if (VidPlayerRef.IsAlive() && !string.IsNullOrEmpty(VidPlayerRef.url)) settings.origVideoName = Path.GetFileNameWithoutExtension(VidPlayerRef.url);
         return ContentJson.Serialize(settings);
     }
 
@@ -70,7 +70,7 @@ public class AF_Video : AFMediaFieldComponent<AF_Video.VideoSettings, AF_Video.V
         LastUpdate = content.LastUpdate;
         FinalURL = APIRuntimeManager.ResolveLocalOrWebUrl(address, LastUpdate, ContentStorageType.video, settings.Storage);
         Log.Info("SETTING VIDEO URL AS:  " + FinalURL);
-        CanStream = settings.CanStream && Reachability.Current != NetworkReachability.NotReachable;
+        CanStream = settings.CanStream && AppPlatform.Current.Network() != NetworkReachability.NotReachable;
         if (APIRuntimeManager.IsWebAddress(FinalURL))
         {
             HasDownload = false;
@@ -85,8 +85,8 @@ public class AF_Video : AFMediaFieldComponent<AF_Video.VideoSettings, AF_Video.V
         // another language may bring another video
         if (before is not null && before != FinalURL)
         {
-            if (VidPlayerRef.IsAlive()) VidPlayerRef!.Stop();
-            if (VidPlayerRef.IsAlive()) VidPlayerRef!.url = "";
+            if (VidPlayerRef.IsAlive()) VidPlayerRef.Stop();
+            if (VidPlayerRef.IsAlive()) VidPlayerRef.url = "";
             InitOnLive();
         }
     }
@@ -102,7 +102,7 @@ public class AF_Video : AFMediaFieldComponent<AF_Video.VideoSettings, AF_Video.V
         else if (inlineDownloadController.IsAlive())
         {
             Log.Info("CALING INIT!!!!");
-            inlineDownloadController!.sceneObject.SetActive(true);
+            inlineDownloadController.sceneObject.SetActive(true);
             inlineDownloadController.Init(playbackController, CanStream, FinalURL, settings.type, settings.Storage);
         }
     }
@@ -121,7 +121,7 @@ public class AF_Video : AFMediaFieldComponent<AF_Video.VideoSettings, AF_Video.V
             return;
         }
         if (path.StartsWith("file://", StringComparison.Ordinal)) path = path["file://".Length..];
-        VidPlayerRef!.url = path;
+        VidPlayerRef.url = path;
         // the first frame shows before play is pressed
         VidPlayerRef.Prepare();
         if (!playbackController.IsAlive()) VidPlayerRef.Play();
@@ -134,7 +134,7 @@ public class AF_Video : AFMediaFieldComponent<AF_Video.VideoSettings, AF_Video.V
             Log.Warning("AF_Video needs ref to VideoPlayer");
             return;
         }
-        VidPlayerRef!.url = FinalURL;
+        VidPlayerRef.url = FinalURL;
         VidPlayerRef.errorReceived.AddListener(VidPlayerRef_errorReceived);
         VidPlayerRef.Play();
     }
@@ -144,6 +144,6 @@ public class AF_Video : AFMediaFieldComponent<AF_Video.VideoSettings, AF_Video.V
         if (!inlineDownloadController.IsAlive()) return;
         source?.errorReceived.RemoveListener(VidPlayerRef_errorReceived);
         source?.Stop();
-        inlineDownloadController!.SetState(InlineDownloadControl.State.Error);
+        inlineDownloadController.SetState(InlineDownloadControl.State.Error);
     }
 }

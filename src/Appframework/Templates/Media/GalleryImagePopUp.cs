@@ -22,22 +22,22 @@ public class GalleryImagePopUp : Component
     {
         if (!GalleryImageCG.IsAlive()) return;
         FVH = GetComponentInParent<FullscreenVideoHolder>();
-        var group = GalleryImageCG!.transform;
+        var group = GalleryImageCG.transform;
         if (FVH is { FullscreenParent: { } parent } && parent.IsAlive() && !ReferenceEquals(group.parent, parent))
         {
             OrigParent = group.parent;
             group.SetParent(parent);
             APIRuntimeManager.UI_ResetRectTransform(GalleryImageCG.rectTransform);
         }
-        if (zoomScrollRect.IsAlive() && zoomScrollRect!.content is { } zoomed) zoomed.localScale = System.Numerics.Vector3.One;
-        if (TargetHolder.IsAlive()) TargetHolder!.texture = texture;
+        if (zoomScrollRect.IsAlive() && zoomScrollRect.content is { } zoomed) zoomed.localScale = System.Numerics.Vector3.One;
+        if (TargetHolder.IsAlive()) TargetHolder.texture = texture;
         if (ASF.IsAlive() && texture is { width: > 0, height: > 0 })
         {
-            ASF!.aspectMode = AspectMode.FitInParent;
+            ASF.aspectMode = AspectMode.FitInParent;
             ASF.aspectRatio = texture.width / (float)texture.height;
         }
         APIRuntimeManager.UI_ResetRectTransform(RTReset);
-        if (CaptionText.IsAlive()) CaptionText!.text = caption.IsAlive() ? caption!.text ?? "" : "";
+        if (CaptionText.IsAlive()) CaptionText.text = caption.IsAlive() ? caption.text ?? "" : "";
         StartRoutine(UIGroupFades.CGFadeIn(GalleryImageCG, Fade));
     }
 
@@ -46,11 +46,11 @@ public class GalleryImagePopUp : Component
         if (!GalleryImageCG.IsAlive()) return;
         if (OrigParent.IsAlive())
         {
-            GalleryImageCG!.transform.SetParent(OrigParent);
+            GalleryImageCG.transform.SetParent(OrigParent);
             OrigParent = null;
         }
         StartRoutine(UIGroupFades.CGFadeOut(GalleryImageCG, Fade));
-        if (TargetHolder.IsAlive()) TargetHolder!.texture = null;
+        if (TargetHolder.IsAlive()) TargetHolder.texture = null;
     }
 }
 
@@ -64,6 +64,6 @@ public class GalleryPopUpLauncher : Component
     {
         var popUp = GetComponentInParent<GalleryImagePopUp>();
         if (popUp is null || !rawImageComponent.IsAlive()) return;
-        popUp.LaunchImage(rawImageComponent!.texture, caption);
+        popUp.LaunchImage(rawImageComponent.texture, caption);
     }
 }

@@ -30,9 +30,9 @@ public class InlineDownloadControl : Component
 
     protected override void Start()
     {
-        if (DownloadSize.IsAlive()) DownloadSize!.sceneObject.SetActive(false);
+        if (DownloadSize.IsAlive()) DownloadSize.sceneObject.SetActive(false);
         SetState(State.Off);
-        if (AFComponent.IsAlive()) AFComponent!.InitOnLive();
+        if (AFComponent.IsAlive()) AFComponent.InitOnLive();
     }
 
     public void Init(PlaybackController? player, bool canStream, string url, ContentStorageType type, ContentStorageMethod method)
@@ -42,8 +42,8 @@ public class InlineDownloadControl : Component
         CompFinalURL = url;
         StoreType = type;
         StoreMethod = method;
-        if (DownloadStreamButtons.IsAlive()) DownloadStreamButtons!.SetActive(canStream);
-        if (DownloadOnlyButton.IsAlive()) DownloadOnlyButton!.SetActive(!canStream);
+        if (DownloadStreamButtons.IsAlive()) DownloadStreamButtons.SetActive(canStream);
+        if (DownloadOnlyButton.IsAlive()) DownloadOnlyButton.SetActive(!canStream);
         AFComponent?.GetWebFileSize(ShowFileSize);
         SetState(State.Options);
     }
@@ -53,14 +53,14 @@ public class InlineDownloadControl : Component
         if (!this.IsAlive()) return;
         if (size > 0) TotBytes = size;
         if (!DownloadSize.IsAlive()) return;
-        DownloadSize!.text = size == -1 ? "Size Unknown?" : "Size " + BytesFormat.ToSize(size, BytesFormat.Unit.MB) + "Mb";
+        DownloadSize.text = size == -1 ? "Size Unknown?" : "Size " + BytesFormat.ToSize(size, BytesFormat.Unit.MB) + "Mb";
         DownloadSize.sceneObject.SetActive(true);
     }
 
     public void btn_Download()
     {
         if (Busy) return;
-        if (Progress.IsAlive()) Progress!.SetValueWithoutNotify(0);
+        if (Progress.IsAlive()) Progress.SetValueWithoutNotify(0);
         SetState(State.Downloading);
         var runtime = APIRuntimeManager.Instance;
         runtime.CancelDownload = false;
@@ -90,7 +90,7 @@ public class InlineDownloadControl : Component
 
     public void OnProgress(float fraction)
     {
-        if (Progress.IsAlive()) Progress!.SetValueWithoutNotify(fraction);
+        if (Progress.IsAlive()) Progress.SetValueWithoutNotify(fraction);
     }
 
     public void OnDownloadComplete()
@@ -110,10 +110,10 @@ public class InlineDownloadControl : Component
         curstate = state;
         Downloading = state == State.Downloading;
         Busy = state == State.Downloading;
-        if (DownloadConsole.IsAlive()) DownloadConsole!.SetActive(state == State.Options);
-        if (DownloadingConsole.IsAlive()) DownloadingConsole!.SetActive(state == State.Downloading);
-        if (ErrorConsole.IsAlive()) ErrorConsole!.SetActive(state == State.Error);
-        if (playbackcontrol.IsAlive()) playbackcontrol!.sceneObject.SetActive(state == State.Off);
+        if (DownloadConsole.IsAlive()) DownloadConsole.SetActive(state == State.Options);
+        if (DownloadingConsole.IsAlive()) DownloadingConsole.SetActive(state == State.Downloading);
+        if (ErrorConsole.IsAlive()) ErrorConsole.SetActive(state == State.Error);
+        if (playbackcontrol.IsAlive()) playbackcontrol.sceneObject.SetActive(state == State.Off);
         // the whole control goes when the player is ready; its state still changes while hidden
         if (this.IsAlive() && state == State.Off && sceneObject.activeSelf) sceneObject.SetActive(false);
         else if (state != State.Off && !sceneObject.activeSelf) sceneObject.SetActive(true);

@@ -68,13 +68,13 @@ public class VideoManager : MediaManager
 
     protected override void OnDestroy()
     {
-        if (videoPlayer.IsAlive()) videoPlayer!.errorReceived.RemoveListener(ShowError);
+        if (videoPlayer.IsAlive()) videoPlayer.errorReceived.RemoveListener(ShowError);
     }
 
     void ShowError(VideoPlayer source, string message)
     {
         if (!Notice.IsAlive()) return;
-        Notice!.text = message;
+        Notice.text = message;
         Notice.sceneObject.SetActive(true);
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarnwick.Engine;
 
 namespace Tarnwick.Appframework;
@@ -34,7 +35,8 @@ public class PlaybackController : Component
 
     public MediaManager? Manager => mediaManager;
 
-    bool HasClip => mediaManager.IsAlive() && mediaManager!.hasClip;
+    [MemberNotNullWhen(true, nameof(mediaManager))]
+    bool HasClip => mediaManager.IsAlive() && mediaManager.hasClip;
 
     Slider? Bar => ProgressBar.IsAlive() ? ProgressBar : ProgressBar = GetComponentInChildren<Slider>(includeInactive: true);
 
@@ -49,34 +51,34 @@ public class PlaybackController : Component
     {
         if (IsFullscreenPrefab)
         {
-            if (StreamingWarning.IsAlive()) StreamingWarning!.SetActive(false);
+            if (StreamingWarning.IsAlive()) StreamingWarning.SetActive(false);
             return;
         }
         if (!isFullScreen)
         {
-            if (StreamingWarning.IsAlive()) StreamingWarning!.SetActive(false);
+            if (StreamingWarning.IsAlive()) StreamingWarning.SetActive(false);
             ShowPlaying(false);
             Bar?.SetValueWithoutNotify(0);
         }
-        if (mediaManager.IsAlive()) mediaManager!.Clear();
+        if (mediaManager.IsAlive()) mediaManager.Clear();
     }
 
     void ShowPlaying(bool playing)
     {
-        if (PlayButton.IsAlive()) PlayButton!.sceneObject.SetActive(!playing);
-        if (PauseButton.IsAlive()) PauseButton!.sceneObject.SetActive(playing);
+        if (PlayButton.IsAlive()) PlayButton.sceneObject.SetActive(!playing);
+        if (PauseButton.IsAlive()) PauseButton.sceneObject.SetActive(playing);
     }
 
     public void OnPlay()
     {
         if (!HasClip) return;
         Log.Info("has clip!!");
-        if (StreamingWarning.IsAlive()) StreamingWarning!.SetActive(mediaManager!.isStreamed);
+        if (StreamingWarning.IsAlive()) StreamingWarning.SetActive(mediaManager.isStreamed);
         AutoStarted = true;
-        if (currentPlayback.IsAlive() && !ReferenceEquals(currentPlayback, this) && !ReferenceEquals(currentPlayback!.mediaManager, mediaManager)
-            && currentPlayback.mediaManager.IsAlive() && currentPlayback.mediaManager!.isPlaying())
+        if (currentPlayback.IsAlive() && !ReferenceEquals(currentPlayback, this) && !ReferenceEquals(currentPlayback.mediaManager, mediaManager)
+            && currentPlayback.mediaManager.IsAlive() && currentPlayback.mediaManager.isPlaying())
             currentPlayback.OnPause();
-        mediaManager!.Play();
+        mediaManager.Play();
         currentPlayback = this;
         ShowPlaying(true);
         if (Bar is { } bar) bar.maxValue = Math.Max(0.01f, mediaManager.MediaLength);
@@ -85,19 +87,19 @@ public class PlaybackController : Component
     public void OnPause()
     {
         if (!HasClip) return;
-        mediaManager!.Pause();
+        mediaManager.Pause();
         ShowPlaying(false);
     }
 
     public void OnSeek(float value)
     {
-        if (mediaManager.IsAlive()) mediaManager!.Seek(value);
+        if (mediaManager.IsAlive()) mediaManager.Seek(value);
     }
 
     protected override void Update()
     {
         if (!HasClip) return;
-        var m = mediaManager!;
+        var m = mediaManager;
         if (PlayOnReady && !AutoStarted && !m.isPlaying()) OnPlay();
         ShowPlaying(m.isPlaying());
         if (Bar is { } bar)
@@ -105,7 +107,7 @@ public class PlaybackController : Component
             bar.maxValue = Math.Max(0.01f, m.MediaLength);
             bar.SetValueWithoutNotify(m.CurrentTime);
         }
-        if (Display.IsAlive() && m.Picture is { } picture) Display!.texture = picture;
+        if (Display.IsAlive() && m.Picture is { } picture) Display.texture = picture;
     }
 
     public void OnLandscape()
@@ -120,18 +122,18 @@ public class PlaybackController : Component
         if (template is null) return;
         var holder = GetComponentInParent<FullscreenVideoHolder>();
         var parent = holder is { FullscreenParent: { } p } && p.IsAlive() ? (Transform)p : template.transform;
-        var copy = SceneObject.Instantiate(FullScreenPrefab!, parent);
+        var copy = SceneObject.Instantiate(FullScreenPrefab, parent);
         copy.SetActive(true);
         if (copy.GetComponentInChildren<PlaybackController>(includeInactive: true) is { } full)
         {
             full.mediaManager = mediaManager;
             full.IsFullscreenPrefab = true;
-            var playing = mediaManager.IsAlive() && mediaManager!.isPlaying();
+            var playing = mediaManager.IsAlive() && mediaManager.isPlaying();
             full.ShowPlaying(playing);
-            if (full.StreamingWarning.IsAlive()) full.StreamingWarning!.SetActive(mediaManager.IsAlive() && mediaManager!.isStreamed);
+            if (full.StreamingWarning.IsAlive()) full.StreamingWarning.SetActive(mediaManager.IsAlive() && mediaManager.isStreamed);
             if (full.Bar is { } bar && mediaManager.IsAlive())
             {
-                bar.maxValue = Math.Max(0.01f, mediaManager!.MediaLength);
+                bar.maxValue = Math.Max(0.01f, mediaManager.MediaLength);
                 bar.SetValueWithoutNotify(mediaManager.CurrentTime);
             }
         }
@@ -144,7 +146,7 @@ public class PlaybackController : Component
     public void btn_ExitFullScreen()
     {
         if (!isFullScreen) return;
-        if (instantiated.IsAlive()) SceneObject.Destroy(instantiated!);
+        if (instantiated.IsAlive()) SceneObject.Destroy(instantiated);
         instantiated = null;
         isFullScreen = false;
         if (!InArState()) AppScreen.sleepTimeout = AppScreen.SystemSetting;

@@ -1,4 +1,4 @@
-namespace Tarnwick.Appframework;
+namespace Tarnwick.Shared;
 
 /// <summary>The plain form of an address a mail server accepts: local@domain.tld, no display name, no spaces.</summary>
 public static class EmailAddress

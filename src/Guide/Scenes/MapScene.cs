@@ -1,0 +1,223 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Tarnwick.Appframework;
+using Tarnwick.Engine;
+using Tarnwick.TileMap;
+
+namespace Tarnwick.Guide;
+
+/// <summary>
+/// Developer scene "map": the demo town on the tile map, in the content server's four styles
+/// (a switcher at the top), its sites as markers, the riverside trail as a line; the mouse pans
+/// and zooms. <c>--scene map STYLE</c> starts in a style (road, relief, aerial, custom).
+/// </summary>
+sealed class MapScene : IGuideScene
+{
+    /// <summary>The town's label in the demo geodata.</summary>
+    public static readonly GeoPoint Town = new(-1.6251802, 54.1446373);
+
+    public static readonly IReadOnlyList<(string Label, string Style, string MapType)> Styles =
+    [
+        ("Road", "road", "virtualearth.road"),
+        ("Relief", "relief", "google.relief"),
+        ("Aerial", "aerial", "google.satellite"),
+        ("Custom", "custom", MapTypeSettings.CustomMapTypeId),
+    ];
+
+    public string Name => "map";
+
+    public void Build(Scene scene, GuideContext context)
+    {
+        var canvas = SceneObject.CreateUI("Canvas").AddComponent<Canvas>(c => c.scaleMode = CanvasScaleMode.ConstantPixelSize);
+        var root = canvas.rectTransform!;
+        var image = SceneObject.CreateUI("MapImage", root).AddComponent<RawImage>();
+        image.rectTransform!.SetFill();
+
+        var catalog = new MapTypeCatalog();
+        var first = Styles.FirstOrDefault(s => context.Options.SceneArgs.Count > 0 && s.Style.Equals(context.Options.SceneArgs[0], StringComparison.OrdinalIgnoreCase));
+        var map = new SceneObject("MapHolder").AddComponent<MapView>(m =>
+        {
+            m.targetImage = image;
+            m.catalog = catalog;
+            m.mapTypeId = (first.MapType ?? Styles[0].MapType);
+        });
+        map.SetZoomRange(12, 19);
+        map.SetPositionAndZoom(Town.Lon, Town.Lat, 15);
+        context.WhenServerKnown((server, publicServer) =>
+        {
+            APIWorkspace.Server = server;
+            APIWorkspace.PublicServer = publicServer;
+            MapTypeSettings.Apply(catalog);
+            map.SetMapType(map.mapTypeId);
+        });
+
+        var content = context.ContentFolder ?? EmbeddedServer.FindDemoContent();
+        var geodata = content is null ? null : Path.Combine(content, "tarnwick", "maps", "tarnwick.geojson");
+        var (sites, trail) = geodata is not null && File.Exists(geodata) ? ReadDemoGeodata(geodata) : ([], []);
+        if (sites.Count > 0) map.SetPositionRange(sites.Min(s => s.At.Lat) - 0.02, sites.Min(s => s.At.Lon) - 0.03, sites.Max(s => s.At.Lat) + 0.02, sites.Max(s => s.At.Lon) + 0.03);
+
+        var pin = new SceneObject("MarkerTemplate");
+        pin.AddComponent<MarkerLook>(l =>
+        {
+            l.texture = PinTexture();
+            l.pivot = new Vector2(0.5f, 1f);
+        });
+        pin.SetActive(false);
+        foreach (var (name, at) in sites)
+        {
+            var marker = map.CreateMarker(at.Lon, at.Lat, pin);
+            marker.instance.name = name;
+            marker.scale = 16;
+            marker.OnClick = m => Log.Info("Map: tapped " + m.instance.name);
+        }
+        foreach (var piece in trail) map.AddLine(piece, new Color(0.85f, 0.2f, 0.15f, 0.9f), 5);
+
+        var ui = new MapSceneUi(root);
+        var status = ui.Label("Status", 10, -44, 520, 34, "", 18);
+        var controller = canvas.sceneObject.AddComponent<MapSceneController>();
+        controller.map = map;
+        controller.status = status;
+        for (var i = 0; i < Styles.Count; i++)
+        {
+            var (label, style, type) = Styles[i];
+            ui.Button("Style" + label, 10 + i * 110, 10, 100, 40, label).onClick.AddListener(() =>
+            {
+                map.SetMapType(type);
+                Log.Info("Map: style " + style);
+            });
+        }
+    }
+
+    /// <summary>The demo's named sites and points, and the pieces of the riverside trail.</summary>
+    internal static (List<(string Name, GeoPoint At)> Sites, List<List<GeoPoint>> Trail) ReadDemoGeodata(string path)
+    {
+        var sites = new List<(string, GeoPoint)>();
+        var trail = new List<List<GeoPoint>>();
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            foreach (var f in doc.RootElement.GetProperty("features").EnumerateArray())
+            {
+                var props = f.GetProperty("properties");
+                var kind = props.TryGetProperty("kind", out var k) ? k.GetString() : null;
+                var name = props.TryGetProperty("name", out var n) ? n.GetString() : null;
+                var geometry = f.GetProperty("geometry");
+                var coordinates = geometry.GetProperty("coordinates");
+                if (kind == "label" && name is not null && props.TryGetProperty("class", out var c) && c.GetString() is "site" or "poi")
+                    sites.Add((name, Point(coordinates)));
+                else if (kind == "path" && name == "Riverside Trail")
+                {
+                    if (geometry.GetProperty("type").GetString() == "LineString") trail.Add([.. coordinates.EnumerateArray().Select(Point)]);
+                    else foreach (var part in coordinates.EnumerateArray()) trail.Add([.. part.EnumerateArray().Select(Point)]);
+                }
+            }
+        }
+        catch (Exception e) when (e is JsonException or IOException or KeyNotFoundException or InvalidOperationException)
+        {
+            Log.Warning($"The demo geodata {path} could not be read: {e.Message}");
+        }
+        return (sites, trail);
+
+        static GeoPoint Point(JsonElement p) => new(p[0].GetDouble(), p[1].GetDouble());
+    }
+
+    /// <summary>A round pin: a dark red disc with a white ring, soft-edged.</summary>
+    static Texture2D PinTexture()
+    {
+        const int size = 48;
+        var t = new Texture2D(size, size) { name = "Pin" };
+        var c = new Vector2(size / 2f, size / 2f);
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+            {
+                var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), c);
+                var a = Math.Clamp(size / 2f - d, 0f, 1f);
+                var fill = d < size / 2f - 5 ? new Color(0.7f, 0.1f, 0.12f) : Color.white;
+                t.SetPixel(x, y, new Color(fill.r, fill.g, fill.b, a));
+            }
+        t.Apply();
+        return t;
+    }
+}
+
+/// <summary>Keeps the status line in step with the map and reports when the first view is complete.</summary>
+sealed class MapSceneController : Component
+{
+    public MapView? map;
+    public Text? status;
+    double openedAt;
+    bool complete;
+
+    protected override void Start()
+    {
+        openedAt = Time.realtimeSinceStartupAsDouble;
+        if (map is null) return;
+        map.onZoomChanged.AddListener(Show);
+        map.onPositionChanged.AddListener(Show);
+        Show();
+        Log.Info("Map ready");
+    }
+
+    protected override void Update()
+    {
+        if (map is null || complete || map.Redraws == 0 || map.MissingTiles > 0) return;
+        complete = true;
+        Log.Info($"Map: first view complete in {(Time.realtimeSinceStartupAsDouble - openedAt) * 1000:0} ms");
+    }
+
+    void Show()
+    {
+        if (map is null || status is null) return;
+        var p = map.position;
+        status.text = string.Create(CultureInfo.InvariantCulture, $"{map.MapType?.Id} · zoom {map.floatZoom:0.0} · {Math.Abs(p.Lat):0.0000}°{(p.Lat >= 0 ? "N" : "S")} {Math.Abs(p.Lon):0.0000}°{(p.Lon >= 0 ? "E" : "W")}");
+    }
+}
+
+/// <summary>Widgets placed from the top-left corner in window pixels.</summary>
+sealed class MapSceneUi(RectTransform root)
+{
+    RectTransform Box(string name, float x, float y, float w, float h)
+    {
+        var rt = SceneObject.CreateUI(name, root).rectTransform!;
+        // y below 0 counts from the bottom edge
+        var fromBottom = y < 0;
+        rt.anchorMin = rt.anchorMax = new Vector2(0, fromBottom ? 0 : 1);
+        rt.pivot = new Vector2(0, fromBottom ? 0 : 1);
+        rt.anchoredPosition = new Vector2(x, fromBottom ? -y - h : -y);
+        rt.sizeDelta = new Vector2(w, h);
+        return rt;
+    }
+
+    public Text Label(string name, float x, float y, float w, float h, string text, int size)
+    {
+        var rt = Box(name, x, y, w, h);
+        rt.sceneObject.AddComponent<Image>(i => i.color = new Color(1, 1, 1, 0.8f));
+        var label = SceneObject.CreateUI("Text", rt).rectTransform!;
+        label.SetFill(8, 0, 8, 0);
+        return label.sceneObject.AddComponent<Text>(t =>
+        {
+            t.text = text;
+            t.fontSize = size;
+            t.alignment = TextAnchor.MiddleLeft;
+            t.color = new Color(0.1f, 0.1f, 0.12f);
+        });
+    }
+
+    public Button Button(string name, float x, float y, float w, float h, string label)
+    {
+        var rt = Box(name, x, y, w, h);
+        rt.sceneObject.AddComponent<Image>(i => i.color = new Color(0.2f, 0.3f, 0.45f, 0.92f));
+        var b = rt.sceneObject.AddComponent<Button>();
+        var text = SceneObject.CreateUI("Label", rt).rectTransform!;
+        text.SetFill();
+        text.sceneObject.AddComponent<Text>(t =>
+        {
+            t.text = label;
+            t.fontSize = 20;
+            t.alignment = TextAnchor.MiddleCenter;
+            t.color = Color.white;
+        });
+        return b;
+    }
+}
