@@ -23,7 +23,7 @@ sealed class ArScene : IGuideScene
         var content = context.ContentFolder ?? EmbeddedServer.FindDemoContent() ?? "content/demo";
         var media = Path.Combine(content, "tarnwick", "media");
         var args = context.Options.SceneArgs;
-        var parts = Build(Path.Combine(media, "ar"), Path.Combine(media, "bundles", "stone-cross.bundle"), Path.Combine(media, "video", "abbey-ghost.webm"));
+        var parts = Build(Path.Combine(content, "tarnwick", "ar", "ar-room.glb"), Path.Combine(media, "ar"), Path.Combine(media, "bundles", "stone-cross.bundle"), Path.Combine(media, "video", "abbey-ghost.webm"));
         parts.director.placeEntities = !args.Contains("planes");
         if (args.Contains("poster"))
             parts.platform.pose = SimCameraController.LookingAt(new Vector3(-1.05f, 1.45f, -1.45f), new Vector3(-1.2f, 1.45f, -2.5f));
@@ -32,21 +32,24 @@ sealed class ArScene : IGuideScene
     /// <summary>The scene's parts, for the scene itself, its tests and the bench.</summary>
     public sealed record Parts(SimArPlatform platform, AR_Manager manager, ArSceneDirector director, Camera camera);
 
-    public static Parts Build(string arFolder, string? bundlePath, string? ghostVideo)
+    /// <param name="worldFile">The room the simulated camera moves through (the desktop's stand-in for a camera, not content).</param>
+    /// <param name="postersFolder">The image targets' pictures, one PNG per poster name.</param>
+    public static Parts Build(string worldFile, string postersFolder, string? bundlePath, string? ghostVideo)
     {
-        var worldRoot = Model.Load(Path.Combine(arFolder, "ar-room.glb")) ?? new SceneObject("ArRoom");
+        var worldRoot = Model.Load(worldFile) ?? new SceneObject("ArRoom");
         foreach (var t in worldRoot.GetComponentsInChildren<Transform>(includeInactive: true)) t.sceneObject.layer = WorldLayer;
         var world = SimWorld.FromModel(worldRoot);
         var library = new ArReferenceImageLibrary
         {
             name = "Demo posters",
             images = DemoRoom.PosterSpecs
-                .Select(p => new ArReferenceImage { name = p.name, width = p.size.X, texture = Texture2D.FromFile(Path.Combine(arFolder, p.name + ".png")) })
+                .Select(p => new ArReferenceImage { name = p.name, width = p.size.X, texture = Texture2D.FromFile(Path.Combine(postersFolder, p.name + ".png")) })
                 .Where(i => i.texture is not null).ToList(),
         };
         var platform = new SimArPlatform(world) { backgroundRoot = worldRoot };
         platform.pose = SimCameraController.LookingAt(new Vector3(0.3f, 1.45f, 1.9f), new Vector3(0.1f, 0, -0.2f));
         ArSession.platform = platform;
+        DeviceCompass.Source = new SimCompass(platform);
         Runtime.Quitting += platform.Dispose;
 
         var sun = new SceneObject("Sun").AddComponent<Light>(l => l.intensity = 0.55f);
