@@ -57,12 +57,17 @@ public sealed class GuideWindowProcess : IDisposable
         var data = Path.Combine(Path.GetTempPath(), "tarnwick-e2e-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(data);
         prepare?.Invoke(data);
-        var info = new ProcessStartInfo("dotnet")
+        // A test run started in the background ignores Ctrl+C, and so would the program it starts
+        // (the runtime keeps an ignored signal ignored): env puts the usual handling back, then
+        // runs the program in its own place, under the same process id.
+        var info = new ProcessStartInfo("env")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        info.ArgumentList.Add("--default-signal=INT");
+        info.ArgumentList.Add("dotnet");
         info.ArgumentList.Add(typeof(GuideProgram).Assembly.Location);
         foreach (var a in arguments) info.ArgumentList.Add(a);
         info.ArgumentList.Add("--data-dir");
