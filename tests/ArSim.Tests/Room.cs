@@ -9,9 +9,12 @@ static class Room
 {
     public static string Folder => Path.Combine(Repository.RequireRoot(), "content", "demo", "tarnwick", "media", "ar");
 
+    /// <summary>The simulated world is the desktop's stand-in for a camera, not content media.</summary>
+    public static string WorldFile => Path.Combine(Repository.RequireRoot(), "content", "demo", "tarnwick", "ar", "ar-room.glb");
+
     public static SimWorld Load()
     {
-        var root = Model.Load(Path.Combine(Folder, "ar-room.glb")) ?? throw new InvalidOperationException("room did not load");
+        var root = Model.Load(WorldFile) ?? throw new InvalidOperationException("room did not load");
         var world = SimWorld.FromModel(root);
         SceneObject.DestroyImmediate(root);
         return world;

@@ -263,6 +263,20 @@ public sealed class GuideWindowProcess : IDisposable
         Run("xdotool", "mouseup", "1");
     }
 
+    /// <summary>Wheel notches at a point, up (positive) or down, each a held press of button 4 or 5.</summary>
+    public void Wheel(Vector2 at, int notches)
+    {
+        MoveTo(at);
+        var button = notches > 0 ? "4" : "5";
+        for (var i = 0; i < Math.Abs(notches); i++)
+        {
+            Run("xdotool", "mousedown", button);
+            Thread.Sleep(40);
+            Run("xdotool", "mouseup", button);
+            Thread.Sleep(80);
+        }
+    }
+
     public void Type(string text)
     {
         Run("xdotool", "type", "--delay", "40", text);

@@ -67,7 +67,7 @@ public partial class APIRuntimeManager
         return false;
     }
 
-    static string CutQuery(string url)
+    internal static string CutQuery(string url)
     {
         var q = url.IndexOf('?');
         return q >= 0 ? url[..q] : url;

@@ -465,16 +465,16 @@ public partial class APIRuntimeManager
             if (manifest is not null)
             {
                 Manifest = new(utf8 => AFAppManifest.ParseManifest(utf8),
-                    d => manifest.ApplyManifest((ParsedDocument<AFGuidComponent.ManifestItem[]>)d.Parsed!, out _));
+                    d => manifest.ApplyManifest((ParsedDocument<AFGuidRecords.ManifestItem[]>)d.Parsed!, out _));
                 Statics = new(utf8 => AFAppManifest.ParseStatics(utf8),
-                    d => manifest.ApplyStatics((ParsedDocument<AF_UIStaticBase.Template[]>)d.Parsed!, () => d.Text, out _));
+                    d => manifest.ApplyStatics((ParsedDocument<AFManifestStaticPage.Template[]>)d.Parsed!, () => d.Text, out _));
             }
             if (registry is not null)
             {
                 Templates = new(utf8 => AFUITemplates.ParseDocument(utf8),
-                    d => registry.ApplyDocument((ParsedDocument<AF_UITemplateBase.Template[]>)d.Parsed!, () => d.Text, preset: false, out _));
+                    d => registry.ApplyDocument((ParsedDocument<AFRecordTemplate.Template[]>)d.Parsed!, () => d.Text, preset: false, out _));
                 Presets = new(utf8 => AFUITemplates.ParseDocument(utf8),
-                    d => registry.ApplyDocument((ParsedDocument<AF_UITemplateBase.Template[]>)d.Parsed!, () => d.Text, preset: true, out _));
+                    d => registry.ApplyDocument((ParsedDocument<AFRecordTemplate.Template[]>)d.Parsed!, () => d.Text, preset: true, out _));
             }
         }
     }

@@ -3,8 +3,9 @@ using Tarnwick.Engine;
 namespace Tarnwick.Appframework;
 
 /// <summary>
-/// The content runtime singleton: the start-up sync (.Sync), the local content store (.Store),
-/// template lookups (.Lookups) and the UI group helpers every screen uses (.UiHelpers).
+/// The content runtime singleton: the start-up sync (.Sync), the local content store (.Store) and
+/// the UI group helpers every screen uses (.UiHelpers). The template lookups and the file
+/// downloader answer under its name from the folders that own them (TemplateLookups, FileDownloads).
 /// Created on first use and kept across scene changes.
 /// </summary>
 public partial class APIRuntimeManager : Component
@@ -86,8 +87,8 @@ public partial class APIRuntimeManager : Component
         public DateTime lastmodified = DateTime.MinValue;
     }
 
-    /// <summary>One file of the server's file list. The downloads add the in-memory link to its batch as a further partial part.</summary>
-    public partial class Download
+    /// <summary>One file of the server's file list. The downloads keep the in-memory link to its batch themselves.</summary>
+    public class Download
     {
         public string? Url;
         public string? LocalRemoveURL;

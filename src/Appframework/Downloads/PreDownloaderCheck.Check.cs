@@ -171,7 +171,7 @@ public partial class PreDownloaderCheck
                 entry.ContentMethod = ContentStorageMethod.StoreCache;
                 if (APIRuntimeManager.IsWebAddress(answer))
                 {
-                    entry.batch = batch;
+                    entry.Batch = batch;
                     batch.ReqFileDownloads.Add(entry);
                     batch.Size += entry.Size;
                 }
