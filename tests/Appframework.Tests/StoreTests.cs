@@ -211,7 +211,7 @@ public sealed class StoreTests : AppTestBase
         try
         {
             CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
-            Assert.Equal(parsed, APIRuntimeManager.GetFloatFromReqTextField(template, index, out var number));
+            Assert.Equal(parsed, AF_UITemplateBase.GetFloatFromReqTextField(template, index, out var number));
             Assert.Equal(expected, number);
         }
         finally

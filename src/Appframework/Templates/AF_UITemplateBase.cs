@@ -75,6 +75,20 @@ public abstract partial class AF_UITemplateBase : AFRecordTemplate
         return false;
     }
 
+    /// <summary>
+    /// <see cref="APIRuntimeManager.GetFloatFromString"/> on the text shown by the text component
+    /// of the required field at <paramref name="index"/> of <paramref name="template"/>; false (and
+    /// -1) when there is no such field or it shows no text.
+    /// </summary>
+    public static bool GetFloatFromReqTextField(AF_UITemplateBase template, int index, out float number)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        number = -1;
+        if (index < 0 || index >= template.RequiredFields.Length || template.RequiredFields[index] is not { } field || !field.IsAlive()) return false;
+        var shown = field is AF_Text text ? text.TmpText : field.GetComponent<Text>();
+        return shown.IsAlive() && APIRuntimeManager.GetFloatFromString(shown!.text, out number);
+    }
+
     public int FindLocalIndxFromEntryName(string? entryName)
     {
         var records = GetRecords();
