@@ -131,8 +131,8 @@ internal sealed class RecordSceneHost : Component, IStartupShell, ITemplateRecor
         if (registry is null) return null;
         foreach (var t in registry.Templates)
         {
-            if (t is null) continue;
-            if (t.TemplateType() == type || t.GetType().Name == type || t.TemplateName() == type) return t;
+            if (t is not AF_UITemplateBase template) continue;
+            if (template.TemplateType() == type || template.GetType().Name == type || template.TemplateName() == type) return template;
         }
         return APIRuntimeManager.GetTemplateByType(type, id);
     }
