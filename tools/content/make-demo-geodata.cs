@@ -99,7 +99,7 @@ var riverBanks = river.Buffer(20);
 var weir = river.GetCoordinateN(river.NumPoints * 0 + 32); // near (-380, 740)
 
 // The mill race leaves above the weir and runs along the north-east bank to the mill.
-var leat = Smooth(6, (-360, 770), (-200, 650), (0, 520), (160, 420), (300, 330), (372, 262), (388, 215), (340, 140), (275, 95));
+var leat = Smooth(6, (-360, 770), (-200, 650), (0, 520), (160, 420), (300, 330), (372, 262), (388, 215), (340, 140), (290, 105), (262, 92));
 var leatArea = leat.Buffer(2.2, 4);
 
 // ---------- roads ----------
