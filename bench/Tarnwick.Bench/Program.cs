@@ -3,6 +3,7 @@ using BenchmarkDotNet.Running;
 // dotnet run -c Release --project bench/Tarnwick.Bench -- --filter '*'
 // dotnet run -c Release --project bench/Tarnwick.Bench -- render       (a timed run in a window)
 // dotnet run -c Release --project bench/Tarnwick.Bench -- serverload   (usage reports against the content server)
+// dotnet run -c Release --project bench/Tarnwick.Bench -- serverscale  (check-ins/s: one SQLite server against three behind nginx on PostgreSQL)
 // dotnet run -c Release --project bench/Tarnwick.Bench -- startup      (whole-program starts and memory)
 // dotnet run -c Release --project bench/Tarnwick.Bench -- video        (720p video decode and upload in a window)
 // dotnet run -c Release --project bench/Tarnwick.Bench -- downloads    (list downloader against a bare HttpClient loop)
@@ -12,6 +13,7 @@ return args switch
 {
     ["render", ..] => Tarnwick.Bench.Render.RenderRun.Run(args[1..]),
     ["serverload", ..] => Tarnwick.Bench.Reporting.ServerLoadRun.Run(args[1..]),
+    ["serverscale", ..] => Tarnwick.Bench.Reporting.ServerScaleRun.Run(args[1..]),
     ["startup", ..] => Tarnwick.Bench.App.StartupRun.Run(args[1..]),
     ["video", ..] => Tarnwick.Bench.Media.VideoRun.Run(args[1..]),
     ["downloads", ..] => Tarnwick.Bench.Templates.DownloadRun.Run(args[1..]),

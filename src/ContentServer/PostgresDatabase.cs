@@ -25,6 +25,8 @@ public sealed partial class PostgresDatabase : ServerDatabase
 
     public override string Location { get; }
 
+    public override bool SharedByServers => true;
+
     /// <summary>PostgreSQL takes many writers at once; each commits its own batches.</summary>
     public override int Writers => 8;
 
