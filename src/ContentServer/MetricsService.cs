@@ -226,7 +226,10 @@ public sealed class MetricsService : IAsyncDisposable
         var clock = time.GetUtcNow();
         var now = clock.UtcDateTime.ToString("O", CultureInfo.InvariantCulture);
         var answers = new CheckInAnswer[batch.Count];
-        for (var i = 0; i < batch.Count; i++) answers[i] = Write(sql, batch[i].Report, clock, now);
+        // Rows are locked in one order in every batch (network counts first, then devices by ID), so two
+        // writers that share a database wait for each other at most, and never deadlock.
+        foreach (var i in Enumerable.Range(0, batch.Count).OrderBy(i => batch[i].Report.DeviceId ?? "", StringComparer.Ordinal))
+            answers[i] = Write(sql, batch[i].Report, clock, now);
         if (clock - lastPrune >= PruneInterval)
         {
             // Windows that ended are no longer counted against anyone.

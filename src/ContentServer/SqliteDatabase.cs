@@ -67,7 +67,7 @@ public sealed class SqliteDatabase : ServerDatabase
         var connection = new SqliteConnection(connectionString);
         connection.Open();
         // SQLite's own wait for a lock retries within a millisecond or two; without it the driver's
-        // retry sleeps 150 ms whenever the writer and a checkpoint meet.
+        // retry sleeps 150 ms whenever the check-in writer and another connection meet on a lock.
         Sql.Execute(connection, null, "PRAGMA busy_timeout=10000;");
         return connection;
     }
@@ -92,23 +92,19 @@ public sealed class SqliteDatabase : ServerDatabase
         if (log.Exists && log.Length > WalSizeLimit) Sql.Execute(writer, null, "PRAGMA wal_checkpoint(TRUNCATE);");
     }
 
+    /// <summary>Leaves the database file whole, with an empty log, once the writers have stopped.</summary>
     public override void Close()
-    {
-        Checkpoint("TRUNCATE");
-        ReleaseConnections();
-    }
-
-    void Checkpoint(string mode)
     {
         try
         {
             using var connection = Connect();
-            Sql.Execute(connection, null, $"PRAGMA wal_checkpoint({mode});");
+            Sql.Execute(connection, null, "PRAGMA wal_checkpoint(TRUNCATE);");
         }
         catch (SqliteException)
         {
-            // The next round tries again; a failed checkpoint loses nothing.
+            // A failed checkpoint loses nothing: the log is read again at the next start.
         }
+        ReleaseConnections();
     }
 
     public override void ReleaseConnections()

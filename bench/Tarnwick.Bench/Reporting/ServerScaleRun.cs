@@ -86,15 +86,21 @@ public static class ServerScaleRun
     {
         var best1 = Best(sqlite, p99Limit);
         var best3 = Best(scaled, p99Limit);
+        var most1 = sqlite.Where(KeptUp).MaxBy(s => s.Offered);
+        var most3 = scaled.Where(KeptUp).MaxBy(s => s.Offered);
         Console.WriteLine();
         Console.WriteLine($"Highest sustained rate with p99 <= {p99Limit:0.#} ms: 1 server on SQLite {best1?.Offered ?? 0:N0}/s (p99 {best1?.P99 ?? 0:0.0} ms); " +
             $"3 servers behind nginx on PostgreSQL {best3?.Offered ?? 0:N0}/s (p99 {best3?.P99 ?? 0:0.0} ms); ratio {(best1 is null || best3 is null ? 0 : (double)best3.Offered / best1.Offered):0.00}");
+        Console.WriteLine($"Highest rate kept up with, whatever the latency: 1 server on SQLite {most1?.Offered ?? 0:N0}/s (p99 {most1?.P99 ?? 0:0.0} ms); " +
+            $"3 servers behind nginx on PostgreSQL {most3?.Offered ?? 0:N0}/s (p99 {most3?.P99 ?? 0:0.0} ms); ratio {(most1 is null || most3 is null ? 0 : (double)most3.Offered / most1.Offered):0.00}");
         return 0;
     }
 
     static Step? Best(List<Step> steps, double p99Limit) => steps.Where(s => Passed(s, p99Limit)).MaxBy(s => s.Offered);
 
-    static bool Passed(Step s, double p99Limit) => s.P99 <= p99Limit && s.Errors <= s.Offered / 1000 && s.Achieved >= s.Offered * 0.97;
+    static bool KeptUp(Step s) => s.Errors <= s.Offered / 1000 && s.Achieved >= s.Offered * 0.97;
+
+    static bool Passed(Step s, double p99Limit) => s.P99 <= p99Limit && KeptUp(s);
 
     static async Task<List<Step>> Measure(string name, string baseUrl, IReadOnlyList<ServerProcess> servers, double stepSeconds, double p99Limit, int devices)
     {
@@ -121,7 +127,8 @@ public static class ServerScaleRun
             steps.Add(step);
             Console.WriteLine($"  offered {rate,7:N0}/s  achieved {step.Achieved,8:N0}/s  p50 {step.P50,7:0.00} ms  p99 {step.P99,8:0.00} ms  errors {step.Errors,5}  " +
                 $"reports so far {step.Stored,9:N0}  resident MiB per server: {string.Join(" ", step.ResidentBytes.Select(b => (b / 1048576.0).ToString("0", CultureInfo.InvariantCulture)))}");
-            if (!Passed(step, p99Limit)) break;
+            // Past the latency limit the steps go on while the servers still keep up, to show where throughput ends.
+            if (!KeptUp(step)) break;
         }
         return steps;
     }
