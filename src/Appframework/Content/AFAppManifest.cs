@@ -90,7 +90,7 @@ public class AFAppManifest
         var pages = document.Value;
         if (pages is null)
         {
-            Log.Warning("probs updating static with this " + json());
+            Log.Warning("probs updating static with this " + Log.Shorten(json()));
             return 0;
         }
         parsed = true;

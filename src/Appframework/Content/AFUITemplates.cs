@@ -59,7 +59,7 @@ public class AFUITemplates
         parsed = records is not null;
         if (records is null || records.Length == 0 || records[0] is null)
         {
-            Log.Info("Failed update on " + json());
+            Log.Info("Failed update on " + Log.Shorten(json()));
             return 0;
         }
         var type = records[0].Type;

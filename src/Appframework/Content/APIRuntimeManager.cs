@@ -24,6 +24,12 @@ public partial class APIRuntimeManager : Component
     public bool Busy;
     /// <summary>Whether the content server was reachable at the last attempt.</summary>
     public bool NetworkPresent = true;
+
+    /// <summary>
+    /// Seconds the start's first request (the probe of the server's root) may take: a server that
+    /// accepts connections and never answers must not hold the start for the full request limit.
+    /// </summary>
+    public double ProbeTimeoutSeconds = 5;
     public JsonParcel lastParcel = new();
     /// <summary>Records applied from the last local document loaded.</summary>
     public int LocalJsonRecCount;
@@ -43,6 +49,9 @@ public partial class APIRuntimeManager : Component
             return instance;
         }
     }
+
+    /// <summary>The runtime manager when there is one; never makes one.</summary>
+    public static APIRuntimeManager? Existing => instance.IsAlive() ? instance : null;
 
     /// <summary>The app manager registers itself before it starts the sync.</summary>
     public static void CheckIn(IStartupShell appManager)
@@ -67,6 +76,7 @@ public partial class APIRuntimeManager : Component
         AppManager = null;
         ComponentsUpdated = false;
         StaticsUpdated = false;
+        MaxDocumentBytes = DefaultMaxDocumentBytes;
     }
 
     /// <summary>The answer of the last update request.</summary>

@@ -37,7 +37,8 @@ public partial class PreDownloaderCheck
         {
             CheckCompleted = true;
         }
-        else if (AppPlatform.Current.Network() == NetworkReachability.NotReachable)
+        // during the start, a server found silent or absent counts as no network
+        else if (AppPlatform.Current.Network() == NetworkReachability.NotReachable || APIRuntimeManager.Existing is { Busy: true, NetworkPresent: false })
         {
             CheckCompleted = true;
             Error = true;
