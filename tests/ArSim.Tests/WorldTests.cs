@@ -70,12 +70,13 @@ public sealed class WorldTests
         var world = Room.Load();
         world.northOffsetDegrees = 30f;
         using var platform = new SimArPlatform(world, finder: new WorldPoseImageFinder(world, SimCameraModel.Default));
-        var compass = new SimCompass(platform);
+        DeviceCompass.Source = new SimCompass(platform);
+        DeviceCompass.enabled = true;
         platform.pose = SimCameraController.LookingAt(Vector3.Zero, -Vector3.UnitZ);
-        Assert.Equal(30f, compass.trueHeading, 2);
+        Assert.Equal(30f, DeviceCompass.trueHeading, 2);
         platform.pose = SimCameraController.LookingAt(Vector3.Zero, Vector3.UnitX);
-        Assert.Equal(120f, compass.trueHeading, 2);
+        Assert.Equal(120f, DeviceCompass.trueHeading, 2);
         platform.pose = SimCameraController.LookingAt(Vector3.Zero, -Vector3.UnitX);
-        Assert.Equal(300f, compass.trueHeading, 2);
+        Assert.Equal(300f, DeviceCompass.trueHeading, 2);
     }
 }

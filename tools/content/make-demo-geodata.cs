@@ -2,7 +2,8 @@
 // Writes the demo town's geodata (content/demo/tarnwick/maps/tarnwick.geojson): the River Wend
 // with its bend round the abbey, the market town on its west bank, the mill and its race, the
 // packhorse bridge, the riverside trail, fields, woods and contours. Tarnwick is fictional; it is
-// placed in open country in North Yorkshire so the map has a plausible latitude.
+// placed in open country in North Yorkshire so the map has a plausible latitude, and its market
+// place (54.1432, -1.6238) is the demo town centre the location sources and the walk use.
 // dotnet run tools/content/make-demo-geodata.cs -- [OUT.geojson]
 using System.Globalization;
 using System.Text;
@@ -67,6 +68,7 @@ string GeoJson(Geometry g) => g switch
     Point p => $"{{\"type\":\"Point\",\"coordinates\":{Ring([p.Coordinate])[1..^1]}}}",
     LineString l => $"{{\"type\":\"LineString\",\"coordinates\":{Ring(l.Coordinates)}}}",
     Polygon p => $"{{\"type\":\"Polygon\",\"coordinates\":[{string.Join(",", new[] { Ring(Oriented(p.ExteriorRing, false)) }.Concat(p.InteriorRings.Select(h => Ring(Oriented(h, true)))))}]}}",
+    MultiPolygon mp => $"{{\"type\":\"MultiPolygon\",\"coordinates\":[{string.Join(",", mp.Geometries.Cast<Polygon>().Select(p => "[" + string.Join(",", new[] { Ring(Oriented(p.ExteriorRing, false)) }.Concat(p.InteriorRings.Select(h => Ring(Oriented(h, true))))) + "]"))}]}}",
     MultiLineString m => $"{{\"type\":\"MultiLineString\",\"coordinates\":[{string.Join(",", m.Geometries.Select(l => Ring(l.Coordinates)))}]}}",
     _ => throw new InvalidOperationException(g.GeometryType),
 };
@@ -78,8 +80,9 @@ Coordinate[] Oriented(LineString ring, bool clockwise)
 void Add(string kind, Geometry g, string? cls = null, string? name = null, params (string Key, object Value)[] extra)
 {
     if (g.IsEmpty) return;
-    if (g is MultiPolygon mp) { foreach (var part in mp.Geometries) Add(kind, part, cls, name, extra); return; }
-    if (g is GeometryCollection gc && g is not MultiLineString) { foreach (var part in gc.Geometries) Add(kind, part, cls, name, extra); return; }
+    // Unnamed pieces become features of their own; a named area stays one feature, labelled once.
+    if (g is MultiPolygon mp && name is null) { foreach (var part in mp.Geometries) Add(kind, part, cls, name, extra); return; }
+    if (g is GeometryCollection gc && g is not (MultiLineString or MultiPolygon)) { foreach (var part in gc.Geometries) Add(kind, part, cls, name, extra); return; }
     var props = new StringBuilder($"\"kind\":\"{kind}\"");
     if (cls is not null) props.Append($",\"class\":\"{cls}\"");
     if (name is not null) props.Append($",\"name\":\"{name}\"");
@@ -96,7 +99,7 @@ var riverBanks = river.Buffer(20);
 var weir = river.GetCoordinateN(river.NumPoints * 0 + 32); // near (-380, 740)
 
 // The mill race leaves above the weir and runs along the north-east bank to the mill.
-var leat = Smooth(6, (-360, 770), (-200, 650), (0, 520), (160, 420), (300, 330), (372, 262), (388, 215), (340, 140), (275, 95));
+var leat = Smooth(6, (-360, 770), (-200, 650), (0, 520), (160, 420), (300, 330), (372, 262), (388, 215), (340, 140), (290, 105), (262, 92));
 var leatArea = leat.Buffer(2.2, 4);
 
 // ---------- roads ----------

@@ -85,7 +85,7 @@ public sealed partial class AR_Manager
     /// <summary>Saves the item as an adoption when its template is adoptable and a store exists.</summary>
     public void CheckSaveAdoption()
     {
-        if (ArServices.Adoptions is not { } store || TemplateRef is not { isAdoptable: true } template) return;
+        if (AppPlatform.Current.Feature<IAdoptionStore>() is not { } store || TemplateRef is not { isAdoptable: true } template) return;
         if (template.CurrentRecord is not { } record) return;
         Log.Info("SAVING ADOPTION");
         if (AdoptDecriptionArticle is not null) store.Adopt(record.EntryName, record.ID, AdoptDecriptionArticle, record);

@@ -33,8 +33,8 @@ public static class ArShaders
 
     static Material SetUpPlane(Material m)
     {
-        m.SetColor("_PlaneColor", new Color(1f, 1f, 1f, 0.28f));
-        m.SetColor("_TexTintColor", new Color(1f, 1f, 1f, 0.75f));
+        m.SetColor("_PlaneColor", new Color(0.55f, 0.8f, 1f, 0.3f));
+        m.SetColor("_TexTintColor", new Color(1f, 1f, 1f, 0.85f));
         m.SetFloat("_ShortestUVMapping", 2f);
         return m;
     }
