@@ -18,6 +18,8 @@ internal sealed class UIRenderer : IDisposable
         public int Width, Height, LastUsed;
         public long Signature;
         public bool Valid;
+        /// <summary>Frames in a row the layer changed; past a few it is drawn in place, as caching it only adds a pass.</summary>
+        public int ChangedStreak;
     }
 
     struct LayerInfo
@@ -31,6 +33,7 @@ internal sealed class UIRenderer : IDisposable
 
     const int ChunkVertices = 3000;
     const int EvictAfterFrames = 120;
+    const int StreakDrawnInPlace = 3;
 
     readonly GpuTextures textures;
     readonly Dictionary<object, LayerEntry> cache = new();
@@ -56,7 +59,21 @@ internal sealed class UIRenderer : IDisposable
         {
             var info = infos[i];
             if (!info.Draw || info.Entry is not { } e) continue;
-            if (e.Valid && e.Signature == info.Signature) continue;
+            if (e.Valid && e.Signature == info.Signature)
+            {
+                e.ChangedStreak = 0;
+                continue;
+            }
+            // A layer invalid with an unchanged signature has settled after a run of changes.
+            e.ChangedStreak = e.Signature == info.Signature ? 0 : e.ChangedStreak + 1;
+            e.Signature = info.Signature;
+            if (e.ChangedStreak >= StreakDrawnInPlace)
+            {
+                e.Valid = false;
+                info.Entry = null;
+                infos[i] = info;
+                continue;
+            }
             var w = (int)info.Pixels.width;
             var h = (int)info.Pixels.height;
             if (e.Target.Id == 0 || e.Width != w || e.Height != h)
