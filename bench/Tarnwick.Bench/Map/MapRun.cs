@@ -39,7 +39,7 @@ public static class MapRun
                 Console.Error.WriteLine(problem);
                 return 2;
             }
-            Window(catalog, folder);
+            Window(catalog, folder, args);
             return 0;
         }
         finally
@@ -150,7 +150,7 @@ public static class MapRun
         return (toDisk, watch.Elapsed.TotalMilliseconds);
     }
 
-    static void Window(MapTypeCatalog catalog, TempFolder folder)
+    static void Window(MapTypeCatalog catalog, TempFolder folder, string[] args)
     {
         DataPaths.UseRoot(folder.Combine("window"));
         Runtime.Reset();
@@ -184,7 +184,7 @@ public static class MapRun
             Console.WriteLine($"map first view from the disk cache: {firstView:F0} ms from opening the map to the frame showing every tile");
 
             // Panning and zooming with the load, tiles cached.
-            var (loaded, counts) = BuildMap(host, catalog, withLoad: true, reuse: map);
+            var (loaded, counts) = BuildMap(host, catalog, withLoad: !args.Contains("--no-load"), reuse: map);
             Frames(host, loaded, 120, measure: false);
             var times = Frames(host, loaded, 900, measure: true);
             times.Sort();
