@@ -11,7 +11,7 @@ namespace Tarnwick.Engine.Raylib;
 /// a scaled render texture when the quality level lowers the resolution). Meshes upload lazily in
 /// chunks the native 16-bit indices can address; one shader covers unlit and basic lit materials.
 /// </summary>
-internal sealed class SceneRenderer : IDisposable
+internal sealed partial class SceneRenderer : IDisposable
 {
     const string VertexShader = """
         #version 330
@@ -215,11 +215,14 @@ internal sealed class SceneRenderer : IDisposable
         if (transparent) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
         // The native matrix is the transpose of System.Numerics' row-vector layout.
         var world = Matrix4x4.Transpose(d.World);
+        var special = SpecialShaderFor(m);
+        if (special is { } sh) material.Shader = sh;
         foreach (var part in parts[d.SubMesh])
         {
             RL.DrawMesh(part, material, world);
             MeshDraws++;
         }
+        if (special is not null) material.Shader = shader;
     }
 
     List<RlMesh>[] Upload(Mesh mesh)
@@ -286,6 +289,8 @@ internal sealed class SceneRenderer : IDisposable
         rm.AllocIndices();
         var colors = mesh.colors is { } cs && cs.Length == mesh.vertexCount ? cs : null;
         if (colors is not null) rm.AllocColors();
+        var uv2 = mesh.uv2.Length == mesh.vertexCount ? mesh.uv2 : null;
+        if (uv2 is not null) rm.AllocTexCoords2();
         var pos = mesh.vertices;
         var nrm = mesh.normals;
         var uv = mesh.uv;
@@ -303,6 +308,11 @@ internal sealed class SceneRenderer : IDisposable
             var t = v < uv.Length ? uv[v] : Vector2.Zero;
             rm.TexCoords[i * 2] = t.X;
             rm.TexCoords[i * 2 + 1] = t.Y;
+            if (uv2 is not null)
+            {
+                rm.TexCoords2[i * 2] = uv2[v].X;
+                rm.TexCoords2[i * 2 + 1] = uv2[v].Y;
+            }
             if (colors is not null)
             {
                 var c = colors[v];
@@ -359,6 +369,7 @@ internal sealed class SceneRenderer : IDisposable
             // The material's maps point at textures owned by the texture cache: free only the map array.
             unsafe { RL.MemFree(material.Maps); }
             if (RL.IsShaderValid(shader)) RL.UnloadShader(shader);
+            DisposeSpecialShaders();
         }
         ready = false;
     }

@@ -77,6 +77,9 @@ public sealed class WindowHost : IRenderHost, IDisposable
             fps = rate > 0 ? rate : 60;
         }
         RL.SetTargetFPS(Math.Max(0, fps));
+        // no picture is shown larger than the display the window is on
+        var monitor = RL.GetCurrentMonitor();
+        ImageDecoder.MaxShownDimension = Math.Max(ImageDecoder.DefaultMaxShownDimension, Math.Max(RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor)));
         textures = new GpuTextures();
         ui = new UIRenderer(textures);
         drawings = new DrawingTextureRenderer(textures, ui);
@@ -103,7 +106,13 @@ public sealed class WindowHost : IRenderHost, IDisposable
     {
         if (!open) return false;
         CheckThread();
-        if (RL.WindowShouldClose() || Runtime.QuitRequested) return false;
+        if (Runtime.PollQuit()) return false;
+        if (RL.WindowShouldClose())
+        {
+            // closing the window is quitting: the app stores what it keeps on quit
+            Runtime.Quit();
+            return false;
+        }
         frameWatch.Restart();
         UpdateScreenSize();
         ApplyQuality();

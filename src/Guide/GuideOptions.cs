@@ -18,6 +18,9 @@ public sealed record GuideOptions
     public string? Script { get; init; }
     public string? Content { get; init; }
     public bool Help { get; init; }
+    /// <summary>Where positions come from; none by default (see the README).</summary>
+    public Tarnwick.Engine.LocationSourceSpec Location { get; init; } = new();
+    public Tarnwick.Engine.LocationPermission LocationPermission { get; init; } = Tarnwick.Engine.LocationPermission.Granted;
 
     public const string Usage = """
         Usage: dotnet run --project src/Guide -- [options]
@@ -28,6 +31,15 @@ public sealed record GuideOptions
           --data-dir DIR        keep data and cache under DIR instead of the XDG folders
           --network MODE        none, carrier or local (default: detected)
           --lang N              content language index
+          --location SOURCE     where positions come from (default: none, no location):
+                                  gpsd[:HOST:PORT]  a gpsd daemon (default 127.0.0.1:2947)
+                                  gpx:FILE[@SPEED][,once]  replay a GPX track, SPEED times its pace, looped unless ,once
+                                  nmea:FILE[@SPEED][,once] replay a log of NMEA RMC/GGA sentences the same way
+                                  keys[:LAT,LON]    walk with the arrow keys, 10 m a press; F8 drops the fix
+                                  fixed:LAT,LON     stay at one place
+                                  none              no location service
+                                The compass turns with Page Up and Page Down.
+          --location-permission ANSWER  granted, denied or ask (asked at first use, then granted); default granted
           --scene NAME [ARGS]   start in a developer scene (gallery; record TYPE ID)
           --headless            run without a window, on the real clock
           --quit-after SECONDS  quit after this many seconds
@@ -65,6 +77,20 @@ public sealed record GuideOptions
                         var n = Value();
                         if (n is not ("none" or "carrier" or "local")) throw new FormatException($"--network takes none, carrier or local, not '{n}'.");
                         o = o with { Network = n };
+                        break;
+                    case "--location": o = o with { Location = Tarnwick.Engine.LocationSourceSpec.Parse(Value()) }; break;
+                    case "--location-permission":
+                        var p = Value();
+                        o = o with
+                        {
+                            LocationPermission = p switch
+                            {
+                                "granted" => Tarnwick.Engine.LocationPermission.Granted,
+                                "denied" => Tarnwick.Engine.LocationPermission.Denied,
+                                "ask" => Tarnwick.Engine.LocationPermission.Ask,
+                                _ => throw new FormatException($"--location-permission takes granted, denied or ask, not '{p}'."),
+                            },
+                        };
                         break;
                     case "--lang":
                         var l = Value();

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Tarnwick.Appframework;
 using Tarnwick.Engine;
 
@@ -33,8 +34,15 @@ public static class GuideProgram
                 return 2;
             }
         }
+        if (DeskLocation.Create(options) is not { } location) return 2;
+        Runtime.Reset();
+        // The server: the command line's, else the deployment settings', else one of our own.
+        var (settingsServer, settingsPublic) = Tarnwick.Appframework.APIWorkspace.SettingsAddresses();
+        var serverUrl = options.Server ?? settingsServer;
+        // the file's public address belongs with the file's server, never with another
+        var publicUrl = options.PublicServer ?? (options.Server is null && settingsServer is not null ? settingsPublic : null);
         string? folder = null;
-        if (options.Server is null)
+        if (serverUrl is null)
         {
             folder = options.Content is { } c ? Path.GetFullPath(c) : EmbeddedServer.FindDemoContent();
             if (folder is null || !Directory.Exists(folder))
@@ -46,12 +54,17 @@ public static class GuideProgram
             }
         }
 
-        Runtime.Reset();
+        DeskLocation.Install(options, location);
+        // A stop asked from outside (kill, Ctrl+C) quits like the app's own quit: through the frame
+        // loop, so what is kept on quit is stored and the server and decoders stop.
+        using var stopOnTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, AskToQuit);
+        using var stopOnInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, AskToQuit);
         // The window opens on its own thread while this one starts the embedded server and builds
         // the scene: the three take about the same time.
         var window = options.Headless ? null
             : Tarnwick.Engine.Raylib.WindowThread.Start(new Tarnwick.Engine.Raylib.WindowHost(new Tarnwick.Engine.Raylib.WindowOptions { Title = "Tarnwick Guide" }));
-        var context = new GuideContext { Options = options, ServerUrl = options.Server, PublicServerUrl = options.PublicServer };
+        var context = new GuideContext { Options = options, ServerUrl = serverUrl, PublicServerUrl = publicUrl };
+        if (serverUrl is not null && options.Server is null) Log.Info($"Content server from {Tarnwick.Appframework.APIWorkspace.SettingsFileName}: {serverUrl}");
         Task<Tarnwick.ContentServer.ContentServerHost>? server = null;
         try
         {
@@ -69,6 +82,7 @@ public static class GuideProgram
         finally
         {
             window?.Abandon();
+            FfmpegVideoBackend.StopAll();
             if (server is { IsCompletedSuccessfully: true }) server.Result.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
@@ -79,6 +93,17 @@ public static class GuideProgram
         var platform = new AppPlatform();
         if (network is { } fixedNetwork) platform.Network = () => fixedNetwork;
         return platform;
+    }
+
+    static int stopSignals;
+
+    static void AskToQuit(PosixSignalContext context)
+    {
+        // a second signal while the first one is being handled ends the process the usual way
+        if (Interlocked.Increment(ref stopSignals) > 1) return;
+        context.Cancel = true;
+        Log.Info($"{context.Signal} received: quitting.");
+        Runtime.RequestQuit();
     }
 
     static int RunScene(GuideContext context, string[]? script, Tarnwick.Engine.Raylib.WindowThread? window)
@@ -164,7 +189,7 @@ public static class GuideProgram
         var frame = TimeSpan.FromSeconds(1 / 60.0);
         var watch = Stopwatch.StartNew();
         var next = TimeSpan.Zero;
-        while (!Runtime.QuitRequested)
+        while (!Runtime.PollQuit())
         {
             Runtime.Step();
             next += frame;

@@ -326,6 +326,51 @@ public sealed class SyncTests : AppTestBase
     }
 
     [Theory]
+    [InlineData("[{\"RecordID\": 1, \"Title\": [\"cut sh")]
+    [InlineData("null")]
+    [InlineData("")]
+    [InlineData("{\"not\": \"a list\"}")]
+    public void An_unreadable_stored_copy_is_asked_for_whole_and_replaced(string stored)
+    {
+        RunSync();
+        var demoArticles = articles.Records.Length;
+        // newer than the server's copy: asked with its own time, the server would answer "unchanged"
+        WriteLocalJson("Articles.json", stored, DateTime.Now.AddMinutes(5));
+        WriteLocalJson("manifest.json", stored, DateTime.Now.AddMinutes(5));
+        Restart();
+
+        RunSync();
+
+        // (a request sent ahead with the file's time is dropped once the copy turns out unreadable)
+        foreach (var document in new[] { "manifest", ArticleType })
+            Assert.Equal("0001-01-01T00:00:00", server.UpdateRequests.Last(r => r.Document == document).Form["LastLocal"]);
+        Assert.Equal(demoArticles, articles.Records.Length);
+        Assert.Equal(demoArticles, ContentJson.Deserialize<AF_UITemplateBase.Template[]>(ReadLocal(Json("Articles.json")))!.Length);
+        Assert.NotEmpty(ContentJson.Deserialize<AFGuidComponent.ManifestItem[]>(ReadLocal(Json("manifest.json")))!);
+        Assert.True(Host.Logs.Contains("Local copy of Articles.json cannot be read; it is asked for whole", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_document_over_the_size_limit_is_refused_and_the_local_copy_kept()
+    {
+        var stored = RecordsJson(ArticleType, 3);
+        WriteLocalJson("Articles.json", stored, OldTime);
+        var demo = server.ReadDocument(ArticleType);
+        // the articles are over the limit, the smaller documents under it
+        APIRuntimeManager.MaxDocumentBytes = demo.Length / 2;
+
+        RunSync();
+
+        Assert.Equal(3, articles.Records.Length);
+        Assert.Equal(stored, ReadLocal(Json("Articles.json")));
+        Assert.Equal(OldTime, File.GetLastWriteTime(Json("Articles.json")));
+        Assert.True(Host.Logs.Contains("refused: Response too large", LogLevel.Error));
+        // the network stays: the next document is still asked for
+        Assert.Contains(server.UpdateRequests, r => r.Document == EventType);
+        Assert.DoesNotContain(false, shell.NetworkStatus);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void A_stored_copy_with_or_without_a_byte_order_mark_loads_the_same(bool mark)

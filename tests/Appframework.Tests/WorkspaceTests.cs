@@ -105,6 +105,11 @@ public sealed class WorkspaceTests : AppTestBase
     [InlineData("{\"RequestTimeoutSeconds\": 12.5}", 12.5, false)]
     [InlineData("{\"RequestTimeoutSeconds\": 0}", 30.0, true)]
     [InlineData("{\"RequestTimeoutSeconds\": \"soon\"}", 30.0, true)]
+    [InlineData("{\"RequestTimeoutSeconds\": 1e300}", 30.0, true)]
+    [InlineData("{\"RequestTimeoutSeconds\": 601}", 30.0, true)]
+    [InlineData("{\"RequestTimeoutSeconds\": 0.5}", 30.0, true)]
+    [InlineData("{\"RequestTimeoutSeconds\": 600}", 600.0, false)]
+    [InlineData("{\"RequestTimeoutSeconds\": 1}", 1.0, false)]
     [InlineData("{}", 30.0, false)]
     public void The_request_time_limit_comes_from_the_settings_file(string text, double expected, bool error)
     {

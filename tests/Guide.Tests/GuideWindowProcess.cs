@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Tarnwick.Engine;
 using Tarnwick.Engine.Raylib;
 
@@ -48,16 +49,25 @@ public sealed class GuideWindowProcess : IDisposable
     }
 
     /// <summary>Starts the program with <paramref name="arguments"/> and a fresh data folder.</summary>
-    public static GuideWindowProcess Start(params string[] arguments)
+    public static GuideWindowProcess Start(params string[] arguments) => Start(null, arguments);
+
+    /// <summary>As <see cref="Start(string[])"/>, with <paramref name="prepare"/> filling the data folder first.</summary>
+    public static GuideWindowProcess Start(Action<string>? prepare, params string[] arguments)
     {
         var data = Path.Combine(Path.GetTempPath(), "tarnwick-e2e-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(data);
-        var info = new ProcessStartInfo("dotnet")
+        prepare?.Invoke(data);
+        // A test run started in the background ignores Ctrl+C, and so would the program it starts
+        // (the runtime keeps an ignored signal ignored): env puts the usual handling back, then
+        // runs the program in its own place, under the same process id.
+        var info = new ProcessStartInfo("env")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        info.ArgumentList.Add("--default-signal=INT");
+        info.ArgumentList.Add("dotnet");
         info.ArgumentList.Add(typeof(GuideProgram).Assembly.Location);
         foreach (var a in arguments) info.ArgumentList.Add(a);
         info.ArgumentList.Add("--data-dir");
@@ -70,6 +80,41 @@ public sealed class GuideWindowProcess : IDisposable
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         return driver;
+    }
+
+    public int Id => process.Id;
+
+    /// <summary>Sends a signal as kill(1) would.</summary>
+    public void Signal(string name) => Run("kill", "-" + name, process.Id.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>The exit code once the program has ended within <paramref name="seconds"/>; null while it still runs.</summary>
+    public int? WaitForExit(double seconds)
+    {
+        if (!process.WaitForExit(TimeSpan.FromSeconds(seconds))) return null;
+        process.WaitForExit(); // the output's last lines
+        return process.ExitCode;
+    }
+
+    /// <summary>The processes this one started (read from /proc), with their command names.</summary>
+    public IReadOnlyList<(int Pid, string Name)> Children()
+    {
+        var found = new List<(int, string)>();
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out var pid)) continue;
+            string stat;
+            try { stat = File.ReadAllText(Path.Combine(dir, "stat")); }
+            catch (IOException) { continue; }
+            catch (UnauthorizedAccessException) { continue; }
+            // pid (name) state ppid ...: the name may hold spaces, so read around its parentheses
+            var open = stat.IndexOf('(', StringComparison.Ordinal);
+            var close = stat.LastIndexOf(')');
+            if (open < 0 || close < open) continue;
+            var rest = stat[(close + 2)..].Split(' ');
+            if (rest.Length > 1 && int.TryParse(rest[1], out var parent) && parent == process.Id)
+                found.Add((pid, stat[(open + 1)..close]));
+        }
+        return found;
     }
 
     /// <summary>Everything the program printed so far.</summary>
@@ -120,6 +165,52 @@ public sealed class GuideWindowProcess : IDisposable
     }
 
     public Vector2 WindowSize => windowSize;
+
+    /// <summary>
+    /// Asks the window to close as a window manager's close button does: a WM_DELETE_WINDOW
+    /// message (the virtual X server has no window manager to send it).
+    /// </summary>
+    public void CloseWindow()
+    {
+        var display = XOpenDisplay(Environment.GetEnvironmentVariable("DISPLAY"));
+        if (display == IntPtr.Zero) throw new InvalidOperationException("The X display cannot be opened.");
+        var ev = Marshal.AllocHGlobal(192);
+        try
+        {
+            var window = (nint)ulong.Parse(windowId!, CultureInfo.InvariantCulture);
+            for (var i = 0; i < 192; i += 8) Marshal.WriteInt64(ev, i, 0);
+            // XClientMessageEvent on 64 bits: type, serial, send_event, display, window, message_type, format, data.l[5]
+            Marshal.WriteInt32(ev, 0, 33); // ClientMessage
+            Marshal.WriteInt32(ev, 16, 1);
+            Marshal.WriteIntPtr(ev, 24, display);
+            Marshal.WriteIntPtr(ev, 32, window);
+            Marshal.WriteIntPtr(ev, 40, XInternAtom(display, "WM_PROTOCOLS", false));
+            Marshal.WriteInt32(ev, 48, 32);
+            Marshal.WriteIntPtr(ev, 56, XInternAtom(display, "WM_DELETE_WINDOW", false));
+            if (XSendEvent(display, window, false, 0, ev) == 0) throw new InvalidOperationException("The close message was not sent.");
+            XFlush(display);
+        }
+        finally
+        {
+            Marshal.FreeHGlobal(ev);
+            XCloseDisplay(display);
+        }
+    }
+
+    [DllImport("libX11.so.6")]
+    static extern IntPtr XOpenDisplay(string? name);
+
+    [DllImport("libX11.so.6")]
+    static extern int XCloseDisplay(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    static extern IntPtr XInternAtom(IntPtr display, string name, bool onlyIfExists);
+
+    [DllImport("libX11.so.6")]
+    static extern int XSendEvent(IntPtr display, IntPtr window, bool propagate, long mask, IntPtr ev);
+
+    [DllImport("libX11.so.6")]
+    static extern int XFlush(IntPtr display);
 
     /// <summary>Resizes the window as a window manager would, and reads its geometry again.</summary>
     public void Resize(int width, int height)

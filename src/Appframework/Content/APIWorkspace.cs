@@ -25,7 +25,7 @@ public static partial class APIWorkspace
     public const string StyleSheetResource = "FrameworkRefs/StyleSheet";
 
     static readonly object gate = new();
-    static string? server, publicServer;
+    static string? server, publicServer, settingsServer, settingsPublicServer;
     static AFAppManifest? manifest;
     static AFStyleSheet? styleSheet;
     static AFUITemplates? uiTemplates;
@@ -169,12 +169,26 @@ public static partial class APIWorkspace
 
     // ---- deployment settings ----
 
+    /// <summary>Shortest and longest request limit a settings file may give, in seconds.</summary>
+    public const double MinRequestTimeoutSeconds = 1, MaxRequestTimeoutSeconds = 600;
+
+    /// <summary>The addresses the settings file names (null where it names none), whatever has been set since.</summary>
+    public static (string? Server, string? PublicServer) SettingsAddresses()
+    {
+        lock (gate)
+        {
+            LoadSettings();
+            return (settingsServer, settingsPublicServer);
+        }
+    }
+
     static void LoadSettings()
     {
         if (server is not null) return;
         server = DefaultServer;
         publicServer = DefaultPublicServer;
         mapTypes = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        settingsServer = settingsPublicServer = null;
         var path = Path.Combine(DataPaths.PersistentDataPath, SettingsFileName);
         if (!File.Exists(path)) return;
         try
@@ -185,15 +199,21 @@ public static partial class APIWorkspace
                 Log.Error("Settings file " + path + " is not a JSON object; using the default server addresses");
                 return;
             }
-            server = ReadUrl(doc.RootElement, "Server", path) ?? server;
-            publicServer = ReadUrl(doc.RootElement, "PublicServer", path) ?? publicServer;
+            settingsServer = ReadUrl(doc.RootElement, "Server", path);
+            settingsPublicServer = ReadUrl(doc.RootElement, "PublicServer", path);
+            server = settingsServer ?? server;
+            publicServer = settingsPublicServer ?? publicServer;
             ReadMapTypes(doc.RootElement, path);
             if (doc.RootElement.TryGetProperty("RequestTimeoutSeconds", out var limit))
             {
-                if (limit.ValueKind == JsonValueKind.Number && limit.TryGetDouble(out var seconds) && seconds > 0 && double.IsFinite(seconds))
+                // a limit of hours (or of 1e300, which overflows the timer) makes every request fail
+                if (limit.ValueKind == JsonValueKind.Number && limit.TryGetDouble(out var seconds) && seconds is >= MinRequestTimeoutSeconds and <= MaxRequestTimeoutSeconds)
                     WebRequest.DefaultTimeoutSeconds = seconds;
                 else
-                    Log.Error("Settings file " + path + ": \"RequestTimeoutSeconds\" is not a positive number; keeping " + WebRequest.DefaultTimeoutSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
+                {
+                    WebRequest.DefaultTimeoutSeconds = WebRequest.StandardTimeoutSeconds;
+                    Log.Error("Settings file " + path + ": \"RequestTimeoutSeconds\" must be a number of seconds from 1 to 600, not " + limit.GetRawText() + "; using the default " + WebRequest.StandardTimeoutSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
+                }
             }
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
@@ -227,7 +247,7 @@ public static partial class APIWorkspace
     {
         lock (gate)
         {
-            server = publicServer = null;
+            server = publicServer = settingsServer = settingsPublicServer = null;
             mapTypes = null;
         }
         manifest = null;

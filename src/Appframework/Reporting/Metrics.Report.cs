@@ -93,6 +93,13 @@ public partial class Metrics
                 yield return null;
                 yield break;
             }
+            // the visitor turned usage reports off in Settings: what is collected stays on the device
+            if (!APIWorkspace.DataAllowed)
+            {
+                Log.Info("checkupdate skipped: usage reports are off");
+                yield return null;
+                yield break;
+            }
             if (APIWorkspace.AppApiURL is not { } api)
             {
                 Log.Warning("checkupdate skipped: no app manifest");
@@ -114,6 +121,7 @@ public partial class Metrics
                 if (request.result != WebRequestResult.Success)
                 {
                     Log.Info("CI-Error:" + request.error);
+                    APIRuntimeManager.Existing?.StartupRequestFailed(request);
                     break;
                 }
                 var answer = request.text.Trim();

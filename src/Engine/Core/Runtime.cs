@@ -27,6 +27,21 @@ public static class Runtime
 
     public static bool QuitRequested { get; private set; }
 
+    static volatile bool quitAsked;
+
+    /// <summary>
+    /// Asks for a quit from any thread (a signal handler); the host's frame loop quits on its own
+    /// thread at the next frame through <see cref="PollQuit"/>.
+    /// </summary>
+    public static void RequestQuit() => quitAsked = true;
+
+    /// <summary>For the frame loop: quits here when a quit was asked from another thread; true once quitting.</summary>
+    public static bool PollQuit()
+    {
+        if (quitAsked && !QuitRequested) Quit();
+        return QuitRequested;
+    }
+
     /// <summary>Raised once when the app asks to quit, before the host closes.</summary>
     public static event Action? Quitting;
 
@@ -74,6 +89,7 @@ public static class Runtime
         Input.Reset();
         Clipboard.Current = new MemoryClipboard();
         QuitRequested = false;
+        quitAsked = false;
         Quitting = null;
         firstFrame = true;
         foreach (var hook in resetHooks.ToArray()) Guard(hook);

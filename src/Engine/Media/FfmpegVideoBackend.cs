@@ -36,6 +36,18 @@ public sealed class FfmpegVideoBackend : IVideoBackend
 
     public IVideoStream Open(string source, IAudioBackend audio) => new FfmpegVideoStream(this, source, audio);
 
+    static readonly ConcurrentDictionary<FfmpegVideoStream, byte> open = new();
+
+    internal static void Opened(FfmpegVideoStream stream) => open.TryAdd(stream, 0);
+
+    internal static void Closed(FfmpegVideoStream stream) => open.TryRemove(stream, out _);
+
+    /// <summary>Stops every decoder still running (the program is ending), so no ffmpeg outlives it.</summary>
+    public static void StopAll()
+    {
+        foreach (var stream in open.Keys) stream.Dispose();
+    }
+
     internal static void ReportMissing(string tool)
     {
         if (Interlocked.Exchange(ref missingLogged, 1) == 0)
@@ -121,6 +133,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
             Fail(problem);
             return;
         }
+        FfmpegVideoBackend.Opened(this);
         // Probing an address can take a while: it runs aside, and the stream starts once it is done.
         ThreadPool.QueueUserWorkItem(_ => Probe());
     }
@@ -462,6 +475,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
     {
         if (disposed) return;
         disposed = true;
+        FfmpegVideoBackend.Closed(this);
         playing = false;
         StopRun();
         pcm?.Dispose();

@@ -18,10 +18,12 @@ public sealed class VideoPlayer : Component
     public UIEvent loopPointReached = new();
     /// <summary>(player, message) when the video cannot be opened or read.</summary>
     public UIEvent<VideoPlayer, string> errorReceived = new();
+    /// <summary>Raised once per opened video, when its first frame is in <see cref="texture"/>.</summary>
+    public UIEvent<VideoPlayer> prepareCompleted = new();
 
     IVideoStream? stream;
     Texture2D? textureV;
-    bool wantPlay, errorReported;
+    bool wantPlay, errorReported, preparedRaised;
     double pendingSeek = -1;
 
     /// <summary>A file path or an http(s) address. Changing it closes the open video.</summary>
@@ -120,6 +122,7 @@ public sealed class VideoPlayer : Component
         stream?.Dispose();
         stream = null;
         wantPlay = false;
+        preparedRaised = false;
         pendingSeek = -1;
     }
 
@@ -133,6 +136,7 @@ public sealed class VideoPlayer : Component
         if (stream is null) return;
         stream.Volume = volume;
         var before = textureV;
+        var beforeVersion = textureV?.Version ?? -1;
         bool ended;
         try { ended = stream.Update(Time.unscaledDeltaTime, ref textureV); }
         catch (Exception e)
@@ -144,6 +148,11 @@ public sealed class VideoPlayer : Component
         {
             textureV.name = "Video " + Path.GetFileName(urlV);
             if (targetRawImage is not null) targetRawImage.texture = textureV;
+        }
+        if (textureV is not null && !preparedRaised && (!ReferenceEquals(before, textureV) || textureV.Version != beforeVersion))
+        {
+            preparedRaised = true;
+            prepareCompleted.Invoke(this);
         }
         if (stream.Error is { } message && !errorReported)
         {
@@ -176,6 +185,7 @@ public sealed class VideoPlayer : Component
         textureV = null;
         wantPlay = false;
         errorReported = false;
+        preparedRaised = false;
         pendingSeek = -1;
     }
 }

@@ -1,7 +1,7 @@
 namespace Tarnwick.Engine;
 
 /// <summary>How a mesh surface looks: a colour, an optional texture, unlit or basic lit.</summary>
-public sealed class Material
+public sealed partial class Material
 {
     public string name = "";
     public Color color = Color.white;
@@ -22,6 +22,8 @@ public sealed class Material
         shading = source.shading;
         transparent = source.transparent;
         doubleSided = source.doubleSided;
+        shader = source.shader;
+        CopyPropertiesFrom(source);
     }
 
     public override string ToString() => $"Material '{name}' ({shading})";

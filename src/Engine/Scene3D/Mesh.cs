@@ -7,7 +7,7 @@ namespace Tarnwick.Engine;
 /// colours, and indices split into sub-meshes (one material each). Front faces wind counter-clockwise.
 /// The renderer uploads lazily and re-uploads when <see cref="Version"/> changes.
 /// </summary>
-public sealed class Mesh
+public sealed partial class Mesh
 {
     public string name = "";
     Vector3[] verts = [];

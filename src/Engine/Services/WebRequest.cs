@@ -17,15 +17,25 @@ public sealed class WebRequest : IRoutineWait, IDisposable
     // An error page is kept for its text; a huge one is cut there.
     const int MaxErrorBody = 1 << 20;
 
-    static double defaultTimeout = 30;
+    /// <summary>The time limit of a request unless the deployment sets another.</summary>
+    public const double StandardTimeoutSeconds = 30;
+
+    /// <summary>The <see cref="error"/> of a request that ran out of time.</summary>
+    public const string TimeoutError = "Request timeout";
+
+    /// <summary>Redirects followed for one request; a server cannot send the app on a longer tour.</summary>
+    public const int MaxRedirects = 5;
+
+    static double defaultTimeout = StandardTimeoutSeconds;
 
     // No default headers, no decompression, no cookies: each request sends exactly what its caller names.
+    // The handler never follows a redirect from https to http.
     static readonly HttpClient client = new(new SocketsHttpHandler
     {
         UseCookies = false,
         AutomaticDecompression = DecompressionMethods.None,
         AllowAutoRedirect = true,
-        MaxAutomaticRedirections = 10,
+        MaxAutomaticRedirections = MaxRedirects,
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
     })
     {
@@ -108,6 +118,26 @@ public sealed class WebRequest : IRoutineWait, IDisposable
     }
 
     bool decodeImagesValue = true;
+
+    long maxBody = long.MaxValue;
+
+    /// <summary>
+    /// The largest body this request takes; a longer one (by its Content-Length, or as it arrives)
+    /// ends the request as a connection error that starts with <see cref="TooLargeError"/>.
+    /// </summary>
+    public long maxBodyBytes
+    {
+        get => maxBody;
+        set
+        {
+            EnsureNotSent();
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            maxBody = value;
+        }
+    }
+
+    /// <summary>How the <see cref="error"/> of a body over <see cref="maxBodyBytes"/> begins.</summary>
+    public const string TooLargeError = "Response too large";
 
     /// <summary>Time limit of this request in seconds (default <see cref="DefaultTimeoutSeconds"/>).</summary>
     public double timeout
@@ -203,6 +233,8 @@ public sealed class WebRequest : IRoutineWait, IDisposable
         return done;
     }
 
+    const double MaxTimerSeconds = uint.MaxValue / 1000.0 - 1;
+
     static readonly TimeSpan SpinFirst = TimeSpan.FromMilliseconds(1);
     public WebRequestResult result => done ? resultValue : WebRequestResult.InProgress;
     /// <summary>The HTTP status code; 0 until a response arrived (or when none did).</summary>
@@ -252,7 +284,8 @@ public sealed class WebRequest : IRoutineWait, IDisposable
                 await place;
                 entered = true;
             }
-            limit.CancelAfter(TimeSpan.FromSeconds(timeoutSeconds));
+            // the timer holds at most some 49 days; a longer limit is no limit
+            if (timeoutSeconds < MaxTimerSeconds) limit.CancelAfter(TimeSpan.FromSeconds(timeoutSeconds));
             if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "file"))
             {
                 Finish(WebRequestResult.ConnectionError, "Invalid URL: " + url);
@@ -267,7 +300,7 @@ public sealed class WebRequest : IRoutineWait, IDisposable
             if (temp is not null) AtomicFile.TryDelete(temp);
             temp = null;
             var message = abort.IsCancellationRequested ? "Request aborted"
-                : token.IsCancellationRequested ? "Request timeout"
+                : token.IsCancellationRequested ? TimeoutError
                 : e.Message;
             Finish(WebRequestResult.ConnectionError, message);
         }
@@ -309,9 +342,13 @@ public sealed class WebRequest : IRoutineWait, IDisposable
         var length = response.Content.Headers.ContentLength ?? -1;
         Interlocked.Exchange(ref expected, length);
 
-        var httpError = status >= 400;
+        // A redirect still standing was not followed (too many, or from https to http): not an answer.
+        var unfollowed = status is 301 or 302 or 303 or 307 or 308;
+        var httpError = status >= 400 || unfollowed;
         string? errorLine = null;
-        if (httpError)
+        if (unfollowed)
+            errorLine = $"Redirect not followed ({status} to {response.Headers.Location}): more than {MaxRedirects} redirects, or from https to http";
+        else if (httpError)
         {
             var reason = string.IsNullOrWhiteSpace(response.ReasonPhrase) ? SpacedName(response.StatusCode) : response.ReasonPhrase;
             errorLine = $"HTTP/{response.Version.Major}.{response.Version.Minor} {status} {reason}";
@@ -328,7 +365,18 @@ public sealed class WebRequest : IRoutineWait, IDisposable
             Finish(WebRequestResult.HttpError, errorLine);
             return;
         }
+        if (length > maxBody)
+        {
+            Finish(WebRequestResult.ConnectionError, $"{TooLargeError}: {length} bytes, more than {maxBody}");
+            return;
+        }
         await ReceiveAsync(source, length, trackTemp, token);
+        if (Interlocked.Read(ref received) > maxBody)
+        {
+            body = [];
+            Finish(WebRequestResult.ConnectionError, $"{TooLargeError}: more than {maxBody} bytes");
+            return;
+        }
         Finish(WebRequestResult.Success, null);
     }
 
@@ -347,6 +395,11 @@ public sealed class WebRequest : IRoutineWait, IDisposable
             Interlocked.Exchange(ref expected, length);
             Interlocked.Exchange(ref code, 200);
             responseHeaders = new(StringComparer.OrdinalIgnoreCase) { ["Content-Length"] = length.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+            if (length > maxBody)
+            {
+                Finish(WebRequestResult.ConnectionError, $"{TooLargeError}: {length} bytes, more than {maxBody}");
+                return;
+            }
             if (method != "HEAD") await ReceiveAsync(source, length, trackTemp, token);
         }
         Finish(WebRequestResult.Success, null);
@@ -356,7 +409,10 @@ public sealed class WebRequest : IRoutineWait, IDisposable
     {
         if (downloadPath is null)
         {
-            body = await ReadToMemoryAsync(source, int.MaxValue, length, checkLength: true, token);
+            // one byte over the limit is enough to know the body is too large
+            var max = (int)Math.Min(int.MaxValue, maxBody == long.MaxValue ? long.MaxValue : maxBody + 1);
+            body = await ReadToMemoryAsync(source, max, length, checkLength: length <= maxBody, token);
+            if (body.Length > maxBody) return;
             // Pictures are decoded here, off the frame loop: a list of cards fetching theirs would
             // otherwise decode them all on the main thread, one frame's worth of time each.
             if (decodeImagesValue) await ImageDecoder.DecodeAheadAsync(body);
@@ -366,7 +422,8 @@ public sealed class WebRequest : IRoutineWait, IDisposable
         trackTemp(temp);
         await using (file)
         {
-            await CopyAsync(source, file, long.MaxValue, token);
+            await CopyAsync(source, file, maxBody == long.MaxValue ? long.MaxValue : maxBody + 1, token);
+            if (Interlocked.Read(ref received) > maxBody) throw new IOException($"{TooLargeError}: more than {maxBody} bytes");
             CheckComplete(length);
             // No fsync: a download can always be fetched again, and forcing each file to the disk
             // cost more than half the throughput. The rename still keeps a crashed or cancelled

@@ -91,6 +91,10 @@ public sealed class MainScene : IGuideScene
         canvasObject.AddComponent<KeyboardFocus>();
         // reports at start and on the app tick; its update notice lies over every screen
         UpdateNoticeScreen.Build(manager.sceneObject, root).AttachTo(manager);
+        // the visitor's position, for the map and distances; the map's own plug-in replaces this one
+        var location = new SceneObject("Location");
+        location.AddComponent<LocationPlugin>();
+        location.AddComponent<LocationService>();
         return manager;
     }
 

@@ -367,6 +367,27 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal("moved here", r.text);
     }
 
+    [Theory]
+    [InlineData(WebRequest.MaxRedirects, true)]
+    [InlineData(WebRequest.MaxRedirects + 1, false)]
+    public void A_chain_of_redirects_is_followed_only_so_far(int hops, bool followed)
+    {
+        for (var i = 0; i < hops; i++) server.Map($"/hop{i}", LoopbackHttpServer.Redirect($"/hop{i + 1}"));
+        server.Map($"/hop{hops}", LoopbackHttpServer.Text("arrived"));
+        using var r = Run(WebRequest.Get(server.Url("/hop0")));
+        if (followed)
+        {
+            Assert.Equal(WebRequestResult.Success, r.result);
+            Assert.Equal("arrived", r.text);
+        }
+        else
+        {
+            Assert.Equal(WebRequestResult.HttpError, r.result);
+            Assert.Contains("Redirect not followed", r.error, StringComparison.Ordinal);
+            Assert.DoesNotContain(server.Requests, q => q.Path == $"/hop{hops}");
+        }
+    }
+
     [Fact]
     public void A_sent_request_cannot_be_changed_or_sent_again()
     {

@@ -1,0 +1,161 @@
+using System.Numerics;
+using SharpGLTF.Schema2;
+using Tarnwick.Engine;
+using GltfMaterial = SharpGLTF.Schema2.Material;
+
+namespace Tarnwick.ArSim;
+
+/// <summary>
+/// The demo world: a 6 m × 5 m room with a table and two posters, written as a GLB whose node names
+/// <see cref="SimWorld.FromModel"/> reads back. The posters are the demo's image targets.
+/// </summary>
+public static class DemoRoom
+{
+    public const string WindowPoster = "abbey-window";
+    public const string MapPoster = "mill-map";
+
+    /// <summary>A poster of the room: name, where it hangs, printed size and picture size in pixels.</summary>
+    public sealed record PosterSpec(string name, Vector3 centre, Vector3 normal, Vector2 size, int pixelsWide, int seed, (byte, byte, byte)[] palette)
+    {
+        public int pixelsHigh => (int)MathF.Round(pixelsWide * size.Y / size.X);
+        public byte[] Rgba() => SimPictures.Poster(pixelsWide, pixelsHigh, seed, palette);
+    }
+
+    public static readonly PosterSpec[] PosterSpecs =
+    [
+        new(WindowPoster, new Vector3(-1.2f, 1.45f, -2.49f), Vector3.UnitZ, new Vector2(0.6f, 0.8f), 384, 11,
+            [(150, 40, 40), (30, 60, 130), (210, 170, 40), (20, 20, 20), (90, 140, 80)]),
+        new(MapPoster, new Vector3(-2.99f, 1.4f, 0.4f), Vector3.UnitX, new Vector2(0.8f, 0.6f), 448, 23,
+            [(40, 90, 60), (120, 80, 40), (30, 30, 30), (200, 200, 120), (70, 110, 170)]),
+    ];
+
+    /// <summary>Rotation whose up is <paramref name="normal"/> and whose forward is <paramref name="top"/>.</summary>
+    public static Quaternion Facing(Vector3 normal, Vector3 top)
+    {
+        var y = Vector3.Normalize(normal);
+        var z = -Vector3.Normalize(top - y * Vector3.Dot(top, y));
+        var x = Vector3.Cross(y, z);
+        var m = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+
+    /// <summary>Writes the room as a GLB file.</summary>
+    public static void WriteGlb(string path)
+    {
+        var model = ModelRoot.CreateModel();
+        var scene = model.UseScene("Room");
+        var root = scene.CreateNode("ArRoom");
+        var floor = Colour(model, "Floor", new Vector4(0.62f, 0.55f, 0.45f, 1));
+        var wall = Colour(model, "Wall", new Vector4(0.85f, 0.83f, 0.78f, 1));
+        var wood = Colour(model, "Wood", new Vector4(0.45f, 0.3f, 0.18f, 1));
+        Quad(model, root, "Surface_Floor", floor, Vector3.Zero, Vector3.UnitY, -Vector3.UnitZ, new Vector2(6f, 5f));
+        Quad(model, root, "Surface_WallNorth", wall, new Vector3(0, 1.3f, -2.5f), Vector3.UnitZ, Vector3.UnitY, new Vector2(6f, 2.6f));
+        Quad(model, root, "Surface_WallSouth", wall, new Vector3(0, 1.3f, 2.5f), -Vector3.UnitZ, Vector3.UnitY, new Vector2(6f, 2.6f));
+        Quad(model, root, "Surface_WallWest", wall, new Vector3(-3f, 1.3f, 0), Vector3.UnitX, Vector3.UnitY, new Vector2(5f, 2.6f));
+        Quad(model, root, "Surface_WallEast", wall, new Vector3(3f, 1.3f, 0), -Vector3.UnitX, Vector3.UnitY, new Vector2(5f, 2.6f));
+        Quad(model, root, "Surface_Table", wood, new Vector3(1.2f, 0.75f, -1.0f), Vector3.UnitY, -Vector3.UnitZ, new Vector2(1.2f, 0.8f));
+        foreach (var (x, z) in new[] { (0.65f, -1.35f), (1.75f, -1.35f), (0.65f, -0.65f), (1.75f, -0.65f) })
+            Box(model, root, "TableLeg", wood, new Vector3(x, 0.37f, z), new Vector3(0.06f, 0.74f, 0.06f));
+        foreach (var p in PosterSpecs)
+        {
+            var m = model.CreateMaterial("Poster " + p.name);
+            m.InitializePBRMetallicRoughness();
+            var png = ImageEncoder.EncodePng(p.pixelsWide, p.pixelsHigh, p.Rgba());
+            var channel = m.FindChannel("BaseColor")!.Value;
+            channel.SetTexture(0, model.UseImage(new SharpGLTF.Memory.MemoryImage(png)));
+            Quad(model, root, "Poster_" + p.name, m, p.centre, p.normal, Vector3.UnitY, p.size, withUv: true);
+        }
+        model.SaveGLB(path);
+    }
+
+    static GltfMaterial Colour(ModelRoot model, string name, Vector4 colour)
+    {
+        var m = model.CreateMaterial(name);
+        m.InitializePBRMetallicRoughness();
+        var channel = m.FindChannel("BaseColor")!.Value;
+        channel.Color = colour;
+        return m;
+    }
+
+    static void Quad(ModelRoot model, Node parent, string name, GltfMaterial material, Vector3 centre, Vector3 normal, Vector3 top, Vector2 size, bool withUv = false)
+    {
+        var h = size * 0.5f;
+        Vector3[] pos = [new(-h.X, 0, -h.Y), new(-h.X, 0, h.Y), new(h.X, 0, h.Y), new(h.X, 0, -h.Y)];
+        Vector2[] uv = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)];
+        var mesh = model.CreateMesh(name);
+        var prim = mesh.CreatePrimitive();
+        prim.Material = material;
+        prim.SetVertexAccessor("POSITION", Vectors(model, pos));
+        prim.SetVertexAccessor("NORMAL", Vectors(model, [.. Enumerable.Repeat(Vector3.UnitY, 4)]));
+        if (withUv) prim.SetVertexAccessor("TEXCOORD_0", Uvs(model, uv));
+        prim.SetIndexAccessor(Indices(model, [0, 1, 2, 0, 2, 3]));
+        var node = parent.CreateNode(name);
+        node.Mesh = mesh;
+        node.LocalTransform = new SharpGLTF.Transforms.AffineTransform(Vector3.One, Facing(normal, top), centre);
+    }
+
+    static void Box(ModelRoot model, Node parent, string name, GltfMaterial material, Vector3 centre, Vector3 size)
+    {
+        var h = size / 2;
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var indices = new List<ushort>();
+        foreach (var n in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ })
+        {
+            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            var v = Vector3.Cross(n, u);
+            var start = (ushort)positions.Count;
+            foreach (var (a, b) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
+            {
+                positions.Add((n + u * a + v * b) * h);
+                normals.Add(n);
+            }
+            indices.AddRange([start, (ushort)(start + 1), (ushort)(start + 2), start, (ushort)(start + 2), (ushort)(start + 3)]);
+        }
+        var mesh = model.CreateMesh(name);
+        var prim = mesh.CreatePrimitive();
+        prim.Material = material;
+        prim.SetVertexAccessor("POSITION", Vectors(model, [.. positions]));
+        prim.SetVertexAccessor("NORMAL", Vectors(model, [.. normals]));
+        prim.SetIndexAccessor(Indices(model, [.. indices]));
+        var node = parent.CreateNode(name);
+        node.Mesh = mesh;
+        node.LocalTransform = new SharpGLTF.Transforms.AffineTransform(Vector3.One, Quaternion.Identity, centre);
+    }
+
+    static Accessor Vectors(ModelRoot model, Vector3[] v)
+    {
+        var bytes = new byte[v.Length * 12];
+        for (var i = 0; i < v.Length; i++)
+        {
+            BitConverter.TryWriteBytes(bytes.AsSpan(i * 12), v[i].X);
+            BitConverter.TryWriteBytes(bytes.AsSpan(i * 12 + 4), v[i].Y);
+            BitConverter.TryWriteBytes(bytes.AsSpan(i * 12 + 8), v[i].Z);
+        }
+        var acc = model.CreateAccessor();
+        acc.SetVertexData(model.UseBufferView(bytes), 0, v.Length, SharpGLTF.Memory.AttributeFormat.Float3);
+        return acc;
+    }
+
+    static Accessor Uvs(ModelRoot model, Vector2[] v)
+    {
+        var bytes = new byte[v.Length * 8];
+        for (var i = 0; i < v.Length; i++)
+        {
+            BitConverter.TryWriteBytes(bytes.AsSpan(i * 8), v[i].X);
+            BitConverter.TryWriteBytes(bytes.AsSpan(i * 8 + 4), v[i].Y);
+        }
+        var acc = model.CreateAccessor();
+        acc.SetVertexData(model.UseBufferView(bytes), 0, v.Length, SharpGLTF.Memory.AttributeFormat.Float2);
+        return acc;
+    }
+
+    static Accessor Indices(ModelRoot model, ushort[] indices)
+    {
+        var bytes = new byte[indices.Length * 2];
+        for (var i = 0; i < indices.Length; i++) BitConverter.TryWriteBytes(bytes.AsSpan(i * 2), indices[i]);
+        var acc = model.CreateAccessor();
+        acc.SetIndexData(model.UseBufferView(bytes), 0, indices.Length, IndexEncodingType.UNSIGNED_SHORT);
+        return acc;
+    }
+}
