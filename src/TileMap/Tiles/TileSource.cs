@@ -64,6 +64,9 @@ public sealed class TileSource : IDisposable
     public double RetryMaxSeconds { get; set; } = 60;
     public double TimeoutSeconds { get; set; } = 15;
 
+    /// <summary>A bigger answer is no tile: refused before it fills memory.</summary>
+    public long MaxTileBytes { get; set; } = 4L << 20;
+
     /// <summary>Raised on the main thread when a tile is in memory.</summary>
     public event Action<TileKey>? TileArrived;
 
@@ -157,6 +160,7 @@ public sealed class TileSource : IDisposable
         var request = WebRequest.Get(url).Through(gate);
         request.timeout = TimeoutSeconds;
         request.decodeImages = false;
+        request.maxBodyBytes = MaxTileBytes;
         networkFlights++;
         flights[key] = new Flight { Request = request, Url = url, WantedIn = updates };
         request.Send();
