@@ -20,13 +20,13 @@ public static class MapRun
 {
     const int FetchTiles = 200;
     const int Rounds = 5;
-    // The town's label in the demo geodata.
-    static readonly GeoPoint Town = new(-1.6251802, 54.1446373);
+    static GeoPoint Town;
 
     public static int Run(string[] args)
     {
         Log.SetSinks(new ConsoleLogSink { MinimumLevel = LogLevel.Warning });
         var content = EmbeddedServer.FindDemoContent() ?? throw new InvalidOperationException("content/demo not found");
+        Town = DemoGeodata.Read(Path.Combine(content, "tarnwick", "maps", "tarnwick.geojson"))?.Town ?? throw new InvalidOperationException("the demo geodata names no town");
         using var folder = new TempFolder();
         var server = EmbeddedServer.Start(content);
         try

@@ -14,9 +14,6 @@ namespace Tarnwick.Guide;
 /// </summary>
 sealed class MapScene : IGuideScene
 {
-    /// <summary>The town's label in the demo geodata.</summary>
-    public static readonly GeoPoint Town = new(-1.6251802, 54.1446373);
-
     public static readonly IReadOnlyList<(string Label, string Style, string MapType)> Styles =
     [
         ("Road", "road", "virtualearth.road"),
@@ -42,8 +39,10 @@ sealed class MapScene : IGuideScene
             m.catalog = catalog;
             m.mapTypeId = (first.MapType ?? Styles[0].MapType);
         });
+        var content = context.ContentFolder ?? EmbeddedServer.FindDemoContent();
+        var demo = content is null ? null : DemoGeodata.Read(Path.Combine(content, "tarnwick", "maps", "tarnwick.geojson"));
         map.SetZoomRange(12, 19);
-        map.SetPositionAndZoom(Town.Lon, Town.Lat, 15);
+        if (demo?.Town is { } town) map.SetPositionAndZoom(town.Lon, town.Lat, 15);
         context.WhenServerKnown((server, publicServer) =>
         {
             APIWorkspace.Server = server;
@@ -52,9 +51,8 @@ sealed class MapScene : IGuideScene
             map.SetMapType(map.mapTypeId);
         });
 
-        var content = context.ContentFolder ?? EmbeddedServer.FindDemoContent();
-        var geodata = content is null ? null : Path.Combine(content, "tarnwick", "maps", "tarnwick.geojson");
-        var (sites, trail) = geodata is not null && File.Exists(geodata) ? ReadDemoGeodata(geodata) : ([], []);
+        var sites = demo?.Sites ?? [];
+        var trail = demo?.Trail ?? [];
         if (sites.Count > 0) map.SetPositionRange(sites.Min(s => s.At.Lat) - 0.02, sites.Min(s => s.At.Lon) - 0.03, sites.Max(s => s.At.Lat) + 0.02, sites.Max(s => s.At.Lon) + 0.03);
 
         var pin = new SceneObject("MarkerTemplate");
@@ -88,39 +86,6 @@ sealed class MapScene : IGuideScene
                 Log.Info("Map: style " + style);
             });
         }
-    }
-
-    /// <summary>The demo's named sites and points, and the pieces of the riverside trail.</summary>
-    internal static (List<(string Name, GeoPoint At)> Sites, List<List<GeoPoint>> Trail) ReadDemoGeodata(string path)
-    {
-        var sites = new List<(string, GeoPoint)>();
-        var trail = new List<List<GeoPoint>>();
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
-            foreach (var f in doc.RootElement.GetProperty("features").EnumerateArray())
-            {
-                var props = f.GetProperty("properties");
-                var kind = props.TryGetProperty("kind", out var k) ? k.GetString() : null;
-                var name = props.TryGetProperty("name", out var n) ? n.GetString() : null;
-                var geometry = f.GetProperty("geometry");
-                var coordinates = geometry.GetProperty("coordinates");
-                if (kind == "label" && name is not null && props.TryGetProperty("class", out var c) && c.GetString() is "site" or "poi")
-                    sites.Add((name, Point(coordinates)));
-                else if (kind == "path" && name == "Riverside Trail")
-                {
-                    if (geometry.GetProperty("type").GetString() == "LineString") trail.Add([.. coordinates.EnumerateArray().Select(Point)]);
-                    else foreach (var part in coordinates.EnumerateArray()) trail.Add([.. part.EnumerateArray().Select(Point)]);
-                }
-            }
-        }
-        catch (Exception e) when (e is JsonException or IOException or KeyNotFoundException or InvalidOperationException)
-        {
-            Log.Warning($"The demo geodata {path} could not be read: {e.Message}");
-        }
-        return (sites, trail);
-
-        static GeoPoint Point(JsonElement p) => new(p[0].GetDouble(), p[1].GetDouble());
     }
 
     /// <summary>A round pin: a dark red disc with a white ring, soft-edged.</summary>
