@@ -66,7 +66,7 @@ sealed class MapScene : IGuideScene
         {
             var marker = map.CreateMarker(at.Lon, at.Lat, pin);
             marker.instance.name = name;
-            marker.scale = 16;
+            marker.scale = 14;
             marker.OnClick = m => Log.Info("Map: tapped " + m.instance.name);
         }
         foreach (var piece in trail) map.AddLine(piece, new Color(0.85f, 0.2f, 0.15f, 0.9f), 5);
@@ -88,18 +88,26 @@ sealed class MapScene : IGuideScene
         }
     }
 
-    /// <summary>A round pin: a dark red disc with a white ring, soft-edged.</summary>
+    /// <summary>A map pin: a dark red head with a white ring and a point at the bottom middle, soft-edged.</summary>
     static Texture2D PinTexture()
     {
-        const int size = 48;
-        var t = new Texture2D(size, size) { name = "Pin" };
-        var c = new Vector2(size / 2f, size / 2f);
-        for (var y = 0; y < size; y++)
-            for (var x = 0; x < size; x++)
+        const int w = 40, h = 56, r = 18;
+        var t = new Texture2D(w, h) { name = "Pin" };
+        var c = new Vector2(w / 2f, r + 1);
+        var tip = new Vector2(w / 2f, h - 1);
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
             {
-                var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), c);
-                var a = Math.Clamp(size / 2f - d, 0f, 1f);
-                var fill = d < size / 2f - 5 ? new Color(0.7f, 0.1f, 0.12f) : Color.white;
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                // Distance outside the shape: the head, or the tail narrowing from its width to the tip.
+                var head = Vector2.Distance(p, c) - r;
+                var along = Math.Clamp((p.Y - c.Y) / (tip.Y - c.Y), 0f, 1f);
+                var tail = p.Y < c.Y ? float.MaxValue : Math.Abs(p.X - c.X) - r * 0.75f * (1 - along);
+                var outside = Math.Min(head, p.Y > tip.Y ? float.MaxValue : tail);
+                var a = Math.Clamp(0.5f - outside, 0f, 1f);
+                var inner = Math.Min(head + 5, p.Y > tip.Y - 8 ? float.MaxValue : tail + 4);
+                var fill = inner < 0 ? new Color(0.7f, 0.1f, 0.12f) : Color.white;
+                if (Vector2.Distance(p, c) < 6) fill = Color.white;
                 t.SetPixel(x, y, new Color(fill.r, fill.g, fill.b, a));
             }
         t.Apply();
