@@ -119,9 +119,38 @@ internal sealed class UIRenderer : IDisposable
         RL.ClearBackground(new Raylib_cs.Color(ToByte(clear.r * clear.a), ToByte(clear.g * clear.a), ToByte(clear.b * clear.a), ToByte(clear.a)));
         Begin();
         var area = new Rect(0, 0, width, height);
-        foreach (var batch in list.Batches) DrawBatch(list, batch, area);
+        // Opaque pictures (map tiles) need no blending: on software GL that halves their fill cost.
+        var blending = true;
+        foreach (var batch in list.Batches)
+        {
+            var opaque = IsOpaque(list, batch);
+            if (opaque == blending)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (opaque) Rlgl.DisableColorBlend();
+                else Rlgl.EnableColorBlend();
+                blending = !opaque;
+            }
+            DrawBatch(list, batch, area);
+        }
+        if (!blending)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
         End();
         RL.EndTextureMode();
+    }
+
+    bool IsOpaque(DrawList list, DrawBatch batch)
+    {
+        if (batch.Texture is not Engine.Texture2D || textures.Resolve(batch.Texture) is not { Opaque: true }) return false;
+        var idx = list.Indices;
+        var verts = list.Vertices;
+        var end = Math.Min(batch.IndexStart + batch.IndexCount, idx.Count);
+        for (var k = batch.IndexStart; k < end; k++)
+            if ((uint)idx[k] >= (uint)verts.Count || verts[idx[k]].color.a < 1f) return false;
+        return true;
     }
 
     // UI triangles come in either winding, so nothing is culled while they draw.

@@ -186,7 +186,11 @@ public static class MapRun
             // Panning and zooming with the load, tiles cached.
             var (loaded, counts) = BuildMap(host, catalog, withLoad: !args.Contains("--no-load"), reuse: map);
             Frames(host, loaded, 120, measure: false);
+            var gc0 = GC.CollectionCount(0);
+            var gc2 = GC.CollectionCount(2);
+            var allocated = GC.GetTotalAllocatedBytes();
             var times = Frames(host, loaded, 900, measure: true);
+            Console.WriteLine($"  garbage collections: {GC.CollectionCount(0) - gc0} (gen 2: {GC.CollectionCount(2) - gc2}), {(GC.GetTotalAllocatedBytes() - allocated) / 900 / 1024.0:F0} KB allocated a frame");
             times.Sort();
             var p99 = times[(int)Math.Ceiling(times.Count * 0.99) - 1];
             var cpu = Stopwatch.StartNew();
@@ -195,6 +199,8 @@ public static class MapRun
                 loaded.SetPosition(Town.Lon + i * 1e-5, Town.Lat);
                 loaded.Redraw();
             }
+            withUploads.Sort();
+            if (withUploads.Count > 0) Console.WriteLine($"  frames that uploaded tiles to the GPU: {withUploads.Count} ({uploadCount} uploads), their p50 {withUploads[withUploads.Count / 2]:F2} ms, max {withUploads[^1]:F2} ms");
             Console.WriteLine($"  building the map's commands alone: {cpu.Elapsed.TotalMilliseconds / 200:F2} ms a drawing");
             Console.WriteLine($"map pan and zoom at {Screen.width}x{Screen.height}, {counts.Markers} markers, one {counts.LinePoints}-point line, {times.Count} frames:");
             Console.WriteLine($"  mean {times.Average():F2} ms, p50 {times[times.Count / 2]:F2} ms, p99 {p99:F2} ms, max {times[^1]:F2} ms, " +
@@ -247,6 +253,9 @@ public static class MapRun
         return (map, (2000, 8000));
     }
 
+    static readonly List<double> withUploads = new();
+    static int uploadCount;
+
     /// <summary>Pans round a circle and zooms in and out between 14.5 and 16.5, one step a frame.</summary>
     static List<double> Frames(WindowHost host, MapView map, int frames, bool measure)
     {
@@ -258,9 +267,13 @@ public static class MapRun
                 Town.Lon + 0.012 * Math.Cos(t),
                 Town.Lat + 0.007 * Math.Sin(t),
                 15.5 + Math.Sin(t * 1.5));
+            var uploads = host.TextureUploads;
             var t0 = Stopwatch.GetTimestamp();
             host.RunFrame();
-            if (measure) times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            if (!measure) continue;
+            var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            times.Add(ms);
+            if (host.TextureUploads > uploads) { withUploads.Add(ms); uploadCount += host.TextureUploads - uploads; }
         }
         return times;
     }

@@ -28,7 +28,8 @@ public sealed class TileSource : IDisposable
     readonly Func<double> now;
     readonly Dictionary<TileKey, Flight> flights = new();
     readonly Dictionary<TileKey, Failure> failures = new();
-    readonly Dictionary<TileKey, string> wanted = new();
+    // Where each wanted tile comes from; its URL is only written out when a download starts.
+    readonly Dictionary<TileKey, (MapType? Type, string? Server, string? Url)> wanted = new();
     readonly List<TileKey> wantedOrder = new();
     readonly List<TileKey> scratch = new();
     readonly ConcurrentQueue<TileDecoder.Result> decoded = new();
@@ -80,11 +81,16 @@ public sealed class TileSource : IDisposable
     public bool IsFailed(TileKey key) => failures.ContainsKey(key);
 
     /// <summary>The tile when it is in memory; otherwise asks for it and answers null.</summary>
-    public Texture2D? Request(TileKey key, string url)
+    public Texture2D? Request(TileKey key, string url) => Request(key, (null, null, url));
+
+    /// <summary>As <see cref="Request(TileKey, string)"/>, the URL made from the map type only if the tile must be downloaded.</summary>
+    public Texture2D? Request(TileKey key, MapType type, string? server) => Request(key, (type, server, null));
+
+    Texture2D? Request(TileKey key, (MapType? Type, string? Server, string? Url) from)
     {
         if (memory.TryGet(key, out var t)) return t;
         if (flights.TryGetValue(key, out var f)) f.WantedIn = updates;
-        else if (wanted.TryAdd(key, url)) wantedOrder.Add(key);
+        else if (wanted.TryAdd(key, from)) wantedOrder.Add(key);
         return null;
     }
 
@@ -105,7 +111,8 @@ public sealed class TileSource : IDisposable
         {
             if (flights.ContainsKey(key) || memory.Contains(key)) continue;
             if (failures.TryGetValue(key, out var fail) && t < fail.RetryAt) continue;
-            var url = wanted[key];
+            var from = wanted[key];
+            var url = from.Url ?? from.Type!.TileUrl(key.Tile, from.Server);
             if (IsOnDisk(key))
             {
                 if (diskFlights >= DiskPlaces) continue;
