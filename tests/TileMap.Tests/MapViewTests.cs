@@ -133,6 +133,23 @@ public sealed class MapViewTests : IDisposable
         Assert.Equal(2, map.Markers.Count);
     }
 
+    [Theory]
+    [InlineData(14.5, 5, 14.2, false)]
+    [InlineData(14.5, 14.5, 20, true)]
+    [InlineData(14.5, 14.6, 20, false)]
+    [InlineData(14.5, 0, 30, true)]
+    public void A_marker_shows_only_inside_its_visible_zoom_range(double zoom, double min, double max, bool shown)
+    {
+        map.floatZoom = zoom;
+        var m = map.CreateMarker(-2.93, 54.61, template);
+        m.scale = 10;
+        m.SetVisibleZoomRange(min, max);
+        Assert.InRange(m.MinZoom, 1, 20);
+        Assert.InRange(m.MaxZoom, 1, 20);
+        Assert.Equal(shown, m.IsShown);
+        Assert.Equal(shown ? m : null, map.MarkerAt(map.ToTexturePixel(-2.93, 54.61)));
+    }
+
     [Fact]
     public void A_mouse_drag_pans_and_turning_user_control_off_stops_it()
     {
