@@ -65,38 +65,17 @@ public static class MapRun
         // The server renders each tile once and keeps it: this pass makes every one "cached" there.
         foreach (var u in urls) client.GetByteArrayAsync(u).GetAwaiter().GetResult();
 
-        var places = new TileSource(new MemoryTileCache(), new DiskTileCache(folder.Combine("probe"))).NetworkPlaces;
+        int places;
+        using (var probe = new TileSource(new MemoryTileCache(), new DiskTileCache(folder.Combine("probe")))) places = probe.NetworkPlaces;
         var bare = new List<double>();
         var fetched = new List<double>();
         var shown = new List<double>();
         for (var round = 0; round < Rounds; round++)
         {
             bare.Add(Bare(client, urls, places));
-            var (toDisk, toMemory) = Ours(type, serverUrl, tiles, folder.Combine("round" + round));
-            fetched.Add(toDisk);
-            shown.Add(toMemory);
-        }
-        if (Environment.GetEnvironmentVariable("PROBE") is { } probe)
-        {
-            for (var round = 0; round < 3; round++)
-            {
-                var w = Stopwatch.StartNew();
-                var pending = new Queue<string>(urls);
-                var active = new List<WebRequest>();
-                var n = 0;
-                while (pending.Count > 0 || active.Count > 0)
-                {
-                    while (active.Count < places && pending.Count > 0)
-                    {
-                        var rq = WebRequest.Get(pending.Dequeue());
-                        rq.decodeImages = probe != "nodecode";
-                        if (probe == "file") rq.DownloadToFile(folder.Combine("p" + round, (n++) + ".t"));
-                        active.Add(rq.Send());
-                    }
-                    active.RemoveAll(r => r.isDone);
-                }
-                Console.WriteLine($"probe {probe}: {w.Elapsed.TotalMilliseconds:F0} ms");
-            }
+            var (done, decoded) = Ours(type, serverUrl, tiles, folder.Combine("round" + round));
+            fetched.Add(done);
+            shown.Add(decoded);
         }
         static double Median(List<double> v) => v.Order().ElementAt(v.Count / 2);
         var b = Median(bare);
@@ -121,7 +100,7 @@ public static class MapRun
         return watch.Elapsed.TotalMilliseconds;
     }
 
-    static (double ToDisk, double ToMemory) Ours(MapType type, string serverUrl, List<TileId> tiles, string root)
+    static (double Fetched, double Decoded) Ours(MapType type, string serverUrl, List<TileId> tiles, string root)
     {
         Runtime.Reset();
         Runtime.Clock = new SystemClock();
@@ -131,22 +110,14 @@ public static class MapRun
         double toDisk = 0;
         var inMemory = 0;
         source.TileArrived += _ => inMemory++;
-        var iterations = 0;
-        double inRequest = 0, inUpdate = 0;
         while (inMemory < tiles.Count)
         {
-            iterations++;
-            var a = Stopwatch.GetTimestamp();
-            foreach (var t in tiles) source.Request(new TileKey(key, t), type.TileUrl(t, serverUrl));
-            var b = Stopwatch.GetTimestamp();
+            foreach (var t in tiles) source.Request(new TileKey(key, t), type, serverUrl);
             source.Update();
-            inRequest += Stopwatch.GetElapsedTime(a, b).TotalMilliseconds;
-            inUpdate += Stopwatch.GetElapsedTime(b).TotalMilliseconds;
             if (toDisk == 0 && source.Downloads >= tiles.Count) toDisk = watch.Elapsed.TotalMilliseconds;
             Runtime.Step();
             if (watch.Elapsed.TotalSeconds > 60) throw new TimeoutException("the tiles did not arrive");
         }
-        if (Environment.GetEnvironmentVariable("PROBE") is not null) Console.WriteLine($"iterations {iterations}, request {inRequest:F0} ms, update {inUpdate:F0} ms");
         return (toDisk, watch.Elapsed.TotalMilliseconds);
     }
 
