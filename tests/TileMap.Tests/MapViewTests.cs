@@ -133,6 +133,24 @@ public sealed class MapViewTests : IDisposable
         Assert.Equal(2, map.Markers.Count);
     }
 
+    [Fact]
+    public void A_marker_made_from_a_textured_quad_is_drawn_by_the_map_not_by_the_scene()
+    {
+        var quadTemplate = new SceneObject("QuadMarker");
+        var quad = new SceneObject("Quad", quadTemplate.transform);
+        quad.AddComponent<MeshFilter>();
+        var picture = new Texture2D(12, 12) { name = "Icon" };
+        quad.AddComponent<MeshRenderer>(r => r.sharedMaterial = new Material(MaterialShading.Unlit) { mainTexture = picture });
+        quadTemplate.SetActive(false);
+
+        var m = map.CreateMarker(-2.93, 54.61, quadTemplate);
+        m.scale = 10;
+        host.Step();
+        Assert.All(m.instance.GetComponentsInChildren<MeshRenderer>(true), r => Assert.False(r.enabled));
+        Assert.Contains(map.Texture!.Commands.Batches, b => ReferenceEquals(b.Texture, picture));
+        Assert.True(quadTemplate.GetComponentInChildren<MeshRenderer>(true)!.enabled, "the template keeps its renderer");
+    }
+
     [Theory]
     [InlineData(14.5, 5, 14.2, false)]
     [InlineData(14.5, 14.5, 20, true)]
