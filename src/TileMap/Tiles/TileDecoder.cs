@@ -34,7 +34,7 @@ internal static class TileDecoder
             {
                 foreach (var job in queue.GetConsumingEnumerable()) job.Into.Enqueue(Run(job));
             })
-            { IsBackground = true, Name = "Map tile decode " + (i + 1) }.Start();
+            { IsBackground = true, Name = "Map tile decode " + (i + 1), Priority = ThreadPriority.BelowNormal }.Start();
         }
         return queue;
     }
