@@ -10,6 +10,7 @@ using BenchmarkDotNet.Running;
 // dotnet run -c Release --project bench/Tarnwick.Bench -- batch [rounds] [fps]  (200-file batch through the download screen)
 // dotnet run -c Release --project bench/Tarnwick.Bench -- tiles        (map tiles: cached under 32 clients against bare Kestrel, uncached draw time)
 // dotnet run -c Release --project bench/Tarnwick.Bench -- lists        (1,000-record list: filling, scrolling, opening, in a window)
+// dotnet run -c Release --project bench/Tarnwick.Bench -- map          (tile fetch against a bare HttpClient loop; the map panned and zoomed in a window)
 return args switch
 {
     ["render", ..] => Tarnwick.Bench.Render.RenderRun.Run(args[1..]),
@@ -20,6 +21,7 @@ return args switch
     ["downloads", ..] => Tarnwick.Bench.Templates.DownloadRun.Run(args[1..]),
     ["batch", ..] => Tarnwick.Bench.Templates.BatchRun.Run(args[1..]),
     ["lists", ..] => Tarnwick.Bench.Lists.ListRun.Run(args[1..]),
+    ["map", ..] => Tarnwick.Bench.Map.MapRun.Run(args[1..]),
     ["tiles", ..] => Tarnwick.Bench.Tiles.TileServeRun.Run(args[1..]),
     _ => RunBenchmarks(args),
 };
