@@ -51,7 +51,7 @@ sealed class ArSceneDirector : Component
             right = Vector3.Normalize(new Vector3(right.X, 0, right.Z));
             var away = cam.transform.forward;
             away = Vector3.Normalize(new Vector3(away.X, 0, away.Z));
-            var at = placedAt + right * 0.45f + away * 0.7f;
+            var at = placedAt - right * 0.5f + away * 0.7f;
             at.Y = placedAt.Y;
             manager.InstantiateSpawn(ghost, at, manager.GenerateLookRotation(SpawnLook.AtCam, plane, at), plane);
         }
