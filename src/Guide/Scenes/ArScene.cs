@@ -12,7 +12,7 @@ namespace Tarnwick.Guide;
 /// video beside it. W/A/S/D and Q/E move, the arrows and a right-button drag look around, R starts a
 /// new session. <c>--scene ar planes</c> only finds planes; <c>--scene ar poster</c> starts facing a poster.
 /// </summary>
-sealed class ArScene : IGuideScene
+public sealed class ArScene : IGuideScene
 {
     public const int WorldLayer = 8;
 
