@@ -68,6 +68,7 @@ public sealed partial class AR_Manager : Component
     {
         if (arPlaneMan is not null) arPlaneMan.planesChanged += PlanesUpdated;
         instance = this;
+        if (TestIOSBundles) AF_Bundle.TestIOSBundles = true;
         if (ARBGRender is not null) ARBGRender.enabled = false;
     }
 
