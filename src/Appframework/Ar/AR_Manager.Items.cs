@@ -13,7 +13,7 @@ public sealed partial class AR_Manager
         if (!IsFromAdoption)
         {
             LorsOverrideName = null;
-            if (ArServices.LastLaunchedPOIName?.Invoke() is { } poi && poi.Contains("Proxy", StringComparison.Ordinal))
+            if (AppPlatform.Current.Feature<IArLaunchedPoint>()?.LastLaunchedPOIName is { } poi && poi.Contains("Proxy", StringComparison.Ordinal))
             {
                 LorsOverrideName = poi;
                 Log.Warning("LORS and LOCATION!! IS Being overidden finding:" + poi);
@@ -185,12 +185,12 @@ public sealed partial class AR_Manager
         {
             if (LorsOverrideName is null && !callName.Contains("Proxy", StringComparison.Ordinal))
             {
-                Current_ELORS = ArServices.PlacementReferences?.Init(first.id);
+                Current_ELORS = AppPlatform.Current.Feature<IPlacementReferences>()?.Init(first.id);
                 Log.Warning("USING STANDARD LORS");
             }
             else if (LorsOverrideName is not null && LorsOverrideName == callName)
             {
-                Current_ELORS = ArServices.PlacementReferences?.Init(first.id);
+                Current_ELORS = AppPlatform.Current.Feature<IPlacementReferences>()?.Init(first.id);
                 Log.Warning("USING OVERIDDEN LORS");
             }
             return;

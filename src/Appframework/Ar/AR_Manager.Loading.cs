@@ -70,7 +70,6 @@ public sealed partial class AR_Manager
         {
             if (arUIManager is not null) arUIManager.CurrentAREntity = entity;
             TemplateRef?.StoreEntityPrefabRef(GO);
-            current_bundle = TemplateGO?.GetComponentInChildren<AF_Bundle>(includeInactive: true)?.LoadedBundle ?? current_bundle;
             arUIManager?.btnContinueOrStream();
             return;
         }
@@ -85,7 +84,7 @@ public sealed partial class AR_Manager
     /// <summary>Saves the item as an adoption when its template is adoptable and a store exists.</summary>
     public void CheckSaveAdoption()
     {
-        if (ArServices.Adoptions is not { } store || TemplateRef is not { isAdoptable: true } template) return;
+        if (AppPlatform.Current.Feature<IAdoptionStore>() is not { } store || TemplateRef is not { isAdoptable: true } template) return;
         if (template.CurrentRecord is not { } record) return;
         Log.Info("SAVING ADOPTION");
         if (AdoptDecriptionArticle is not null) store.Adopt(record.EntryName, record.ID, AdoptDecriptionArticle, record);

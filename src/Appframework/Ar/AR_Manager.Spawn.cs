@@ -80,7 +80,7 @@ public sealed partial class AR_Manager
         }
         if (Current_ELORS is { } lors)
         {
-            var poses = ArServices.PlacementReferences;
+            var poses = AppPlatform.Current.Feature<IPlacementReferences>();
             switch (lors.method)
             {
                 case Method_LORS.target:

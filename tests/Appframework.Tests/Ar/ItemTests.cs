@@ -134,7 +134,7 @@ public sealed class ItemTests
             LinkElement("PE_RecordLink_E", t, Link("AllowClose3D")),
         ]);
         using var _ = rig;
-        ArServices.PlacementReferences = refs;
+        AppPlatform.Current.SetFeature<IPlacementReferences>(refs);
         rig.Manager.Add_ARItem(item, null, true, false);
         Assert.Equal([11, 13], refs.Asked);
         Assert.Equal(13f, rig.Manager.Current_ELORS!.CompassAlign);
@@ -155,8 +155,8 @@ public sealed class ItemTests
             LinkElement("PE_RecordLink_C", t, Link("LocationOverride", ("Tarnwick.Appframework.AF_UITemplate_Article", 3))),
         ]);
         using var _ = rig;
-        ArServices.PlacementReferences = refs;
-        ArServices.LastLaunchedPOIName = () => "Proxy East";
+        AppPlatform.Current.SetFeature<IPlacementReferences>(refs);
+        AppPlatform.Current.SetFeature<IArLaunchedPoint>(new LaunchedPoint("Proxy East"));
         rig.Manager.Add_ARItem(item, null, true, false);
         Assert.Equal([12], refs.Asked);
         Assert.Equal("Proxy East", rig.Manager.LorsOverrideName);
@@ -177,6 +177,8 @@ public sealed class ItemTests
         Assert.False(rig.Manager.arTrackedImageMan.enabled);
     }
 
+    sealed record LaunchedPoint(string? LastLaunchedPOIName) : IArLaunchedPoint;
+
     sealed class Adoptions : IAdoptionStore
     {
         public readonly List<string> Saved = new();
@@ -193,7 +195,7 @@ public sealed class ItemTests
         rig.Manager.TemplateRef = item;
         rig.Manager.CheckSaveAdoption();
         Assert.Empty(store.Saved);
-        ArServices.Adoptions = store;
+        AppPlatform.Current.SetFeature<IAdoptionStore>(store);
         item.isAdoptable = true;
         item.CurrentRecord = new AF_UITemplateBase.Template { ID = 7, EntryName = "ghost" };
         rig.Manager.CheckSaveAdoption();
