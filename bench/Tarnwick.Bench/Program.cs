@@ -7,6 +7,7 @@ using BenchmarkDotNet.Running;
 // dotnet run -c Release --project bench/Tarnwick.Bench -- video        (720p video decode and upload in a window)
 // dotnet run -c Release --project bench/Tarnwick.Bench -- downloads    (list downloader against a bare HttpClient loop)
 // dotnet run -c Release --project bench/Tarnwick.Bench -- batch [rounds] [fps]  (200-file batch through the download screen)
+// dotnet run -c Release --project bench/Tarnwick.Bench -- tiles        (map tiles: cached under 32 clients against bare Kestrel, uncached draw time)
 // dotnet run -c Release --project bench/Tarnwick.Bench -- lists        (1,000-record list: filling, scrolling, opening, in a window)
 // dotnet run -c Release --project bench/Tarnwick.Bench -- arview       (AR view, 20 planes, an entity and a video character, in a window)
 return args switch
@@ -18,6 +19,7 @@ return args switch
     ["downloads", ..] => Tarnwick.Bench.Templates.DownloadRun.Run(args[1..]),
     ["batch", ..] => Tarnwick.Bench.Templates.BatchRun.Run(args[1..]),
     ["lists", ..] => Tarnwick.Bench.Lists.ListRun.Run(args[1..]),
+    ["tiles", ..] => Tarnwick.Bench.Tiles.TileServeRun.Run(args[1..]),
     ["arview", ..] => Tarnwick.Bench.Ar.ArViewRun.Run(args[1..]),
     _ => RunBenchmarks(args),
 };

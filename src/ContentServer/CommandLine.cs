@@ -46,7 +46,7 @@ public static class CommandLine
 
         validate DIR        checks every document under DIR; exit code 1 when anything is wrong
         bundle FOLDER OUT   packs the folder's models (.glb), pictures and clips into an asset bundle
-        """ + "\n" + ReportCommand.Usage + "\n" + Tiles.TilesCommand.Usage;
+        """ + "\n" + ReportCommand.Usage + PublishCommand.Usage + "\n" + Tiles.TilesCommand.Usage;
 
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken cancel = default)
     {
@@ -58,6 +58,7 @@ public static class CommandLine
         if (args.Length > 0 && args[0] == "validate") return Validate(args[1..], output, error);
         if (args.Length > 0 && args[0] == "report") return ReportCommand.Run(args[1..], output, error);
         if (args.Length > 0 && args[0] == "bundle") return BundleCommand.Run(args[1..], output, error);
+        if (args.Length > 0 && args[0] == "publish") return PublishCommand.Run(args[1..], output, error);
         if (args.Length > 0 && args[0] == "tiles") return Tiles.TilesCommand.Run(args[1..], output, error);
         var start = args.Length > 0 && args[0] == "serve" ? 1 : 0;
         if (!TryParseServe(args[start..], out var options, out var problem))

@@ -20,6 +20,9 @@ public sealed partial class ContentFolder
 
     public string Root { get; }
 
+    /// <summary>Where the root link points now (see the publish command), or the root itself when it is a plain folder.</summary>
+    public string EditionTarget() => new DirectoryInfo(Root).LinkTarget ?? Root;
+
     [GeneratedRegex("^[A-Za-z0-9][A-Za-z0-9_-]{0,63}$")]
     private static partial Regex TenantIdPattern();
 

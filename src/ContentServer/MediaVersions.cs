@@ -10,15 +10,16 @@ namespace Tarnwick.ContentServer;
 /// device's conditional request holds whichever server it reaches. The first server to see a
 /// file's content records when (the file's own time then); the others read that back.
 /// </summary>
-public sealed class MediaVersions(ServerDatabase database)
+public sealed class MediaVersions(ServerDatabase database, ContentFolder content)
 {
-    readonly ConcurrentDictionary<(string File, long Length, DateTime Written), (string Tag, DateTime Changed)> known = new();
+    readonly ConcurrentDictionary<(string Edition, string File, long Length, DateTime Written), (string Tag, DateTime Changed)> known = new();
 
     /// <summary>The file's tag (a quoted hash of its bytes) and its change time, UTC to the second.</summary>
     public (string Tag, DateTime ChangedUtc) Of(string tenant, string relativePath, string file)
     {
         var info = new FileInfo(file);
-        var key = (file, info.Length, info.LastWriteTimeUtc);
+        // A published edition can hold a file of the same name, size and time with other bytes.
+        var key = (content.EditionTarget(), file, info.Length, info.LastWriteTimeUtc);
         if (known.TryGetValue(key, out var cached)) return cached;
 
         string hash;

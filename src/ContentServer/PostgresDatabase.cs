@@ -42,8 +42,13 @@ public sealed partial class PostgresDatabase : ServerDatabase
         }
         catch (NpgsqlException e) when (e is not PostgresException)
         {
-            db.ReleaseConnections();
+            db.Close();
             throw new IOException($"Cannot reach the PostgreSQL database {db.Location}: {e.Message}", e);
+        }
+        catch
+        {
+            db.Close();
+            throw;
         }
         return db;
     }

@@ -76,6 +76,9 @@ public sealed class WindowHost : IRenderHost, IDisposable
             fps = rate > 0 ? rate : 60;
         }
         RL.SetTargetFPS(Math.Max(0, fps));
+        // no picture is shown larger than the display the window is on
+        var monitor = RL.GetCurrentMonitor();
+        ImageDecoder.MaxShownDimension = Math.Max(ImageDecoder.DefaultMaxShownDimension, Math.Max(RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor)));
         textures = new GpuTextures();
         ui = new UIRenderer(textures);
         drawings = new DrawingTextureRenderer(textures, ui);

@@ -6,7 +6,7 @@ namespace Tarnwick.Guide;
 public static class DeskLocation
 {
     /// <summary>The demo town's market place, where a key walk starts when no place is given.</summary>
-    public static readonly (double Latitude, double Longitude) DemoTownCentre = (54.6035, -2.3020);
+    public static readonly (double Latitude, double Longitude) DemoTownCentre = (54.1432, -1.6238);
 
     /// <summary>The source, with its file read; null after printing why it cannot be used.</summary>
     public static ILocationSource? Create(GuideOptions options)

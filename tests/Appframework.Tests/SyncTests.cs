@@ -350,6 +350,26 @@ public sealed class SyncTests : AppTestBase
         Assert.True(Host.Logs.Contains("Local copy of Articles.json cannot be read; it is asked for whole", LogLevel.Warning));
     }
 
+    [Fact]
+    public void A_document_over_the_size_limit_is_refused_and_the_local_copy_kept()
+    {
+        var stored = RecordsJson(ArticleType, 3);
+        WriteLocalJson("Articles.json", stored, OldTime);
+        var demo = server.ReadDocument(ArticleType);
+        // the articles are over the limit, the smaller documents under it
+        APIRuntimeManager.MaxDocumentBytes = demo.Length / 2;
+
+        RunSync();
+
+        Assert.Equal(3, articles.Records.Length);
+        Assert.Equal(stored, ReadLocal(Json("Articles.json")));
+        Assert.Equal(OldTime, File.GetLastWriteTime(Json("Articles.json")));
+        Assert.True(Host.Logs.Contains("refused: Response too large", LogLevel.Error));
+        // the network stays: the next document is still asked for
+        Assert.Contains(server.UpdateRequests, r => r.Document == EventType);
+        Assert.DoesNotContain(false, shell.NetworkStatus);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

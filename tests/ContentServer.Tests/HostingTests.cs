@@ -7,67 +7,96 @@ namespace Tarnwick.ContentServer.Tests;
 public sealed class HostingTests : IDisposable
 {
     readonly TempFolder folder = new();
+    readonly List<string> databases = [];
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose()
+    {
+        foreach (var url in databases) PostgresCluster.Shared.DropDatabase(url);
+        folder.Dispose();
+    }
+
+    /// <summary>The database setting for a storage: null (SQLite in the folder) or a fresh PostgreSQL database, the same for the whole test.</summary>
+    string? Setting(TestStorage storage)
+    {
+        if (storage == TestStorage.Sqlite) return null;
+        if (databases.Count == 0) databases.Add(PostgresCluster.Shared.NewDatabase());
+        return databases[0];
+    }
+
+    ServerDatabase Open(TestStorage storage) => ServerDatabase.Open(Setting(storage), folder.Path);
+
+    ServerDatabase Open(TestStorage storage, IReadOnlyList<Migration> migrations) => ServerDatabase.Open(Setting(storage), folder.Path, migrations);
 
     static List<string> Tables(ServerDatabase db)
     {
         using var connection = db.Connect();
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table' ORDER BY name;";
+        command.CommandText = db is SqliteDatabase
+            ? "SELECT name FROM sqlite_master WHERE type = 'table' ORDER BY name;"
+            : "SELECT table_name FROM information_schema.tables WHERE table_schema = current_schema() ORDER BY table_name;";
         using var reader = command.ExecuteReader();
         var names = new List<string>();
         while (reader.Read()) names.Add(reader.GetString(0));
         return names;
     }
 
-    [Fact]
-    public void Database_is_created_with_its_schema_on_first_start_and_kept_after()
+    [Theory]
+    [MemberData(nameof(Storages.All), MemberType = typeof(Storages))]
+    public void Database_is_created_with_its_schema_on_first_start_and_kept_after(TestStorage storage)
     {
-        var db = ServerDatabase.Open(folder.Path);
+        var db = Open(storage);
         Assert.Equal(ServerDatabase.Migrations[^1].Version, db.SchemaVersion());
-        Assert.Superset(new HashSet<string> { "schema_version", "document_versions", "devices", "usage_reports", "subscribers" }, Tables(db).ToHashSet());
-        db.ReleaseConnections();
+        Assert.Superset(new HashSet<string> { "schema_version", "document_versions", "devices", "usage_reports", "subscribers", "rate_limits", "media_versions" }, Tables(db).ToHashSet());
+        var version = db.SchemaVersion();
+        db.Close();
 
-        var again = ServerDatabase.Open(folder.Path);
-        Assert.Equal(db.SchemaVersion(), again.SchemaVersion());
-        again.ReleaseConnections();
+        var again = Open(storage);
+        Assert.Equal(version, again.SchemaVersion());
+        again.Close();
     }
 
-    [Fact]
-    public void Migrations_run_once_each_in_version_order()
+    [Theory]
+    [MemberData(nameof(Storages.All), MemberType = typeof(Storages))]
+    public void Migrations_run_once_each_in_version_order(TestStorage storage)
     {
         Migration[] first = [new(1, "CREATE TABLE a (x INTEGER);")];
         Migration[] later = [new(2, "INSERT INTO a VALUES (2);"), new(1, "CREATE TABLE a (x INTEGER);"), new(3, "INSERT INTO a VALUES (3);")];
-        ServerDatabase.Open(folder.Path, first).ReleaseConnections();
-        var db = ServerDatabase.Open(folder.Path, later);
-        ServerDatabase.Open(folder.Path, later).ReleaseConnections();
+        Open(storage, first).Close();
+        var db = Open(storage, later);
+        Open(storage, later).Close();
 
-        using var connection = db.Connect();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT group_concat(x) FROM a;";
-        Assert.Equal("2,3", command.ExecuteScalar());
+        using (var connection = db.Connect())
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "SELECT x FROM a ORDER BY x;";
+            using var reader = command.ExecuteReader();
+            var rows = new List<long>();
+            while (reader.Read()) rows.Add(Convert.ToInt64(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture));
+            Assert.Equal([2L, 3L], rows);
+        }
         Assert.Equal(3, db.SchemaVersion());
-        db.ReleaseConnections();
+        db.Close();
     }
 
-    [Fact]
-    public void Failed_migration_leaves_the_schema_at_the_last_good_version()
+    [Theory]
+    [MemberData(nameof(Storages.All), MemberType = typeof(Storages))]
+    public void Failed_migration_leaves_the_schema_at_the_last_good_version(TestStorage storage)
     {
-        Migration[] broken = [new(1, "CREATE TABLE a (x INTEGER);"), new(2, "CREATE TABLE b (y); SELECT * FROM nowhere;")];
-        Assert.Throws<SqliteException>(() => ServerDatabase.Open(folder.Path, broken));
+        Migration[] broken = [new(1, "CREATE TABLE a (x INTEGER);"), new(2, "CREATE TABLE b (y INTEGER); SELECT * FROM nowhere;")];
+        Assert.ThrowsAny<System.Data.Common.DbException>(() => Open(storage, broken));
 
-        var db = ServerDatabase.Open(folder.Path, broken[..1]);
+        var db = Open(storage, broken[..1]);
         Assert.Equal(1, db.SchemaVersion());
         Assert.DoesNotContain("b", Tables(db));
-        db.ReleaseConnections();
+        db.Close();
     }
 
-    [Fact]
-    public void Database_from_a_newer_server_is_refused()
+    [Theory]
+    [MemberData(nameof(Storages.All), MemberType = typeof(Storages))]
+    public void Database_from_a_newer_server_is_refused(TestStorage storage)
     {
-        ServerDatabase.Open(folder.Path, [new(1, "SELECT 1;"), new(2, "SELECT 1;")]).ReleaseConnections();
-        var error = Assert.Throws<InvalidOperationException>(() => ServerDatabase.Open(folder.Path, [new(1, "SELECT 1;")]));
+        Open(storage, [new(1, "SELECT 1;"), new(2, "SELECT 1;")]).Close();
+        var error = Assert.Throws<InvalidOperationException>(() => Open(storage, [new(1, "SELECT 1;")]));
         Assert.Contains("newer", error.Message);
         SqliteConnection.ClearAllPools();
     }

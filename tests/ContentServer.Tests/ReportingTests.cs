@@ -9,13 +9,24 @@ public sealed class ReportingTests : IDisposable
 {
     const string Placeholder = MetricsService.PlaceholderDeviceId;
     static readonly HttpClient Client = new();
-    readonly ContentServerFixture server = ContentServerFixture.Start(configure: o =>
+    ContentServerFixture? current;
+
+    ContentServerFixture server => current ??= Start(TestStorage.Sqlite);
+
+    static ContentServerFixture Start(TestStorage storage) => ContentServerFixture.StartAsync(configure: o =>
     {
         o.MinimumAppVersion = "2.0";
         o.SubscribeLimit = 1000;
-    });
+    }, storage: storage).GetAwaiter().GetResult();
 
-    public void Dispose() => server.Dispose();
+    /// <summary>Runs the test against a server on this storage.</summary>
+    void Use(TestStorage storage)
+    {
+        current?.Dispose();
+        current = Start(storage);
+    }
+
+    public void Dispose() => current?.Dispose();
 
     async Task<(HttpStatusCode Status, string Body)> Post(string action, string? device, params (string Key, string Value)[] form)
     {
@@ -41,9 +52,11 @@ public sealed class ReportingTests : IDisposable
 
     static void AssertIssuedId(string id) => Assert.Matches("^[A-Za-z0-9_-]{22}$", id);
 
-    [Fact]
-    public async Task A_new_device_gets_an_ID_then_ok_and_every_report_is_recorded_under_it()
+    [Theory]
+    [MemberData(nameof(Storages.All), MemberType = typeof(Storages))]
+    public async Task A_new_device_gets_an_ID_then_ok_and_every_report_is_recorded_under_it(TestStorage storage)
     {
+        Use(storage);
         var (status, id) = await Report(Placeholder, vst: """[{"id":7,"loc":true,"count":2,"ticks":[638000000000000000],"locticks":[638000000000000001]}]""");
         Assert.Equal(HttpStatusCode.OK, status);
         AssertIssuedId(id);
@@ -60,9 +73,11 @@ public sealed class ReportingTests : IDisposable
         Assert.Equal([7L, 2L, 1L], visit);
     }
 
-    [Fact]
-    public async Task An_ID_the_server_never_issued_gets_its_own_new_ID_and_borrows_nothing()
+    [Theory]
+    [MemberData(nameof(Storages.All), MemberType = typeof(Storages))]
+    public async Task An_ID_the_server_never_issued_gets_its_own_new_ID_and_borrows_nothing(TestStorage storage)
     {
+        Use(storage);
         var first = (await Report(Placeholder)).Body;
         var (_, answer) = await Report("forged-or-from-a-wiped-server");
 
@@ -87,9 +102,11 @@ public sealed class ReportingTests : IDisposable
         Assert.Equal(expected, (await Report(id, ver: version)).Body);
     }
 
-    [Fact]
-    public async Task A_resent_report_is_stored_once_and_a_resent_registration_gets_the_same_ID()
+    [Theory]
+    [MemberData(nameof(Storages.All), MemberType = typeof(Storages))]
+    public async Task A_resent_report_is_stored_once_and_a_resent_registration_gets_the_same_ID(TestStorage storage)
     {
+        Use(storage);
         var rid = Guid.NewGuid().ToString("N");
         var id = (await Report(Placeholder, rid: rid, vst: """[{"id":3,"loc":false,"count":1,"ticks":null,"locticks":[1]}]""")).Body;
         Assert.Equal(id, (await Report(Placeholder, rid: rid, vst: """[{"id":3,"loc":false,"count":1,"ticks":null,"locticks":[1]}]""")).Body);
@@ -141,9 +158,11 @@ public sealed class ReportingTests : IDisposable
         Assert.Empty(Query("SELECT 1 FROM report_visits"));
     }
 
-    [Fact]
-    public async Task Fifty_devices_reporting_at_once_are_all_recorded_with_distinct_IDs()
+    [Theory]
+    [MemberData(nameof(Storages.All), MemberType = typeof(Storages))]
+    public async Task Fifty_devices_reporting_at_once_are_all_recorded_with_distinct_IDs(TestStorage storage)
     {
+        Use(storage);
         var answers = await Task.WhenAll(Enumerable.Range(0, 50).Select(async i =>
         {
             var id = (await Report(Placeholder, vst: $$"""[{"id":{{i}},"loc":false,"count":1,"ticks":null,"locticks":[1]}]""")).Body;
@@ -159,9 +178,11 @@ public sealed class ReportingTests : IDisposable
         Assert.Equal(50L, Query("SELECT COUNT(*) FROM report_visits").Single()[0]);
     }
 
-    [Fact]
-    public async Task Subscribing_and_unsubscribing_are_stored_with_their_times()
+    [Theory]
+    [MemberData(nameof(Storages.All), MemberType = typeof(Storages))]
+    public async Task Subscribing_and_unsubscribing_are_stored_with_their_times(TestStorage storage)
     {
+        Use(storage);
         var before = DateTime.UtcNow.AddSeconds(-1);
         var (status, answer) = await Post("subscribe", Placeholder, ("email", "Ann@Example.org"), ("name", "Ann"), ("displayname", "Annie"), ("marketing", "false"));
         Assert.Equal(HttpStatusCode.OK, status);
@@ -199,10 +220,11 @@ public sealed class ReportingTests : IDisposable
         Assert.Empty(Query("SELECT 1 FROM subscribers"));
     }
 
-    [Fact]
-    public async Task One_client_cannot_flood_the_list()
+    [Theory]
+    [MemberData(nameof(Storages.All), MemberType = typeof(Storages))]
+    public async Task One_client_cannot_flood_the_list(TestStorage storage)
     {
-        await using var limited = await ContentServerFixture.StartAsync(configure: o => o.SubscribeLimit = 3);
+        await using var limited = await ContentServerFixture.StartAsync(configure: o => o.SubscribeLimit = 3, storage: storage);
         var statuses = new List<HttpStatusCode>();
         for (var i = 0; i < 5; i++)
         {
@@ -213,9 +235,11 @@ public sealed class ReportingTests : IDisposable
         Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests], statuses);
     }
 
-    [Fact]
-    public async Task The_staff_report_sums_devices_days_records_location_and_subscribers_as_a_table_or_CSV()
+    [Theory]
+    [MemberData(nameof(Storages.All), MemberType = typeof(Storages))]
+    public async Task The_staff_report_sums_devices_days_records_location_and_subscribers_as_a_table_or_CSV(TestStorage storage)
     {
+        Use(storage);
         var one = (await Report(Placeholder, vst: """[{"id":101,"loc":true,"count":3,"ticks":[1,2],"locticks":[3]}]""")).Body;
         await Report(one, vst: """[{"id":103,"loc":false,"count":1,"ticks":null,"locticks":[4]}]""");
         await Report(Placeholder, vst: """[{"id":101,"loc":false,"count":1,"ticks":null,"locticks":[5]},{"id":999,"loc":false,"count":2,"ticks":null,"locticks":[6,7]}]""");
@@ -224,7 +248,7 @@ public sealed class ReportingTests : IDisposable
         await Post("unsubscribe", one, ("email", "b@example.org"));
 
         var table = new StringWriter();
-        Assert.Equal(CommandLine.Ok, await CommandLine.RunAsync(["report", "--content", server.ContentFolder, "--data", server.DataFolder], table, TextWriter.Null));
+        Assert.Equal(CommandLine.Ok, await CommandLine.RunAsync(["report", "--content", server.ContentFolder, .. server.DatabaseArgs], table, TextWriter.Null));
         var text = table.ToString();
         var today = DateTime.UtcNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         Assert.Contains("Usage of tarnwick", text);
@@ -233,7 +257,7 @@ public sealed class ReportingTests : IDisposable
         Assert.True(text.IndexOf("abbey-ruins", StringComparison.Ordinal) < text.IndexOf("tarnwick-mill", StringComparison.Ordinal), "most visited first");
 
         var csv = new StringWriter();
-        Assert.Equal(CommandLine.Ok, await CommandLine.RunAsync(["report", "--content", server.ContentFolder, "--data", server.DataFolder, "--csv"], csv, TextWriter.Null));
+        Assert.Equal(CommandLine.Ok, await CommandLine.RunAsync(["report", "--content", server.ContentFolder, .. server.DatabaseArgs, "--csv"], csv, TextWriter.Null));
         var rows = csv.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToList();
         Assert.Equal("tenant,section,key,name,value", rows[0]);
         Assert.Contains("tarnwick,total,devices,,2", rows);

@@ -26,10 +26,51 @@ public sealed class GuideOptionsTests
     [InlineData("--lang -1", "--lang takes a language index (0, 1, ...), not '-1'.")]
     [InlineData("--quit-after 0", "--quit-after takes a number of seconds above 0, not '0'.")]
     [InlineData("--screenshot a.png", "--screenshot needs --quit-after.")]
+    [InlineData("--location-permission maybe", "--location-permission takes granted, denied or ask, not 'maybe'.")]
+    [InlineData("--location", "--location needs a value.")]
     public void BadCommandLinesGiveAClearMessage(string line, string message)
     {
         var (o, error) = GuideOptions.Parse(line.Split(' '));
         Assert.Null(o);
         Assert.Equal(message, error);
+    }
+
+    [Fact]
+    public void LocationIsNoneAndGrantedUnlessAsked()
+    {
+        var (o, _) = GuideOptions.Parse([]);
+        Assert.Equal("none", o!.Location.Kind);
+        Assert.Equal(Tarnwick.Engine.LocationPermission.Granted, o.LocationPermission);
+        (o, _) = GuideOptions.Parse(["--location", "gpx:walk.gpx@8", "--location-permission", "ask"]);
+        Assert.Equal(("gpx", "walk.gpx", 8.0), (o!.Location.Kind, o.Location.File, o.Location.Speed));
+        Assert.Equal(Tarnwick.Engine.LocationPermission.Ask, o.LocationPermission);
+    }
+
+    [Fact]
+    public void ABadLocationValueNamesWhatIsAccepted()
+    {
+        var (o, error) = GuideOptions.Parse(["--location", "gps"]);
+        Assert.Null(o);
+        Assert.Contains(Tarnwick.Engine.LocationSourceSpec.Syntax, error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ALocationFileThatCannotBeReadIsRefusedBeforeTheProgramStarts()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "tarnwick-" + Guid.NewGuid().ToString("N") + ".gpx");
+        File.WriteAllText(path, "<gpx/>");
+        try
+        {
+            var (o, _) = GuideOptions.Parse(["--location", "gpx:" + path]);
+            Assert.Null(DeskLocation.Create(o!));
+            (o, _) = GuideOptions.Parse(["--location", "nmea:" + path + ".missing"]);
+            Assert.Null(DeskLocation.Create(o!));
+            (o, _) = GuideOptions.Parse(["--location", "keys"]);
+            Assert.Contains("54.1432,-1.6238", DeskLocation.Create(o!)!.Description, StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 }

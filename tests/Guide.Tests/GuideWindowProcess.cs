@@ -57,12 +57,17 @@ public sealed class GuideWindowProcess : IDisposable
         var data = Path.Combine(Path.GetTempPath(), "tarnwick-e2e-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(data);
         prepare?.Invoke(data);
-        var info = new ProcessStartInfo("dotnet")
+        // A test run started in the background ignores Ctrl+C, and so would the program it starts
+        // (the runtime keeps an ignored signal ignored): env puts the usual handling back, then
+        // runs the program in its own place, under the same process id.
+        var info = new ProcessStartInfo("env")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        info.ArgumentList.Add("--default-signal=INT");
+        info.ArgumentList.Add("dotnet");
         info.ArgumentList.Add(typeof(GuideProgram).Assembly.Location);
         foreach (var a in arguments) info.ArgumentList.Add(a);
         info.ArgumentList.Add("--data-dir");
@@ -256,6 +261,20 @@ public sealed class GuideWindowProcess : IDisposable
         }
         Thread.Sleep(50);
         Run("xdotool", "mouseup", "1");
+    }
+
+    /// <summary>Wheel notches at a point, up (positive) or down, each a held press of button 4 or 5.</summary>
+    public void Wheel(Vector2 at, int notches)
+    {
+        MoveTo(at);
+        var button = notches > 0 ? "4" : "5";
+        for (var i = 0; i < Math.Abs(notches); i++)
+        {
+            Run("xdotool", "mousedown", button);
+            Thread.Sleep(40);
+            Run("xdotool", "mouseup", button);
+            Thread.Sleep(80);
+        }
     }
 
     public void Type(string text)

@@ -173,6 +173,37 @@ public sealed class MainSceneTests : IDisposable
     }
 
     [Fact]
+    public void A_server_that_never_answers_holds_the_start_only_for_the_short_probe()
+    {
+        StoredPrefs.SetInt("_Language", 0);
+        server.Hang();
+        Start();
+        // the whole request limit is far longer; the start must not wait it out once, let alone thrice
+        Assert.True(host.RunUntilReal(() => Settled(States.Welcome), 12), $"no starting state; current: {manager.currentUICG?.Name ?? "none"}");
+        Assert.Equal(["/"], server.Requests.Select(r => r.Path));
+    }
+
+    [Fact]
+    public void A_start_up_request_that_times_out_takes_the_rest_of_the_start_offline()
+    {
+        StoredPrefs.SetInt("_Language", 0);
+        // the probe answers; the report that follows it never does
+        server.Hang(r => r.ApiAction == "checkupdate");
+        WebRequest.DefaultTimeoutSeconds = 2;
+        try
+        {
+            Start();
+            WaitFor(States.Welcome);
+        }
+        finally
+        {
+            WebRequest.DefaultTimeoutSeconds = WebRequest.StandardTimeoutSeconds;
+        }
+        Assert.Equal(["/", "/tarnwick/api/checkupdate"], server.Requests.Select(r => r.Path));
+        Assert.True(host.Logs.Contains("this start uses the stored content", LogLevel.Warning));
+    }
+
+    [Fact]
     public void Seven_taps_on_the_version_line_enter_draft_mode_and_the_next_start_loads_the_draft_edition()
     {
         OpenSettingsInEnglish();

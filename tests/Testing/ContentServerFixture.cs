@@ -35,8 +35,10 @@ public sealed class ContentServerFixture : IDisposable, IAsyncDisposable
     ContentServerHost? host;
     int requestCount;
 
-    ContentServerFixture(string? source)
+    ContentServerFixture(string? source, TestStorage storage = TestStorage.Sqlite)
     {
+        Storage = storage;
+        if (storage == TestStorage.Postgres) DatabaseUrl = PostgresCluster.Shared.NewDatabase();
         ContentFolder = folder.Combine("content");
         DataFolder = folder.Combine("data");
         if (source is null) Directory.CreateDirectory(ContentFolder);
@@ -47,9 +49,10 @@ public sealed class ContentServerFixture : IDisposable, IAsyncDisposable
     public static ContentServerFixture Start(string? contentSource = null, Action<ContentServerOptions>? configure = null) =>
         StartAsync(contentSource, configure).GetAwaiter().GetResult();
 
-    public static async Task<ContentServerFixture> StartAsync(string? contentSource = null, Action<ContentServerOptions>? configure = null)
+    public static async Task<ContentServerFixture> StartAsync(string? contentSource = null, Action<ContentServerOptions>? configure = null,
+        TestStorage storage = TestStorage.Sqlite)
     {
-        var fixture = new ContentServerFixture(contentSource ?? DemoContentFolder);
+        var fixture = new ContentServerFixture(contentSource ?? DemoContentFolder, storage);
         await fixture.StartServerAsync(configure);
         return fixture;
     }
@@ -76,7 +79,7 @@ public sealed class ContentServerFixture : IDisposable, IAsyncDisposable
 
     async Task StartServerAsync(Action<ContentServerOptions>? configure)
     {
-        var options = new ContentServerOptions { ContentFolder = ContentFolder, DataFolder = DataFolder, Port = 0 };
+        var options = new ContentServerOptions { ContentFolder = ContentFolder, DataFolder = DataFolder, Port = 0, Database = DatabaseUrl };
         options.Interceptors.Add(InterceptAsync);
         configure?.Invoke(options);
         host = await ContentServerHost.StartAsync(options);
@@ -90,10 +93,22 @@ public sealed class ContentServerFixture : IDisposable, IAsyncDisposable
 
     public string DataFolder { get; }
 
+    public TestStorage Storage { get; }
+
+    /// <summary>The PostgreSQL database of this server; null with SQLite.</summary>
+    public string? DatabaseUrl { get; }
+
+    /// <summary>The options that point a staff command at this server's data.</summary>
+    public string[] DatabaseArgs => DatabaseUrl is null ? ["--data", DataFolder] : ["--db", DatabaseUrl];
+
+    public ContentServerHost Host => host ?? throw new ObjectDisposedException(nameof(ContentServerFixture));
+
     /// <summary>Rows of a query on the server's own database, read the way a staff tool would.</summary>
     public List<object?[]> Query(string sql)
     {
-        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(DataFolder, Tarnwick.ContentServer.ServerDatabase.FileName)};Pooling=False");
+        using var connection = DatabaseUrl is null
+            ? (System.Data.Common.DbConnection)new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(DataFolder, Tarnwick.ContentServer.ServerDatabase.FileName)};Pooling=False")
+            : new Npgsql.NpgsqlConnection(Tarnwick.ContentServer.PostgresDatabase.ConnectionSettings(DatabaseUrl).ConnectionString + ";Pooling=false");
         connection.Open();
         using var command = connection.CreateCommand();
         command.CommandText = sql;
@@ -317,6 +332,7 @@ public sealed class ContentServerFixture : IDisposable, IAsyncDisposable
         ClearFaults();
         if (host is not null) await host.DisposeAsync();
         host = null;
+        if (DatabaseUrl is not null) PostgresCluster.Shared.DropDatabase(DatabaseUrl);
         folder.Dispose();
     }
 

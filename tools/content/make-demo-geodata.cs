@@ -1,8 +1,8 @@
 #:package NetTopologySuite
 // Writes the demo town's geodata (content/demo/tarnwick/maps/tarnwick.geojson): the River Wend
 // with its bend round the abbey, the market town on its west bank, the mill and its race, the
-// packhorse bridge, the riverside trail, fields, woods and contours. Tarnwick is fictional; it is
-// placed in open country in North Yorkshire so the map has a plausible latitude.
+// packhorse bridge, the riverside trail, fields, woods and contours. Tarnwick is fictional; its
+// market place sits at the demo town centre the desktop location sources use (54.6035, -2.3020).
 // dotnet run tools/content/make-demo-geodata.cs -- [OUT.geojson]
 using System.Globalization;
 using System.Text;
@@ -11,7 +11,7 @@ using NetTopologySuite.Operation.Linemerge;
 using NetTopologySuite.Operation.Union;
 
 var output = args.Length > 0 ? args[0] : Path.Combine("content", "demo", "tarnwick", "maps", "tarnwick.geojson");
-const double Lat0 = 54.1432, Lon0 = -1.6238; // the market place
+const double Lat0 = 54.6035, Lon0 = -2.3020; // the market place
 var gf = new GeometryFactory();
 var features = new List<string>();
 var random = new Random(1147);
@@ -67,6 +67,7 @@ string GeoJson(Geometry g) => g switch
     Point p => $"{{\"type\":\"Point\",\"coordinates\":{Ring([p.Coordinate])[1..^1]}}}",
     LineString l => $"{{\"type\":\"LineString\",\"coordinates\":{Ring(l.Coordinates)}}}",
     Polygon p => $"{{\"type\":\"Polygon\",\"coordinates\":[{string.Join(",", new[] { Ring(Oriented(p.ExteriorRing, false)) }.Concat(p.InteriorRings.Select(h => Ring(Oriented(h, true)))))}]}}",
+    MultiPolygon mp => $"{{\"type\":\"MultiPolygon\",\"coordinates\":[{string.Join(",", mp.Geometries.Cast<Polygon>().Select(p => "[" + string.Join(",", new[] { Ring(Oriented(p.ExteriorRing, false)) }.Concat(p.InteriorRings.Select(h => Ring(Oriented(h, true))))) + "]"))}]}}",
     MultiLineString m => $"{{\"type\":\"MultiLineString\",\"coordinates\":[{string.Join(",", m.Geometries.Select(l => Ring(l.Coordinates)))}]}}",
     _ => throw new InvalidOperationException(g.GeometryType),
 };
@@ -78,8 +79,9 @@ Coordinate[] Oriented(LineString ring, bool clockwise)
 void Add(string kind, Geometry g, string? cls = null, string? name = null, params (string Key, object Value)[] extra)
 {
     if (g.IsEmpty) return;
-    if (g is MultiPolygon mp) { foreach (var part in mp.Geometries) Add(kind, part, cls, name, extra); return; }
-    if (g is GeometryCollection gc && g is not MultiLineString) { foreach (var part in gc.Geometries) Add(kind, part, cls, name, extra); return; }
+    // Unnamed pieces become features of their own; a named area stays one feature, labelled once.
+    if (g is MultiPolygon mp && name is null) { foreach (var part in mp.Geometries) Add(kind, part, cls, name, extra); return; }
+    if (g is GeometryCollection gc && g is not (MultiLineString or MultiPolygon)) { foreach (var part in gc.Geometries) Add(kind, part, cls, name, extra); return; }
     var props = new StringBuilder($"\"kind\":\"{kind}\"");
     if (cls is not null) props.Append($",\"class\":\"{cls}\"");
     if (name is not null) props.Append($",\"name\":\"{name}\"");

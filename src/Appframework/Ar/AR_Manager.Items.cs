@@ -13,7 +13,7 @@ public sealed partial class AR_Manager
         if (!IsFromAdoption)
         {
             LorsOverrideName = null;
-            if (AppPlatform.Current.Feature<IArLaunchedPoint>()?.LastLaunchedPOIName is { } poi && poi.Contains("Proxy", StringComparison.Ordinal))
+            if (AppPlatform.Current.LastLaunchedPOIName?.Invoke() is { } poi && poi.Contains("Proxy", StringComparison.Ordinal))
             {
                 LorsOverrideName = poi;
                 Log.Warning("LORS and LOCATION!! IS Being overidden finding:" + poi);

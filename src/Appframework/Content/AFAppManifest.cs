@@ -15,10 +15,10 @@ public class AFAppManifest
     public string? AppName;
     public string? AppTenantID;
     public AppSettings appSettings = new();
-    public List<AFGuidComponent.ManifestItem> DevOnlyComponents = new();
-    public List<AF_UIStaticBase.Template> StaticPagesNonPrefab = new();
-    public List<AFGuidTypeBase> CheckedInComponents = new();
-    public List<AF_UIStaticBase> CheckedInStatics = new();
+    public List<AFGuidRecords.ManifestItem> DevOnlyComponents = new();
+    public List<AFManifestStaticPage.Template> StaticPagesNonPrefab = new();
+    public List<AFManifestField> CheckedInComponents = new();
+    public List<AFManifestStaticPage> CheckedInStatics = new();
 
     /// <summary>Built-in app-wide settings; the server never changes them.</summary>
     public class AppSettings
@@ -39,13 +39,13 @@ public class AFAppManifest
     internal int ApplyManifest(string json, out bool parsed) => ApplyManifest(ParseManifest(json), out parsed);
 
     /// <summary>The parsing half of <see cref="ApplyManifest(string, out bool)"/>; touches nothing but the text.</summary>
-    internal static ParsedDocument<AFGuidComponent.ManifestItem[]> ParseManifest(string json) =>
-        ContentJson.ParseDocument<AFGuidComponent.ManifestItem[]>(json);
+    internal static ParsedDocument<AFGuidRecords.ManifestItem[]> ParseManifest(string json) =>
+        ContentJson.ParseDocument<AFGuidRecords.ManifestItem[]>(json);
 
-    internal static ParsedDocument<AFGuidComponent.ManifestItem[]> ParseManifest(ReadOnlySpan<byte> utf8) =>
-        ContentJson.ParseDocument<AFGuidComponent.ManifestItem[]>(utf8);
+    internal static ParsedDocument<AFGuidRecords.ManifestItem[]> ParseManifest(ReadOnlySpan<byte> utf8) =>
+        ContentJson.ParseDocument<AFGuidRecords.ManifestItem[]>(utf8);
 
-    internal int ApplyManifest(ParsedDocument<AFGuidComponent.ManifestItem[]> document, out bool parsed)
+    internal int ApplyManifest(ParsedDocument<AFGuidRecords.ManifestItem[]> document, out bool parsed)
     {
         parsed = false;
         if (document.Error is not null)
@@ -77,20 +77,20 @@ public class AFAppManifest
     internal int ApplyStatics(string json, out bool parsed) => ApplyStatics(ParseStatics(json), () => json, out parsed);
 
     /// <summary>The parsing half of <see cref="ApplyStatics(string, out bool)"/>; touches nothing but the text.</summary>
-    internal static ParsedDocument<AF_UIStaticBase.Template[]> ParseStatics(string json) =>
-        ContentJson.ParseDocument<AF_UIStaticBase.Template[]>(json);
+    internal static ParsedDocument<AFManifestStaticPage.Template[]> ParseStatics(string json) =>
+        ContentJson.ParseDocument<AFManifestStaticPage.Template[]>(json);
 
-    internal static ParsedDocument<AF_UIStaticBase.Template[]> ParseStatics(ReadOnlySpan<byte> utf8) =>
-        ContentJson.ParseDocument<AF_UIStaticBase.Template[]>(utf8);
+    internal static ParsedDocument<AFManifestStaticPage.Template[]> ParseStatics(ReadOnlySpan<byte> utf8) =>
+        ContentJson.ParseDocument<AFManifestStaticPage.Template[]>(utf8);
 
     /// <summary>The main-thread half; <paramref name="json"/> gives the document's text for the log.</summary>
-    internal int ApplyStatics(ParsedDocument<AF_UIStaticBase.Template[]> document, Func<string> json, out bool parsed)
+    internal int ApplyStatics(ParsedDocument<AFManifestStaticPage.Template[]> document, Func<string> json, out bool parsed)
     {
         parsed = false;
         var pages = document.Value;
         if (pages is null)
         {
-            Log.Warning("probs updating static with this " + json());
+            Log.Warning("probs updating static with this " + Log.Shorten(json()));
             return 0;
         }
         parsed = true;
@@ -113,7 +113,7 @@ public class AFAppManifest
     }
 
     /// <summary>True when the manifest is already up to date (the caller fills itself now); otherwise it waits in the list.</summary>
-    public bool CheckInComponent(AFGuidTypeBase component)
+    public bool CheckInComponent(AFManifestField component)
     {
         ArgumentNullException.ThrowIfNull(component);
         if (APIRuntimeManager.ComponentsUpdated) return true;
@@ -121,7 +121,7 @@ public class AFAppManifest
         return false;
     }
 
-    public bool CheckInStatic(AF_UIStaticBase page)
+    public bool CheckInStatic(AFManifestStaticPage page)
     {
         ArgumentNullException.ThrowIfNull(page);
         if (APIRuntimeManager.StaticsUpdated) return true;
@@ -159,10 +159,10 @@ public class AFAppManifest
 
     public string? RuntimeGetContent(string? guid) => FindItem(guid)?.content;
 
-    AFGuidComponent.ManifestItem? FindItem(string? guid) =>
+    AFGuidRecords.ManifestItem? FindItem(string? guid) =>
         guid is null ? null : DevOnlyComponents.Find(c => c?.guidInfo?.ObjGUID == guid);
 
-    public AF_UIStaticBase.Template? RuntimeGetStatic(string? entryName, string? guid)
+    public AFManifestStaticPage.Template? RuntimeGetStatic(string? entryName, string? guid)
     {
         var page = entryName is null ? null : StaticPagesNonPrefab.Find(p => p?.EntryName == entryName);
         page ??= guid is null ? null : StaticPagesNonPrefab.Find(p => p?.GUID == guid);

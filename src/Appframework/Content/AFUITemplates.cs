@@ -9,15 +9,15 @@ namespace Tarnwick.Appframework;
 /// </summary>
 public class AFUITemplates
 {
-    public AF_UITemplateBase?[] Templates = [];
-    public AF_UITemplateBase?[] PresetTemplates = [];
+    public AFRecordTemplate?[] Templates = [];
+    public AFRecordTemplate?[] PresetTemplates = [];
 
     public OrderedDictionary<string, string> GetTemplateTypes() => GetConsolidatedTemplateTypes(Templates);
 
     public OrderedDictionary<string, string> GetPresetTemplateTypes() => GetConsolidatedTemplateTypes(PresetTemplates);
 
     /// <summary>Template name without spaces → type name; the first template with a name wins.</summary>
-    public static OrderedDictionary<string, string> GetConsolidatedTemplateTypes(IEnumerable<AF_UITemplateBase?> templates)
+    public static OrderedDictionary<string, string> GetConsolidatedTemplateTypes(IEnumerable<AFRecordTemplate?> templates)
     {
         var map = new OrderedDictionary<string, string>(StringComparer.Ordinal);
         foreach (var t in templates)
@@ -40,14 +40,14 @@ public class AFUITemplates
         ApplyDocument(ParseDocument(json), () => json, preset, out parsed);
 
     /// <summary>The parsing half of <see cref="ApplyDocument(string, bool, out bool)"/>; touches nothing but the text.</summary>
-    internal static ParsedDocument<AF_UITemplateBase.Template[]> ParseDocument(string json) =>
-        ContentJson.ParseDocument<AF_UITemplateBase.Template[]>(json);
+    internal static ParsedDocument<AFRecordTemplate.Template[]> ParseDocument(string json) =>
+        ContentJson.ParseDocument<AFRecordTemplate.Template[]>(json);
 
-    internal static ParsedDocument<AF_UITemplateBase.Template[]> ParseDocument(ReadOnlySpan<byte> utf8) =>
-        ContentJson.ParseDocument<AF_UITemplateBase.Template[]>(utf8);
+    internal static ParsedDocument<AFRecordTemplate.Template[]> ParseDocument(ReadOnlySpan<byte> utf8) =>
+        ContentJson.ParseDocument<AFRecordTemplate.Template[]>(utf8);
 
     /// <summary>The main-thread half: hands an already parsed document to its template; <paramref name="json"/> gives its text for the log.</summary>
-    internal int ApplyDocument(ParsedDocument<AF_UITemplateBase.Template[]> document, Func<string> json, bool preset, out bool parsed)
+    internal int ApplyDocument(ParsedDocument<AFRecordTemplate.Template[]> document, Func<string> json, bool preset, out bool parsed)
     {
         parsed = false;
         if (document.Error is not null)
@@ -59,7 +59,7 @@ public class AFUITemplates
         parsed = records is not null;
         if (records is null || records.Length == 0 || records[0] is null)
         {
-            Log.Info("Failed update on " + json());
+            Log.Info("Failed update on " + Log.Shorten(json()));
             return 0;
         }
         var type = records[0].Type;
@@ -97,7 +97,7 @@ public class AFUITemplates
 
     public List<IRecordListPopulator> FinishedUpdatingPresetTemplateType(string type) => Finished(PresetTemplates, type, "Finished Updating Preset Template Type:");
 
-    static List<IRecordListPopulator> Finished(AF_UITemplateBase?[] templates, string type, string message)
+    static List<IRecordListPopulator> Finished(AFRecordTemplate?[] templates, string type, string message)
     {
         var template = Array.Find(templates, t => t is not null && t.TemplateType() == type);
         if (template is null) return new();
@@ -106,7 +106,7 @@ public class AFUITemplates
         return new List<IRecordListPopulator>(template.ListPopulators);
     }
 
-    public AF_UITemplateBase? GetTemplateByType(string? type) =>
+    public AFRecordTemplate? GetTemplateByType(string? type) =>
         Array.Find(Templates, t => t is not null && t.TemplateType() == type)
         ?? Array.Find(PresetTemplates, t => t is not null && t.TemplateType() == type);
 

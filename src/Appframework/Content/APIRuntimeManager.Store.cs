@@ -56,7 +56,7 @@ public partial class APIRuntimeManager
     internal static bool IsWebAddress(string? url) =>
         url is not null && (url.Contains("http:/", StringComparison.Ordinal) || url.Contains("https:/", StringComparison.Ordinal));
 
-    static string CutQuery(string url)
+    internal static string CutQuery(string url)
     {
         var q = url.IndexOf('?');
         return q >= 0 ? url[..q] : url;

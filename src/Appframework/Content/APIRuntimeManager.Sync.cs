@@ -41,7 +41,8 @@ public partial class APIRuntimeManager
         yield return CheckNetworkAvailable();
         SyncDocumentsDone++;
 
-        if (AppManager?.UsageReporter is { } reporter) yield return reporter.AnonCheckIn();
+        // a server found silent or absent is not asked for more this start
+        if (Online && AppManager?.UsageReporter is { } reporter) yield return reporter.AnonCheckIn();
 
         var populators = new List<IRecordListPopulator>();
         var steps = PlanDocuments(APIWorkspace.Manifest, registry, populators);
@@ -93,7 +94,7 @@ public partial class APIRuntimeManager
             StoreAnswer(name, "[]", parsed: true);
             return;
         }
-        Log.Info("downloaded:" + text);
+        Log.Info("downloaded:" + Log.Shorten(text));
         registry.ApplyDocument(text, preset, out var parsed);
         StoreAnswer(name, text, parsed);
     }
@@ -129,12 +130,27 @@ public partial class APIRuntimeManager
         }
         else
         {
-            using var probe = WebRequest.Get(APIWorkspace.URLPostFix(APIWorkspace.Server)).Send();
+            using var probe = WebRequest.Get(APIWorkspace.URLPostFix(APIWorkspace.Server));
+            probe.timeout = Math.Min(ProbeTimeoutSeconds, WebRequest.DefaultTimeoutSeconds);
+            probe.Send();
             if (!WaitBriefly(probe)) yield return probe;
             if (probe.result == WebRequestResult.Success) Log.Info("NET PRESENT:" + probe.result);
             else NetworkPresent = false;
         }
         AppManager?.ShowNetworkStatus(NetworkPresent);
+    }
+
+    /// <summary>
+    /// A request of the start ran out of time: the rest of the start works from the local copies
+    /// rather than wait that long again. Outside the start-up sync it changes nothing.
+    /// </summary>
+    public void StartupRequestFailed(WebRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        if (!Busy || request.error != WebRequest.TimeoutError || !NetworkPresent) return;
+        Log.Warning("The server did not answer " + request.url + " in time; this start uses the stored content");
+        NetworkPresent = false;
+        AppManager?.ShowNetworkStatus(false);
     }
 
     /// <summary>Loads a local document and hands its text to <paramref name="apply"/>; answers the file's last-write time.</summary>
@@ -233,7 +249,7 @@ public partial class APIRuntimeManager
     {
         if (lastParcel.json is { Length: > 0 } text && text != AllRecordsDeleted)
         {
-            Log.Info(logPrefix + text);
+            Log.Info(logPrefix + Log.Shorten(text));
             apply(text, out var parsed);
             StoreAnswer(name, text, parsed);
         }
@@ -351,12 +367,28 @@ public partial class APIRuntimeManager
             new("LastLocal", lastLocal.ToString("s", CultureInfo.InvariantCulture)),
             new("Action", updatetype),
         ];
-        return WebRequest.Post(url, form).Send();
+        var request = WebRequest.Post(url, form);
+        request.maxBodyBytes = MaxDocumentBytes;
+        return request.Send();
     }
+
+    /// <summary>
+    /// The largest document the app takes from the server: a larger one would take many times its
+    /// size in memory to read and apply. It is refused, and the stored copy stays.
+    /// </summary>
+    public static long MaxDocumentBytes { get; set; } = DefaultMaxDocumentBytes;
+
+    public const long DefaultMaxDocumentBytes = 64L * 1024 * 1024;
 
     /// <summary>Records a finished update request's answer in <see cref="lastParcel"/>.</summary>
     void ReadUpdateAnswer(WebRequest request)
     {
+        if (request.error is { } error && error.StartsWith(WebRequest.TooLargeError, StringComparison.Ordinal))
+        {
+            // the server answered: it is the document that is refused, not the network
+            Log.Error("Update " + request.url + " refused: " + error + " (the limit is " + (MaxDocumentBytes / (1024 * 1024)).ToString(CultureInfo.InvariantCulture) + " MB); the local copy is kept");
+            return;
+        }
         if (request.result != WebRequestResult.Success)
         {
             Log.Warning("Web Request Error:" + request.error + " URL: " + request.url);
@@ -433,16 +465,16 @@ public partial class APIRuntimeManager
             if (manifest is not null)
             {
                 Manifest = new(utf8 => AFAppManifest.ParseManifest(utf8),
-                    d => manifest.ApplyManifest((ParsedDocument<AFGuidComponent.ManifestItem[]>)d.Parsed!, out _));
+                    d => manifest.ApplyManifest((ParsedDocument<AFGuidRecords.ManifestItem[]>)d.Parsed!, out _));
                 Statics = new(utf8 => AFAppManifest.ParseStatics(utf8),
-                    d => manifest.ApplyStatics((ParsedDocument<AF_UIStaticBase.Template[]>)d.Parsed!, () => d.Text, out _));
+                    d => manifest.ApplyStatics((ParsedDocument<AFManifestStaticPage.Template[]>)d.Parsed!, () => d.Text, out _));
             }
             if (registry is not null)
             {
                 Templates = new(utf8 => AFUITemplates.ParseDocument(utf8),
-                    d => registry.ApplyDocument((ParsedDocument<AF_UITemplateBase.Template[]>)d.Parsed!, () => d.Text, preset: false, out _));
+                    d => registry.ApplyDocument((ParsedDocument<AFRecordTemplate.Template[]>)d.Parsed!, () => d.Text, preset: false, out _));
                 Presets = new(utf8 => AFUITemplates.ParseDocument(utf8),
-                    d => registry.ApplyDocument((ParsedDocument<AF_UITemplateBase.Template[]>)d.Parsed!, () => d.Text, preset: true, out _));
+                    d => registry.ApplyDocument((ParsedDocument<AFRecordTemplate.Template[]>)d.Parsed!, () => d.Text, preset: true, out _));
             }
         }
     }

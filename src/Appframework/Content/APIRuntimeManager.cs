@@ -3,8 +3,9 @@ using Tarnwick.Engine;
 namespace Tarnwick.Appframework;
 
 /// <summary>
-/// The content runtime singleton: the start-up sync (.Sync), the local content store (.Store),
-/// template lookups (.Lookups) and the UI group helpers every screen uses (.UiHelpers).
+/// The content runtime singleton: the start-up sync (.Sync), the local content store (.Store) and
+/// the UI group helpers every screen uses (.UiHelpers). The template lookups and the file
+/// downloader answer under its name from the folders that own them (TemplateLookups, FileDownloads).
 /// Created on first use and kept across scene changes.
 /// </summary>
 public partial class APIRuntimeManager : Component
@@ -23,6 +24,12 @@ public partial class APIRuntimeManager : Component
     public bool Busy;
     /// <summary>Whether the content server was reachable at the last attempt.</summary>
     public bool NetworkPresent = true;
+
+    /// <summary>
+    /// Seconds the start's first request (the probe of the server's root) may take: a server that
+    /// accepts connections and never answers must not hold the start for the full request limit.
+    /// </summary>
+    public double ProbeTimeoutSeconds = 5;
     public JsonParcel lastParcel = new();
     /// <summary>Records applied from the last local document loaded.</summary>
     public int LocalJsonRecCount;
@@ -42,6 +49,9 @@ public partial class APIRuntimeManager : Component
             return instance;
         }
     }
+
+    /// <summary>The runtime manager when there is one; never makes one.</summary>
+    public static APIRuntimeManager? Existing => instance.IsAlive() ? instance : null;
 
     /// <summary>The app manager registers itself before it starts the sync.</summary>
     public static void CheckIn(IStartupShell appManager)
@@ -66,6 +76,7 @@ public partial class APIRuntimeManager : Component
         AppManager = null;
         ComponentsUpdated = false;
         StaticsUpdated = false;
+        MaxDocumentBytes = DefaultMaxDocumentBytes;
     }
 
     /// <summary>The answer of the last update request.</summary>
@@ -76,8 +87,8 @@ public partial class APIRuntimeManager : Component
         public DateTime lastmodified = DateTime.MinValue;
     }
 
-    /// <summary>One file of the server's file list. The downloads add the in-memory link to its batch as a further partial part.</summary>
-    public partial class Download
+    /// <summary>One file of the server's file list. The downloads keep the in-memory link to its batch themselves.</summary>
+    public class Download
     {
         public string? Url;
         public string? LocalRemoveURL;

@@ -7,8 +7,9 @@ namespace Tarnwick.Appframework;
 /// <summary>
 /// Every seam through which the app reaches the device, or a feature built beside it: the program
 /// fills one holder at start, tests change the one they need, and an engine reset puts a fresh
-/// holder with the desktop defaults back. Features above the shell (collectables, seasons, the map)
-/// register under their own interface, so this holder names none of their types.
+/// holder with the desktop defaults back. Features above the shell (collectables, seasons, the map,
+/// the AR manager's adoption store and placement references) register under their own interface,
+/// so this holder names none of their types.
 /// </summary>
 public sealed class AppPlatform
 {
@@ -48,6 +49,9 @@ public sealed class AppPlatform
 
     /// <summary>Called with each bundle loaded, so its owner can unload it when the experience ends.</summary>
     public Action<AssetBundle>? BundleLoaded { get; set; }
+
+    /// <summary>The content name of the point of interest the visitor last launched, or null; the map supplies it.</summary>
+    public Func<string?>? LastLaunchedPOIName { get; set; }
 
     readonly Dictionary<Type, object> features = [];
 

@@ -3,18 +3,6 @@ using System.Text.Json.Serialization;
 
 namespace Tarnwick.Appframework;
 
-/// <summary>How a fetched file is stored. The names are the wire names, spelling included.</summary>
-[JsonConverter(typeof(JsonStringEnumConverter<ContentStorageMethod>))]
-public enum ContentStorageMethod { StorePerminant = 0, StoreCache = 1, Stream = 2 }
-
-/// <summary>Kind of a fetched file; also the name of its folder under each storage root.</summary>
-[JsonConverter(typeof(JsonStringEnumConverter<ContentStorageType>))]
-public enum ContentStorageType { image = 0, video = 1, audio = 2, bundle = 3, json = 4, xml = 5 }
-
-/// <summary>Kind of asset a UI object with a GUID lives in.</summary>
-[JsonConverter(typeof(JsonStringEnumConverter<GUIDAssetType>))]
-public enum GUIDAssetType { Null = 0, ImportedAsset = 1, SceneObject = 2, SourceAsset = 3 }
-
 /// <summary>
 /// The one JSON setup for content documents: public fields by their names (case as written),
 /// unknown keys ignored, missing keys keep the field's default. The three storage/asset
@@ -80,17 +68,4 @@ public static class ContentJson
             return false;
         }
     }
-}
-
-/// <summary>A parsed document (null for the JSON literal null), or why the text could not be read.</summary>
-public readonly record struct ParsedDocument<T>(T? Value, string? Error) : IParsedDocument where T : class
-{
-    public bool Readable => Error is null && Value is not null;
-}
-
-/// <summary>A parse result, whatever document it holds.</summary>
-public interface IParsedDocument
-{
-    /// <summary>False when the text was not a document of the kind asked for.</summary>
-    bool Readable { get; }
 }

@@ -37,7 +37,8 @@ public partial class PreDownloaderCheck
         {
             CheckCompleted = true;
         }
-        else if (AppPlatform.Current.Network() == NetworkReachability.NotReachable)
+        // during the start, a server found silent or absent counts as no network
+        else if (AppPlatform.Current.Network() == NetworkReachability.NotReachable || APIRuntimeManager.Existing is { Busy: true, NetworkPresent: false })
         {
             CheckCompleted = true;
             Error = true;
@@ -170,7 +171,7 @@ public partial class PreDownloaderCheck
                 entry.ContentMethod = ContentStorageMethod.StoreCache;
                 if (APIRuntimeManager.IsWebAddress(answer))
                 {
-                    entry.batch = batch;
+                    entry.Batch = batch;
                     batch.ReqFileDownloads.Add(entry);
                     batch.Size += entry.Size;
                 }

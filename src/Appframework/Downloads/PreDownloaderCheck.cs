@@ -1,21 +1,7 @@
 using System.Collections;
-using System.Text.Json.Serialization;
 using Tarnwick.Engine;
 
 namespace Tarnwick.Appframework;
-
-public enum PreDownloadOptions { None = 0, Full = 1, TemplateBatched = 2 }
-
-public enum BatchStatus { Download = 0, Update = 1, Complete = 2 }
-
-public partial class APIRuntimeManager
-{
-    public partial class Download
-    {
-        /// <summary>The batch that needs this file downloaded (in memory only).</summary>
-        [JsonIgnore] public PreDownloaderCheck.Batch? batch;
-    }
-}
 
 /// <summary>
 /// The pre-download screen: works out which media files are missing or stale on the device and

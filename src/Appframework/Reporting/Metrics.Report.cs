@@ -121,6 +121,7 @@ public partial class Metrics
                 if (request.result != WebRequestResult.Success)
                 {
                     Log.Info("CI-Error:" + request.error);
+                    APIRuntimeManager.Existing?.StartupRequestFailed(request);
                     break;
                 }
                 var answer = request.text.Trim();

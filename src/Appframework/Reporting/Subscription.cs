@@ -5,8 +5,6 @@ using Tarnwick.Shared;
 
 namespace Tarnwick.Appframework;
 
-public enum SubscriptPanel { Subscribe = 0, Error = 1, Unsubscribe = 2 }
-
 /// <summary>
 /// Signs the visitor up to the site's mailing list and off again, over three panels: the form,
 /// an error panel and the unsubscribe panel. A subscribed visitor sees the unsubscribe panel on

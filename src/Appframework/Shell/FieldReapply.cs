@@ -9,9 +9,3 @@ internal static class FieldReapply
         else component.UpdateComponent();
     }
 }
-
-/// <summary>A component that can show its current content again in the current language.</summary>
-public interface ILanguageAware
-{
-    void ApplyLanguage();
-}

@@ -2,18 +2,6 @@ using Tarnwick.Engine;
 
 namespace Tarnwick.Appframework;
 
-/// <summary>How the device is held; on the desktop the window's shape stands for it.</summary>
-public enum DeviceOrientation
-{
-    Unknown,
-    Portrait,
-    PortraitUpsideDown,
-    LandscapeLeft,
-    LandscapeRight,
-    FaceUp,
-    FaceDown,
-}
-
 /// <summary>On a record view that may turn to landscape: follows the device and restores portrait when it goes.</summary>
 public class TemplateAllowLandscape : Component
 {

@@ -10,7 +10,7 @@ namespace Tarnwick.Appframework;
 /// GUID fills it. Each component has a settings and a content payload, read from JSON and replaced
 /// whole on every successful apply.
 /// </summary>
-public abstract partial class AFGuidTypeBase : ILanguageAware
+public abstract class AFGuidTypeBase : AFManifestField, ILanguageAware
 {
     /// <summary>Belongs to a template object; never asks the manifest for content.</summary>
     public bool TemplateField;
@@ -169,55 +169,5 @@ public abstract partial class AFGuidTypeBase : ILanguageAware
         text.color = style.color;
         // A size of 0 is a style that leaves the size alone; applied it would hide the text.
         if (style.fontSize > 0) text.fontSize = (int)MathF.Round(style.fontSize);
-    }
-}
-
-/// <summary>
-/// The permanent identity of a UI object that carries a field component. Copies of the object
-/// keep the same GUID, which is how a record view's fields find their components.
-/// </summary>
-public partial class AFGuidComponent
-{
-    public GuidInfo guidInfo = new();
-    public AFGuidTypeBase? AFComponent;
-
-    public GuidInfo GetGuidInfo() => guidInfo;
-
-    /// <summary>The field component on the same object; its type name goes into <see cref="GuidInfo.ContentType"/>.</summary>
-    public AFGuidTypeBase? GetAFComponent()
-    {
-        if (!AFComponent.IsAlive()) AFComponent = GetComponent<AFGuidTypeBase>();
-        if (AFComponent is not null) guidInfo.ContentType = AFComponent.ComponentType();
-        return AFComponent;
-    }
-
-    public AFGuidTypeBase? CheckGuid() => GetAFComponent();
-
-    /// <summary>Called after the style sheet changed.</summary>
-    public void PushStyleSheetChange() => GetAFComponent()?.RuntimeGetStyle();
-}
-
-public static class FieldComponentExtensions
-{
-    /// <summary>
-    /// Adds a field component with its identity: the GUID first, so the component knows it from
-    /// its first callback. <paramref name="init"/> sets the component's fields before it wakes.
-    /// </summary>
-    public static T AddField<T>(this SceneObject target, string guid, bool templateField, Action<T>? init = null) where T : AFGuidTypeBase, new()
-    {
-        ArgumentNullException.ThrowIfNull(target);
-        ArgumentException.ThrowIfNullOrWhiteSpace(guid);
-        var identity = target.GetComponent<AFGuidComponent>() ?? target.AddComponent<AFGuidComponent>();
-        identity.guidInfo.ObjGUID = guid;
-        identity.guidInfo.ObjAssetType = templateField ? GUIDAssetType.SourceAsset : GUIDAssetType.SceneObject;
-        identity.guidInfo.ContentType = AF_UITemplateBase.TypePrefix + typeof(T).Name;
-        var field = target.AddComponent<T>(c =>
-        {
-            c.TemplateField = templateField;
-            c.guidComp = identity;
-            init?.Invoke(c);
-        });
-        identity.AFComponent = field;
-        return field;
     }
 }

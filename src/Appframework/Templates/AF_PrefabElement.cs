@@ -6,7 +6,7 @@ namespace Tarnwick.Appframework;
 /// An optional element of a template: a sub-object a record may use, copied into the record view
 /// once for each use and filled from that use's fields.
 /// </summary>
-public partial class AF_PrefabElement : Component
+public class AF_PrefabElement : AFPrefabElementRecords
 {
     public string? GroupName;
     public AFGuidTypeBase?[] RequiredFields = [];

@@ -9,12 +9,14 @@ namespace Tarnwick.Appframework;
 /// itself filled through the field components with the same GUIDs, with the record's optional
 /// elements added. The template object itself is never shown: its root group is off from creation.
 /// </summary>
-public abstract partial class AF_UITemplateBase
+public abstract partial class AF_UITemplateBase : AFRecordTemplate
 {
     public const string DateRangeType = TypePrefix + nameof(AF_DateRange);
     public const string RecordLinkType = TypePrefix + nameof(AF_RecordLink);
     public const string TextType = TypePrefix + nameof(AF_Text);
     public const float DefaultFadeSeconds = 0.8f;
+
+    public virtual string BaseType() => TypePrefix + nameof(AF_UITemplateBase);
 
     public bool isCollectable;
     public string CollectionName = "";
@@ -430,12 +432,4 @@ public abstract partial class AF_UITemplateBase
     /// name is exactly their class name and their specific-text holder is set.
     /// </summary>
     protected internal virtual bool UsesSpecificTimesRule() => false;
-}
-
-/// <summary>In a list item, an optional element of this name is replaced by another.</summary>
-[Serializable]
-public class PrefabElementSubstitute
-{
-    public AF_PrefabElement? ElementToMatch;
-    public AF_PrefabElement? Replacement;
 }

@@ -97,6 +97,9 @@ public sealed class MapLabels(GeoData data)
             const double Gap = 4;
             var box = new Envelope(label.MinX - Gap, label.MaxX + Gap, label.MinY - Gap, label.MaxY + Gap);
             if (taken.Any(o => o.MinX < box.MaxX && o.MaxX > box.MinX && o.MinY < box.MaxY && o.MaxY > box.MinY)) continue;
+            // A site named both by its label and by its building reads once.
+            const double SameNameGap = 400;
+            if (taken.Any(o => o.Text == label.Text && Math.Abs(o.X - label.X) < SameNameGap && Math.Abs(o.Y - label.Y) < SameNameGap)) continue;
             taken.Add(label);
             placed.Add(label);
         }

@@ -47,8 +47,73 @@ public static class ImageDecoder
         }
         var result = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
         if (result?.Data is null || result.Width <= 0 || result.Height <= 0 || result.Data.Length != result.Width * result.Height * 4) return "the decoder gave no pixels.";
-        image = new DecodedImage(result.Width, result.Height, result.Data);
+        image = Fit(new DecodedImage(result.Width, result.Height, result.Data));
+        PictureBudget.Track(image.Pixels);
         return null;
+    }
+
+    /// <summary>
+    /// Largest side a decoded picture keeps: nothing is shown larger than the window can be, so a
+    /// larger picture is scaled down as it is decoded. The window sets it from its display.
+    /// </summary>
+    public static int MaxShownDimension
+    {
+        get => Volatile.Read(ref maxShown);
+        set => Volatile.Write(ref maxShown, Math.Max(MinShownDimension, value));
+    }
+
+    public const int DefaultMaxShownDimension = 2048;
+
+    /// <summary>Pictures are never scaled below this side to stay within the budget.</summary>
+    public const int MinShownDimension = 256;
+
+    static int maxShown = DefaultMaxShownDimension;
+
+    /// <summary>Scaled down by a whole factor until it fits the largest side shown and the pictures' budget.</summary>
+    static DecodedImage Fit(DecodedImage image)
+    {
+        var side = Math.Max(image.Width, image.Height);
+        var factor = (side + MaxShownDimension - 1) / MaxShownDimension;
+        var left = PictureBudget.Remaining(BytesAt(image, factor));
+        while (BytesAt(image, factor) > left && side / (factor + 1) >= MinShownDimension) factor++;
+        if (factor > 1 && BytesAt(image, factor) > left)
+            Log.Warning($"Decoded pictures are at their budget of {PictureBudget.BudgetBytes / (1024 * 1024)} MB; a {image.Width}x{image.Height} picture is kept at {image.Width / factor}x{image.Height / factor}.");
+        return factor <= 1 ? image : Downscale(image, factor);
+    }
+
+    static long BytesAt(DecodedImage image, int factor) => (long)Math.Max(1, image.Width / factor) * Math.Max(1, image.Height / factor) * 4;
+
+    /// <summary>Each pixel the mean of a <paramref name="factor"/>-square block.</summary>
+    internal static DecodedImage Downscale(DecodedImage image, int factor)
+    {
+        int w = Math.Max(1, image.Width / factor), h = Math.Max(1, image.Height / factor);
+        int bw = Math.Min(factor, image.Width), bh = Math.Min(factor, image.Height);
+        var source = image.Pixels;
+        var target = new byte[w * h * 4];
+        var sums = new int[w * 4];
+        var area = bw * bh;
+        for (var y = 0; y < h; y++)
+        {
+            Array.Clear(sums);
+            for (var dy = 0; dy < bh; dy++)
+            {
+                var row = (y * bh + dy) * image.Width * 4;
+                for (var x = 0; x < w; x++)
+                {
+                    var at = row + x * bw * 4;
+                    for (var dx = 0; dx < bw; dx++, at += 4)
+                    {
+                        sums[x * 4] += source[at];
+                        sums[x * 4 + 1] += source[at + 1];
+                        sums[x * 4 + 2] += source[at + 2];
+                        sums[x * 4 + 3] += source[at + 3];
+                    }
+                }
+            }
+            var o = y * w * 4;
+            for (var i = 0; i < sums.Length; i++) target[o + i] = (byte)((sums[i] + area / 2) / area);
+        }
+        return new DecodedImage(w, h, target);
     }
 
     /// <summary>True when the bytes open with the signature of a PNG, JPEG or GIF file.</summary>

@@ -15,14 +15,32 @@ public static class Log
     public static void Exception(Exception ex, string? context = null) =>
         Write(LogLevel.Error, context is null ? ex.ToString() : context + ": " + ex);
 
+    /// <summary>Longer messages are cut here, with a note of how much was left out.</summary>
+    public const int MaxMessageChars = 8 * 1024;
+
     public static void Write(LogLevel level, string message)
     {
-        var entry = new LogEntry(DateTime.UtcNow, level, message);
+        var entry = new LogEntry(DateTime.UtcNow, level, Shorten(message ?? ""));
         foreach (var sink in Volatile.Read(ref sinks))
         {
             try { sink.Write(entry); }
             catch { /* a failing sink must never take the caller down */ }
         }
+    }
+
+    /// <summary>
+    /// <paramref name="text"/> as a log line may hold it: whole when short, else its head and a
+    /// note of how many characters were left out. Cutting before joining the text to a message
+    /// spares a copy of a long document.
+    /// </summary>
+    public static string Shorten(string text, int max = MaxMessageChars)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (text.Length <= max) return text;
+        var keep = max;
+        // never split a character in two
+        if (keep > 0 && char.IsHighSurrogate(text[keep - 1])) keep--;
+        return string.Concat(text.AsSpan(0, keep), $" [... {(text.Length - keep).ToString(System.Globalization.CultureInfo.InvariantCulture)} more characters left out]");
     }
 
     public static void AddSink(ILogSink sink)

@@ -35,13 +35,17 @@ public sealed class KeyLocationSource(double latitude, double longitude, double 
             fixLost = !fixLost;
             Status = fixLost ? LocationServiceStatus.Initializing : LocationServiceStatus.Running;
         }
+        Publish();
+        // arrow keys in a text field move its caret, not the walker
+        if (EventSystem.current.selected is InputField { isFocused: true }) return;
+        // the walker moves whether or not the receiver can see it
         double north = 0, east = 0;
         if (Input.GetKeyDown(Key.Up)) north += StepMetres;
         if (Input.GetKeyDown(Key.Down)) north -= StepMetres;
         if (Input.GetKeyDown(Key.Right)) east += StepMetres;
         if (Input.GetKeyDown(Key.Left)) east -= StepMetres;
-        // the walker moves whether or not the receiver can see it
-        if (north != 0 || east != 0) (lat, lon) = GeoMath.Offset(lat, lon, north, east);
+        if (north == 0 && east == 0) return;
+        (lat, lon) = GeoMath.Offset(lat, lon, north, east);
         Publish();
     }
 

@@ -1,11 +1,3 @@
-using SharpGLTF.Schema2;
-using SharpGLTF.Validation;
-using GltfMaterial = SharpGLTF.Schema2.Material;
-using GltfMesh = SharpGLTF.Schema2.Mesh;
-using GltfNode = SharpGLTF.Schema2.Node;
-using GltfPrimitiveType = SharpGLTF.Schema2.PrimitiveType;
-using GltfTexture = SharpGLTF.Schema2.Texture;
-
 namespace Tarnwick.Engine;
 
 /// <summary>Loads a model file straight into the scene.</summary>

@@ -20,6 +20,9 @@ public sealed class WebRequest : IRoutineWait, IDisposable
     /// <summary>The time limit of a request unless the deployment sets another.</summary>
     public const double StandardTimeoutSeconds = 30;
 
+    /// <summary>The <see cref="error"/> of a request that ran out of time.</summary>
+    public const string TimeoutError = "Request timeout";
+
     /// <summary>Redirects followed for one request; a server cannot send the app on a longer tour.</summary>
     public const int MaxRedirects = 5;
 
@@ -99,6 +102,26 @@ public sealed class WebRequest : IRoutineWait, IDisposable
     }
 
     static string Encode(string? s) => Uri.EscapeDataString(s ?? "").Replace("%20", "+", StringComparison.Ordinal);
+
+    long maxBody = long.MaxValue;
+
+    /// <summary>
+    /// The largest body this request takes; a longer one (by its Content-Length, or as it arrives)
+    /// ends the request as a connection error that starts with <see cref="TooLargeError"/>.
+    /// </summary>
+    public long maxBodyBytes
+    {
+        get => maxBody;
+        set
+        {
+            EnsureNotSent();
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            maxBody = value;
+        }
+    }
+
+    /// <summary>How the <see cref="error"/> of a body over <see cref="maxBodyBytes"/> begins.</summary>
+    public const string TooLargeError = "Response too large";
 
     /// <summary>Time limit of this request in seconds (default <see cref="DefaultTimeoutSeconds"/>).</summary>
     public double timeout
@@ -261,7 +284,7 @@ public sealed class WebRequest : IRoutineWait, IDisposable
             if (temp is not null) AtomicFile.TryDelete(temp);
             temp = null;
             var message = abort.IsCancellationRequested ? "Request aborted"
-                : token.IsCancellationRequested ? "Request timeout"
+                : token.IsCancellationRequested ? TimeoutError
                 : e.Message;
             Finish(WebRequestResult.ConnectionError, message);
         }
@@ -326,7 +349,18 @@ public sealed class WebRequest : IRoutineWait, IDisposable
             Finish(WebRequestResult.HttpError, errorLine);
             return;
         }
+        if (length > maxBody)
+        {
+            Finish(WebRequestResult.ConnectionError, $"{TooLargeError}: {length} bytes, more than {maxBody}");
+            return;
+        }
         await ReceiveAsync(source, length, trackTemp, token);
+        if (Interlocked.Read(ref received) > maxBody)
+        {
+            body = [];
+            Finish(WebRequestResult.ConnectionError, $"{TooLargeError}: more than {maxBody} bytes");
+            return;
+        }
         Finish(WebRequestResult.Success, null);
     }
 
@@ -345,6 +379,11 @@ public sealed class WebRequest : IRoutineWait, IDisposable
             Interlocked.Exchange(ref expected, length);
             Interlocked.Exchange(ref code, 200);
             responseHeaders = new(StringComparer.OrdinalIgnoreCase) { ["Content-Length"] = length.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+            if (length > maxBody)
+            {
+                Finish(WebRequestResult.ConnectionError, $"{TooLargeError}: {length} bytes, more than {maxBody}");
+                return;
+            }
             if (method != "HEAD") await ReceiveAsync(source, length, trackTemp, token);
         }
         Finish(WebRequestResult.Success, null);
@@ -354,7 +393,10 @@ public sealed class WebRequest : IRoutineWait, IDisposable
     {
         if (downloadPath is null)
         {
-            body = await ReadToMemoryAsync(source, int.MaxValue, length, checkLength: true, token);
+            // one byte over the limit is enough to know the body is too large
+            var max = (int)Math.Min(int.MaxValue, maxBody == long.MaxValue ? long.MaxValue : maxBody + 1);
+            body = await ReadToMemoryAsync(source, max, length, checkLength: length <= maxBody, token);
+            if (body.Length > maxBody) return;
             // Pictures are decoded here, off the frame loop: a list of cards fetching theirs would
             // otherwise decode them all on the main thread, one frame's worth of time each.
             await ImageDecoder.DecodeAheadAsync(body);
@@ -364,7 +406,8 @@ public sealed class WebRequest : IRoutineWait, IDisposable
         trackTemp(temp);
         await using (file)
         {
-            await CopyAsync(source, file, long.MaxValue, token);
+            await CopyAsync(source, file, maxBody == long.MaxValue ? long.MaxValue : maxBody + 1, token);
+            if (Interlocked.Read(ref received) > maxBody) throw new IOException($"{TooLargeError}: more than {maxBody} bytes");
             CheckComplete(length);
             // No fsync: a download can always be fetched again, and forcing each file to the disk
             // cost more than half the throughput. The rename still keeps a crashed or cancelled

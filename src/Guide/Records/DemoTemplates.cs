@@ -138,8 +138,7 @@ public sealed class DemoTemplates
 
         var offered = Offered(root);
         var pictureElement = PictureElement(offered, RecordGuids.OfferPicture, 420);
-        var textElement = Element(offered, "PE_Text");
-        textElement.RequiredFields = [Text(textElement.transform, "Paragraph", RecordGuids.OfferText, "Body")];
+        var textElement = TextElement(offered, "PE_Text", "Paragraph", RecordGuids.OfferText, "Body");
 
         var offer = root.AddComponent<AF_UITemplate_Offer>(o =>
         {
@@ -203,13 +202,9 @@ public sealed class DemoTemplates
         var place = Text(root.transform, "Place", RecordGuids.SitePlace, "Kicker");
 
         var offered = Offered(root);
-        var intro = Element(offered, "PE_Intro");
-        intro.RequiredFields = [Text(intro.transform, "Intro", RecordGuids.SiteIntro, "Body")];
-        var quote = Element(offered, "PE_Quote");
-        quote.RequiredFields = [Text(quote.transform, "Quote", RecordGuids.SiteQuote, "Quote")];
-        var image = Element(offered, "PE_Image");
-        var imageFrame = Frame(image.transform, "Frame", 440);
-        image.RequiredFields = [Picture(imageFrame, "Picture", RecordGuids.SiteImage), Text(image.transform, "Caption", RecordGuids.SiteImageCaption, "Caption")];
+        var intro = TextElement(offered, "PE_Intro", "Intro", RecordGuids.SiteIntro, "Body");
+        var quote = TextElement(offered, "PE_Quote", "Quote", RecordGuids.SiteQuote, "Quote");
+        var image = CaptionedPicture(offered, RecordGuids.SiteImage, RecordGuids.SiteImageCaption);
         var timeline = Element(offered, "PE_Timeline");
         timeline.RequiredFields = [Hidden<AF_RecordLink>(timeline.transform, "TimelineLink", RecordGuids.SiteTimeline)];
 
@@ -261,15 +256,10 @@ public sealed class DemoTemplates
         var kicker = Text(root.transform, "Kicker", RecordGuids.StoryKicker, "Kicker");
 
         var offered = Offered(root);
-        var intro = Element(offered, "PE_Intro");
-        intro.RequiredFields = [Text(intro.transform, "Intro", RecordGuids.StoryIntro, "Body")];
-        var quote = Element(offered, "PE_Quote");
-        quote.RequiredFields = [Text(quote.transform, "Quote", RecordGuids.StoryQuote, "Quote")];
-        var image = Element(offered, "PE_Image");
-        var imageFrame = Frame(image.transform, "Frame", 440);
-        image.RequiredFields = [Picture(imageFrame, "Picture", RecordGuids.StoryImage), Text(image.transform, "Caption", RecordGuids.StoryImageCaption, "Caption")];
-        var closing = Element(offered, "PE_Closing");
-        closing.RequiredFields = [Text(closing.transform, "Closing", RecordGuids.StoryClosing, "Body")];
+        var intro = TextElement(offered, "PE_Intro", "Intro", RecordGuids.StoryIntro, "Body");
+        var quote = TextElement(offered, "PE_Quote", "Quote", RecordGuids.StoryQuote, "Quote");
+        var image = CaptionedPicture(offered, RecordGuids.StoryImage, RecordGuids.StoryImageCaption);
+        var closing = TextElement(offered, "PE_Closing", "Closing", RecordGuids.StoryClosing, "Body");
 
         var layout = root.AddComponent<RecordListItem_UI>(l =>
         {

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tarnwick.Appframework;
 using Tarnwick.Engine;
 using Tarnwick.Guide.Screens;
@@ -62,11 +61,27 @@ internal static class Parts
         return go.AddComponent<AF_PrefabElement>(e => e.GroupName = "Body");
     }
 
+    /// <summary>An offered element that is one text field.</summary>
+    public static AF_PrefabElement TextElement(Transform holder, string name, string fieldName, string guid, string style)
+    {
+        var element = Element(holder, name);
+        element.RequiredFields = [Text(element.transform, fieldName, guid, style)];
+        return element;
+    }
+
+    /// <summary>The offered picture block: a cropped picture over its caption.</summary>
+    public static AF_PrefabElement CaptionedPicture(Transform holder, string pictureGuid, string captionGuid)
+    {
+        var image = Element(holder, "PE_Image");
+        var frame = Frame(image.transform, "Frame", 440);
+        image.RequiredFields = [Picture(frame, "Picture", pictureGuid), Text(image.transform, "Caption", captionGuid, "Caption")];
+        return image;
+    }
+
     /// <summary>The root of a template object: filling its parent, on paper, fading as one group.</summary>
     public static (SceneObject Root, CanvasGroup Group) Root(string name, Transform parent, Color? background = null)
     {
-        var root = Ui.Node(name, parent);
-        Ui.Fill(root);
+        var root = Ui.Node(name, parent, Place.Fill());
         var group = root.AddComponent<CanvasGroup>();
         root.AddComponent<Image>(i => i.color = background ?? Theme.Paper);
         return (root, group);

@@ -170,56 +170,51 @@ public static class RecordScreens
     static RectTransform TextSlot(RectTransform card, string name, float left, float top, float height, float right = 32) =>
         Ui.Node(name, card, Place.FromTop(top, height, left, right)).rectTransform!;
 
-    static SceneObject ArticleCard(Transform parent, AF_UITemplateBase template) => Card(parent, "ArticleCard", 270, (card, item) =>
-    {
-        var picture = PictureSlot(card, 300);
-        item.RequiredFieldsRects = Rects()
-            .Add("Picture", picture)
-            .Add("Title", TextSlot(card, "TitleSlot", 350, 22, 100), "CardTitle")
-            .Add("Summary", TextSlot(card, "SummarySlot", 350, 126, 124), "CardText").Build();
-        item.AspectRatioFit_RequiredImages = true;
-    }).Card;
+    static SceneObject ArticleCard(Transform parent, AF_UITemplateBase template) => PictureCard(parent, "ArticleCard",
+        ("Title", "TitleSlot", 22, 100, "CardTitle"),
+        ("Summary", "SummarySlot", 126, 124, "CardText"));
 
-    static SceneObject StoryCard(Transform parent, AF_UITemplateBase template) => Card(parent, "StoryCard", 270, (card, item) =>
-    {
-        var picture = PictureSlot(card, 300);
-        item.RequiredFieldsRects = Rects()
-            .Add("Picture", picture)
-            .Add("Kicker", TextSlot(card, "KickerSlot", 350, 36, 50), "Kicker")
-            .Add("Title", TextSlot(card, "TitleSlot", 350, 92, 140), "CardTitle").Build();
-        item.AspectRatioFit_RequiredImages = true;
-    }).Card;
+    static SceneObject StoryCard(Transform parent, AF_UITemplateBase template) => PictureCard(parent, "StoryCard",
+        ("Kicker", "KickerSlot", 36, 50, "Kicker"),
+        ("Title", "TitleSlot", 92, 140, "CardTitle"));
+
+    /// <summary>A card with the record's picture at its left and text fields beside it, each in a slot <c>Top</c> down, <c>Height</c> tall.</summary>
+    static SceneObject PictureCard(Transform parent, string name, params (string Field, string Slot, float Top, float Height, string Style)[] texts) =>
+        Card(parent, name, 270, (card, item) =>
+        {
+            var rects = Rects().Add("Picture", PictureSlot(card, 300));
+            foreach (var t in texts) rects.Add(t.Field, TextSlot(card, t.Slot, 350, t.Top, t.Height), t.Style);
+            item.RequiredFieldsRects = rects.Build();
+            item.AspectRatioFit_RequiredImages = true;
+        }).Card;
 
     static AF_PrefabElement? Offered(AF_UITemplateBase template, string name) => Array.Find(template.OptionalElements, e => e.IsAlive() && e!.name == name);
 
     static AF_Text CardText(RectTransform slot, string style)
     {
-        var t = Text(slot, "Text", Guid.NewGuid().ToString(), style, truncate: true);
-        Ui.Fill(t.sceneObject);
-        return t;
+        return Text(slot, "Text", Guid.NewGuid().ToString(), style, truncate: true).Placed(Place.Fill());
     }
 
-    static SceneObject EventCard(Transform parent, AF_UITemplateBase template) => Card(parent, "EventCard", 270, (card, item) =>
-    {
-        var picture = PictureSlot(card, 300);
-        item.RequiredFieldsRects = Rects()
-            .Add("Title", TextSlot(card, "TitleSlot", 350, 78, 100), "CardTitle")
-            .Add("Summary", TextSlot(card, "SummarySlot", 350, 180, 80), "CardText").Build();
-        item.PrefabElementsMatchRects = [new() { ElementToMatch = Offered(template, "PE_Image"), UIRect = picture }];
-        item.EventStartDayText = CardText(TextSlot(card, "DaySlot", 350, 28, 56), "Kicker");
-    }).Card;
+    static SceneObject EventCard(Transform parent, AF_UITemplateBase template) => DatedCard(parent, template, "EventCard", 270, summaryHeight: 80);
 
-    static SceneObject OfferCard(Transform parent, AF_UITemplateBase template) => Card(parent, "OfferCard", 290, (card, item) =>
-    {
-        var picture = PictureSlot(card, 300);
-        item.RequiredFieldsRects = Rects()
-            .Add("Title", TextSlot(card, "TitleSlot", 350, 78, 100), "CardTitle")
-            .Add("Summary", TextSlot(card, "SummarySlot", 350, 180, 56), "CardText").Build();
-        item.PrefabElementsMatchRects = [new() { ElementToMatch = Offered(template, "PE_Image"), UIRect = picture }];
-        item.EventStartDayText = CardText(TextSlot(card, "DaySlot", 350, 28, 56), "Kicker");
-        var badge = TextSlot(card, "AvailableSlot", 350, 236, 46);
-        item.TrailDaysToStart = CardText(badge, "Caption");
-    }).Card;
+    static SceneObject OfferCard(Transform parent, AF_UITemplateBase template) => DatedCard(parent, template, "OfferCard", 290, summaryHeight: 56, (card, item) =>
+        item.TrailDaysToStart = CardText(TextSlot(card, "AvailableSlot", 350, 236, 46), "Caption"));
+
+    /// <summary>
+    /// A card for a dated record: the offered picture at the left, the start day over the title and
+    /// summary beside it; <paramref name="more"/> adds what one kind shows besides.
+    /// </summary>
+    static SceneObject DatedCard(Transform parent, AF_UITemplateBase template, string name, float height, float summaryHeight, Action<RectTransform, RecordListItem_UI>? more = null) =>
+        Card(parent, name, height, (card, item) =>
+        {
+            var picture = PictureSlot(card, 300);
+            item.RequiredFieldsRects = Rects()
+                .Add("Title", TextSlot(card, "TitleSlot", 350, 78, 100), "CardTitle")
+                .Add("Summary", TextSlot(card, "SummarySlot", 350, 180, summaryHeight), "CardText").Build();
+            item.PrefabElementsMatchRects = [new() { ElementToMatch = Offered(template, "PE_Image"), UIRect = picture }];
+            item.EventStartDayText = CardText(TextSlot(card, "DaySlot", 350, 28, 56), "Kicker");
+            more?.Invoke(card, item);
+        }).Card;
 
     static SceneObject FaqCard(Transform parent, AF_UITemplateBase template)
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Tarnwick.Engine;
+using Tarnwick.Guide.Screens;
 
 namespace Tarnwick.Guide;
 
@@ -24,26 +25,15 @@ public sealed class GalleryScene : IGuideScene
         var root = canvas.rectTransform!;
         root.sceneObject.AddComponent<Image>(i => { i.color = Paper; i.raycastTarget = false; });
 
-        var header = Node("Header", root);
-        header.anchorMin = new Vector2(0, 1);
-        header.anchorMax = Vector2.One;
-        header.pivot = new Vector2(0.5f, 1);
-        header.sizeDelta = new Vector2(0, 200);
+        var header = Node("Header", root, Place.TopStrip(200));
         header.sceneObject.AddComponent<Image>(i => i.color = Header);
-        var title = Label(header, "Widget gallery", 64, Color.white, TextAnchor.MiddleLeft, FontStyle.Bold);
-        title.rectTransform!.SetFill(48, 60, 48, 20);
-        var subtitle = Label(header, "Everything the screens are built from", SmallSize, Rgb(0xC9D8CF), TextAnchor.MiddleLeft);
-        subtitle.rectTransform!.SetFill(48, 14, 48, 120);
+        Label(header, "Widget gallery", 64, Color.white, TextAnchor.MiddleLeft, FontStyle.Bold).Placed(Place.Fill(48, 60, 48, 20));
+        Label(header, "Everything the screens are built from", SmallSize, Rgb(0xC9D8CF), TextAnchor.MiddleLeft).Placed(Place.Fill(48, 14, 48, 120));
 
-        var view = Node("Scroll", root);
-        view.SetFill(0, 0, 0, 200);
+        var view = Node("Scroll", root, Place.Fill(top: 200));
         view.sceneObject.AddComponent<Image>(i => i.color = new Color(0, 0, 0, 0));
         view.sceneObject.AddComponent<RectMask2D>();
-        var content = Node("Content", view);
-        content.anchorMin = new Vector2(0, 1);
-        content.anchorMax = Vector2.One;
-        content.pivot = new Vector2(0.5f, 1);
-        content.sizeDelta = Vector2.Zero;
+        var content = Node("Content", view, Place.TopStrip(0));
         content.sceneObject.AddComponent<VerticalLayoutGroup>(g =>
         {
             g.padding = new RectOffset(40, 40, 40, 80);
@@ -131,11 +121,9 @@ public sealed class GalleryScene : IGuideScene
         var row = Row(card, "FillRow", 220);
         var radialHolder = Node("RadialHolder", row);
         radialHolder.sceneObject.AddComponent<LayoutElement>(e => { e.preferredWidth = 220; e.flexibleWidth = 0; });
-        var ring = Node("Ring", radialHolder);
-        ring.SetFill();
+        var ring = Node("Ring", radialHolder, Place.Fill());
         ring.sceneObject.AddComponent<Image>(i => { i.sprite = Shared.Circle; i.color = Line; i.preserveAspect = true; });
-        var radial = Node("Radial", radialHolder);
-        radial.SetFill();
+        var radial = Node("Radial", radialHolder, Place.Fill());
         var radialImage = radial.sceneObject.AddComponent<Image>(i =>
         {
             i.sprite = Shared.Circle;
@@ -151,8 +139,7 @@ public sealed class GalleryScene : IGuideScene
         bars.sceneObject.AddComponent<VerticalLayoutGroup>(g => { g.spacing = 20; g.childForceExpandHeight = true; g.childAlignment = TextAnchor.MiddleLeft; });
         var track = Node("Track", bars);
         track.sceneObject.AddComponent<Image>(i => i.color = Line);
-        var bar = Node("Bar", track);
-        bar.SetFill();
+        var bar = Node("Bar", track, Place.Fill());
         var barImage = bar.sceneObject.AddComponent<Image>(i =>
         {
             i.color = Warm;
@@ -161,7 +148,7 @@ public sealed class GalleryScene : IGuideScene
         });
         var sliced = Node("Sliced", bars);
         sliced.sceneObject.AddComponent<Image>(i => { i.sprite = Shared.Rounded; i.type = ImageType.Sliced; i.color = Rgb(0xE7EFE9); });
-        Label(sliced, "A 9-sliced panel keeps its corners", SmallSize, AccentDark, TextAnchor.MiddleCenter).rectTransform!.SetFill(16, 0, 16, 0);
+        Label(sliced, "A 9-sliced panel keeps its corners", SmallSize, AccentDark, TextAnchor.MiddleCenter).Placed(Place.Fill(16, 0, 16, 0));
 
         slider.onValueChanged.AddListener(v =>
         {
@@ -202,8 +189,8 @@ public sealed class GalleryScene : IGuideScene
         var fitBox = Node("BestFit", card);
         fitBox.sceneObject.AddComponent<LayoutElement>(e => e.preferredHeight = 90);
         fitBox.sceneObject.AddComponent<Image>(i => { i.sprite = Shared.Rounded; i.type = ImageType.Sliced; i.color = Rgb(0xF1ECE2); });
-        var fit = Label(fitBox, "Best fit shrinks this long sentence until the whole of it fits inside its box", 60, AccentDark, TextAnchor.MiddleCenter);
-        fit.rectTransform!.SetFill(20, 8, 20, 8);
+        var fit = Label(fitBox, "Best fit shrinks this long sentence until the whole of it fits inside its box", 60, AccentDark, TextAnchor.MiddleCenter)
+            .Placed(Place.Fill(20, 8, 20, 8));
         fit.resizeTextForBestFit = true;
         fit.resizeTextMinSize = 18;
         fit.resizeTextMaxSize = 60;
@@ -226,7 +213,7 @@ public sealed class GalleryScene : IGuideScene
             var cell = Node("Cell" + (i + 1), grid);
             cell.sceneObject.AddComponent<Image>(img => { img.sprite = Shared.Rounded; img.type = ImageType.Sliced; });
             cell.GetComponent<Image>()!.color = Rgb(shades[i]);
-            Label(cell, (i + 1).ToString(CultureInfo.InvariantCulture), TitleSize, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold).rectTransform!.SetFill();
+            Label(cell, (i + 1).ToString(CultureInfo.InvariantCulture), TitleSize, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold).Placed(Place.Fill());
         }
     }
 
@@ -243,7 +230,7 @@ public sealed class GalleryScene : IGuideScene
         {
             var page = Node(name, strip);
             page.sceneObject.AddComponent<Image>(i => i.color = Rgb(rgb));
-            Label(page, name, 56, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold).rectTransform!.SetFill();
+            Label(page, name, 56, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold).Placed(Place.Fill());
         }
         var snap = viewport.sceneObject.AddComponent<HorizontalScrollSnap>(s => s.content = strip);
         var row = Row(card, "PagerRow");
@@ -264,9 +251,7 @@ public sealed class GalleryScene : IGuideScene
         var row = Row(card, "AnimationRow", 200);
         var stage = Node("Stage", row);
         stage.sceneObject.AddComponent<LayoutElement>(e => { e.preferredWidth = 200; e.flexibleWidth = 0; });
-        var dot = Node("Dot", stage);
-        dot.anchorMin = dot.anchorMax = new Vector2(0.5f, 0.5f);
-        dot.sizeDelta = new Vector2(140, 140);
+        var dot = Node("Dot", stage, Place.At(0.5f, 0.5f).Sized(140, 140));
         dot.sceneObject.AddComponent<Image>(i => { i.sprite = Shared.Circle; i.color = Warm; });
         var clip = new UIAnimationClip { name = "pulse", loop = true };
         clip.curves.Add(new UIAnimationCurve
@@ -375,6 +360,8 @@ public sealed class GalleryScene : IGuideScene
 
     static RectTransform Node(string name, Transform parent) => SceneObject.CreateUI(name, parent).rectTransform!;
 
+    static RectTransform Node(string name, Transform parent, Place place) => Ui.Node(name, parent, place).rectTransform!;
+
     static Text Label(Transform parent, string text, int size, Color color, TextAnchor align = TextAnchor.UpperLeft, FontStyle style = FontStyle.Normal)
     {
         var label = SceneObject.CreateUI("Label", parent).AddComponent<Text>();
@@ -420,7 +407,7 @@ public sealed class GalleryScene : IGuideScene
         button.colors.pressedColor = new Color(0.7f, 0.7f, 0.7f);
         button.colors.disabledColor = new Color(0.8f, 0.8f, 0.8f, 0.45f);
         button.onClick.AddListener(onClick);
-        Label(rt, label, BodySize, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold).rectTransform!.SetFill(12, 0, 12, 0);
+        Label(rt, label, BodySize, Color.white, TextAnchor.MiddleCenter, FontStyle.Bold).Placed(Place.Fill(12, 0, 12, 0));
         return button;
     }
 
@@ -429,16 +416,11 @@ public sealed class GalleryScene : IGuideScene
         var rt = Node(name, parent);
         rt.sceneObject.AddComponent<LayoutElement>(e => { e.preferredHeight = RowHeight; e.flexibleWidth = 1; });
         rt.sceneObject.AddComponent<Image>(i => i.color = new Color(1, 1, 1, 0));
-        var box = Node("Box", rt);
-        box.anchorMin = new Vector2(0, 0.5f);
-        box.anchorMax = new Vector2(0, 0.5f);
-        box.pivot = new Vector2(0, 0.5f);
-        box.sizeDelta = new Vector2(72, 72);
+        var box = Node("Box", rt, Place.At(0, 0.5f).Sized(72, 72));
         var boxImage = box.sceneObject.AddComponent<Image>(i => { i.sprite = group is null ? Shared.Rounded : Shared.Circle; i.type = group is null ? ImageType.Sliced : ImageType.Simple; i.color = Line; });
-        var check = Node("Check", box);
-        check.SetFill(14, 14, 14, 14);
+        var check = Node("Check", box, Place.Fill(14, 14, 14, 14));
         var checkImage = check.sceneObject.AddComponent<Image>(i => { i.sprite = group is null ? Shared.Rounded : Shared.Circle; i.type = group is null ? ImageType.Sliced : ImageType.Simple; i.color = Accent; });
-        Label(rt, label, BodySize, Ink, TextAnchor.MiddleLeft).rectTransform!.SetFill(92, 0, 0, 0);
+        Label(rt, label, BodySize, Ink, TextAnchor.MiddleLeft).Placed(Place.Fill(92, 0, 0, 0));
         var toggle = rt.sceneObject.AddComponent<Toggle>(t =>
         {
             t.targetGraphic = boxImage;
@@ -453,22 +435,14 @@ public sealed class GalleryScene : IGuideScene
     {
         var rt = Node(name, parent);
         rt.sceneObject.AddComponent<LayoutElement>(e => e.preferredHeight = 96);
-        var track = Node("Track", rt);
-        track.anchorMin = new Vector2(0, 0.5f);
-        track.anchorMax = new Vector2(1, 0.5f);
-        track.sizeDelta = new Vector2(-60, 24);
+        var track = Node("Track", rt, Place.Across(0.5f, 24, inset: 30));
         track.sceneObject.AddComponent<Image>(i => { i.sprite = Shared.Rounded; i.type = ImageType.Sliced; i.color = Line; });
-        var fillArea = Node("FillArea", rt);
-        fillArea.anchorMin = new Vector2(0, 0.5f);
-        fillArea.anchorMax = new Vector2(1, 0.5f);
-        fillArea.sizeDelta = new Vector2(-60, 24);
-        var fill = Node("Fill", fillArea);
-        fill.sizeDelta = Vector2.Zero;
+        var fillArea = Node("FillArea", rt, Place.Across(0.5f, 24, inset: 30));
+        // the slider sets the fill's anchors and the handle's as the value moves
+        var fill = Node("Fill", fillArea, Place.At(0.5f, 0.5f));
         fill.sceneObject.AddComponent<Image>(i => { i.sprite = Shared.Rounded; i.type = ImageType.Sliced; i.color = Accent; });
-        var handleArea = Node("HandleArea", rt);
-        handleArea.SetFill(30, 0, 30, 0);
-        var handle = Node("Handle", handleArea);
-        handle.sizeDelta = new Vector2(72, 0);
+        var handleArea = Node("HandleArea", rt, Place.Fill(30, 0, 30, 0));
+        var handle = Node("Handle", handleArea, Place.At(0.5f, 0.5f).Sized(72, 0));
         var handleImage = handle.sceneObject.AddComponent<Image>(i => { i.sprite = Shared.Circle; i.color = AccentDark; i.preserveAspect = true; });
         var slider = rt.sceneObject.AddComponent<Slider>(s =>
         {
@@ -484,11 +458,9 @@ public sealed class GalleryScene : IGuideScene
         var rt = Node(name, parent);
         rt.sceneObject.AddComponent<LayoutElement>(e => e.preferredHeight = RowHeight);
         var background = rt.sceneObject.AddComponent<Image>(i => { i.sprite = Shared.Rounded; i.type = ImageType.Sliced; i.color = Rgb(0xF1ECE2); });
-        var text = Label(rt, "", BodySize, Ink, TextAnchor.MiddleLeft);
-        text.rectTransform!.SetFill(28, 0, 28, 0);
+        var text = Label(rt, "", BodySize, Ink, TextAnchor.MiddleLeft).Placed(Place.Fill(28, 0, 28, 0));
         text.supportRichText = false;
-        var hint = Label(rt, placeholder, BodySize, Rgb(0x9AA39D), TextAnchor.MiddleLeft, FontStyle.Italic);
-        hint.rectTransform!.SetFill(28, 0, 28, 0);
+        var hint = Label(rt, placeholder, BodySize, Rgb(0x9AA39D), TextAnchor.MiddleLeft, FontStyle.Italic).Placed(Place.Fill(28, 0, 28, 0));
         return rt.sceneObject.AddComponent<InputField>(f =>
         {
             f.textComponent = text;

@@ -84,6 +84,7 @@ sealed class MapScene : IGuideScene
             ui.Button("Style" + label, 10 + i * 110, 10, 100, 40, label).onClick.AddListener(() =>
             {
                 map.SetMapType(type);
+                controller.Show();
                 Log.Info("Map: style " + style);
             });
         }
@@ -147,7 +148,8 @@ sealed class MapSceneController : Component
     public MapView? map;
     public Text? status;
     double openedAt;
-    bool complete;
+    bool complete, waiting = true;
+    double shownZoom = double.NaN;
 
     protected override void Start()
     {
@@ -161,14 +163,27 @@ sealed class MapSceneController : Component
 
     protected override void Update()
     {
-        if (map is null || complete || map.Redraws == 0 || map.MissingTiles > 0) return;
+        if (map is null || map.Redraws == 0) return;
+        if (map.MissingTiles > 0)
+        {
+            waiting = true;
+            return;
+        }
+        if (!waiting) return;
+        waiting = false;
+        if (!complete) Log.Info($"Map: first view complete in {(Time.realtimeSinceStartupAsDouble - openedAt) * 1000:0} ms");
+        else Log.Info("Map: view complete, " + map.MapType?.Id);
         complete = true;
-        Log.Info($"Map: first view complete in {(Time.realtimeSinceStartupAsDouble - openedAt) * 1000:0} ms");
     }
 
-    void Show()
+    internal void Show()
     {
         if (map is null || status is null) return;
+        if (map.floatZoom != shownZoom)
+        {
+            if (!double.IsNaN(shownZoom)) Log.Info(string.Create(CultureInfo.InvariantCulture, $"Map: zoom {map.floatZoom:0.0}"));
+            shownZoom = map.floatZoom;
+        }
         var p = map.position;
         status.text = string.Create(CultureInfo.InvariantCulture, $"{map.MapType?.Id} · zoom {map.floatZoom:0.0} · {Math.Abs(p.Lat):0.0000}°{(p.Lat >= 0 ? "N" : "S")} {Math.Abs(p.Lon):0.0000}°{(p.Lon >= 0 ? "E" : "W")}");
     }

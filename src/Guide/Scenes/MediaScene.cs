@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Tarnwick.Engine;
+using Tarnwick.Guide.Screens;
 
 namespace Tarnwick.Guide;
 
@@ -145,12 +146,8 @@ sealed class MediaSceneUi(RectTransform root)
 {
     RectTransform Box(string name, float x, float y, float w, float h, Transform? parent = null)
     {
-        var rt = SceneObject.CreateUI(name, parent ?? root).rectTransform!;
-        rt.anchorMin = rt.anchorMax = Vector2.Zero;
-        rt.pivot = new Vector2(0.5f, 0.5f);
-        rt.anchoredPosition = new Vector2(x, y);
-        rt.sizeDelta = new Vector2(w, h);
-        return rt;
+        // held by its centre at (x, y) from the bottom-left corner
+        return Ui.Node(name, parent ?? root, Place.At(0, 0).Pivoted(0.5f, 0.5f).Sized(w, h).Moved(x, y)).rectTransform!;
     }
 
     public Text Label(string name, float x, float y, float w, float h, string text, int size, Transform? parent = null) =>
@@ -169,8 +166,7 @@ sealed class MediaSceneUi(RectTransform root)
         var rt = Box(name, x, y, w, h);
         rt.sceneObject.AddComponent<Image>(i => i.color = new Color(0.25f, 0.45f, 0.7f));
         var b = rt.sceneObject.AddComponent<Button>();
-        var text = SceneObject.CreateUI("Label", rt).rectTransform!;
-        text.SetFill();
+        var text = Ui.Node("Label", rt, Place.Fill()).rectTransform!;
         text.sceneObject.AddComponent<Text>(t =>
         {
             t.text = label;
@@ -185,10 +181,8 @@ sealed class MediaSceneUi(RectTransform root)
     {
         var rt = Box(name, x, y, w, h);
         rt.sceneObject.AddComponent<Image>(i => i.color = new Color(0.3f, 0.3f, 0.33f));
-        var fillArea = SceneObject.CreateUI("Fill Area", rt).rectTransform!;
-        fillArea.SetFill();
-        var fill = SceneObject.CreateUI("Fill", fillArea).rectTransform!;
-        fill.SetFill();
+        var fillArea = Ui.Node("Fill Area", rt, Place.Fill()).rectTransform!;
+        var fill = Ui.Node("Fill", fillArea, Place.Fill()).rectTransform!;
         fill.sceneObject.AddComponent<Image>(i => i.color = new Color(0.95f, 0.7f, 0.25f));
         return rt.sceneObject.AddComponent<Slider>(s => s.fillRect = fill);
     }

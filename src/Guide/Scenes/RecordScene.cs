@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tarnwick.Appframework;
 using Tarnwick.Engine;
+using Tarnwick.Guide.Screens;
 
 namespace Tarnwick.Guide;
 
@@ -40,10 +41,8 @@ public sealed class RecordScene : IGuideScene
 
         var canvas = SceneObject.CreateUI("Canvas");
         canvas.AddComponent<Canvas>();
-        var views = SceneObject.CreateUI("Views", canvas.rectTransform);
-        views.rectTransform!.SetFill();
-        var templates = SceneObject.CreateUI("Templates", canvas.rectTransform);
-        templates.rectTransform!.SetFill();
+        var views = Ui.Node("Views", canvas.transform, Place.Fill());
+        var templates = Ui.Node("Templates", canvas.transform, Place.Fill());
         var article = ArticleTemplateObject.Build(templates.rectTransform);
         APIWorkspace.UITemplates = new AFUITemplates { Templates = [article] };
 
@@ -60,15 +59,9 @@ public sealed class RecordScene : IGuideScene
 
     static void LanguageButton(RectTransform canvas, RecordSceneHost host)
     {
-        var button = SceneObject.CreateUI("LanguageButton", canvas);
-        var rt = button.rectTransform!;
-        rt.anchorMin = rt.anchorMax = new System.Numerics.Vector2(1, 1);
-        rt.pivot = new System.Numerics.Vector2(1, 1);
-        rt.sizeDelta = new System.Numerics.Vector2(150, 96);
-        rt.anchoredPosition = new System.Numerics.Vector2(-24, -24);
+        var button = Ui.Node("LanguageButton", canvas, Place.At(1, 1).Sized(150, 96).Moved(-24, -24));
         button.AddComponent<Image>(i => i.color = new Color(0.16f, 0.36f, 0.31f, 0.92f));
-        var label = SceneObject.CreateUI("Label", rt);
-        label.rectTransform!.SetFill();
+        var label = Ui.Node("Label", button.transform, Place.Fill());
         host.LanguageLabel = label.AddComponent<Text>(t =>
         {
             t.fontSize = 36;
@@ -138,8 +131,8 @@ internal sealed class RecordSceneHost : Component, IStartupShell, ITemplateRecor
         if (registry is null) return null;
         foreach (var t in registry.Templates)
         {
-            if (t is null) continue;
-            if (t.TemplateType() == type || t.GetType().Name == type || t.TemplateName() == type) return t;
+            if (t is not AF_UITemplateBase template) continue;
+            if (template.TemplateType() == type || template.GetType().Name == type || template.TemplateName() == type) return template;
         }
         return APIRuntimeManager.GetTemplateByType(type, id);
     }

@@ -1,4 +1,3 @@
-using Tarnwick.Appframework;
 using Tarnwick.Engine;
 
 namespace Tarnwick.Guide.Screens;
@@ -32,7 +31,7 @@ public static class Chrome
 
         var title = Ui.ContentLabel(bar.transform, "AppName", Guids.AppTitle, "Heading", "Tarnwick", TextAnchor.MiddleLeft, keepLook: true);
         title.text!.color = Theme.OnPrimary;
-        Ui.Fill(title.sceneObject, left: Theme.TouchTarget + 40, right: Theme.Margin);
+        title.Placed(Ui.BarTitle);
         return group;
     }
 

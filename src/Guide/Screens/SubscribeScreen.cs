@@ -1,6 +1,6 @@
-using System.Numerics;
 using Tarnwick.Appframework;
 using Tarnwick.Engine;
+using Tarnwick.Guide.Screens;
 
 namespace Tarnwick.Guide;
 
@@ -19,8 +19,7 @@ public static class SubscribeScreen
 
     public static Subscription Build(Transform parent)
     {
-        var root = SceneObject.CreateUI("SubscribeScreen", parent);
-        root.rectTransform!.SetFill();
+        var root = Ui.Node("SubscribeScreen", parent, Place.Fill());
         root.AddComponent<Image>(i => i.color = Page);
 
         var form = Panel("SubscriptionPanel", root);
@@ -66,8 +65,7 @@ public static class SubscribeScreen
 
     static SceneObject Panel(string name, SceneObject root)
     {
-        var panel = SceneObject.CreateUI(name, root.transform);
-        panel.rectTransform!.SetFill(80, 200, 80, 200);
+        var panel = Ui.Node(name, root.transform, Place.Fill(80, 200, 80, 200));
         panel.AddComponent<VerticalLayoutGroup>(g =>
         {
             g.spacing = 36;
@@ -118,8 +116,7 @@ public static class SubscribeScreen
 
     static Text Inner(SceneObject box, string name, string text, Color color)
     {
-        var go = SceneObject.CreateUI(name, box.transform);
-        go.rectTransform!.SetFill(28, 10, 28, 10);
+        var go = Ui.Node(name, box.transform, Place.Fill(28, 10, 28, 10));
         return go.AddComponent<Text>(t =>
         {
             t.text = text;
@@ -134,18 +131,11 @@ public static class SubscribeScreen
     {
         var row = SceneObject.CreateUI(name, panel.transform);
         row.AddComponent<LayoutElement>(e => e.preferredHeight = 90);
-        var box = SceneObject.CreateUI("Box", row.transform);
-        var rect = box.rectTransform!;
-        rect.anchorMin = new Vector2(0, 0.5f);
-        rect.anchorMax = new Vector2(0, 0.5f);
-        rect.pivot = new Vector2(0, 0.5f);
-        rect.sizeDelta = new Vector2(72, 72);
+        var box = Ui.Node("Box", row.transform, Place.At(0, 0.5f).Sized(72, 72));
         var frame = box.AddComponent<Image>(i => i.color = Field);
-        var check = SceneObject.CreateUI("Check", box.transform);
-        check.rectTransform!.SetFill(14, 14, 14, 14);
+        var check = Ui.Node("Check", box.transform, Place.Fill(14, 14, 14, 14));
         var mark = check.AddComponent<Image>(i => i.color = Accent);
-        var text = SceneObject.CreateUI("Label", row.transform);
-        text.rectTransform!.SetFill(100, 0, 0, 0);
+        var text = Ui.Node("Label", row.transform, Place.Fill(100, 0, 0, 0));
         text.AddComponent<Text>(t =>
         {
             t.text = label;
@@ -166,8 +156,7 @@ public static class SubscribeScreen
         var go = SceneObject.CreateUI(name, panel.transform);
         go.AddComponent<LayoutElement>(e => e.preferredHeight = 130);
         var background = go.AddComponent<Image>(i => i.color = Accent);
-        var text = SceneObject.CreateUI("Label", go.transform);
-        text.rectTransform!.SetFill();
+        var text = Ui.Node("Label", go.transform, Place.Fill());
         text.AddComponent<Text>(t =>
         {
             t.text = label;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tarnwick.Appframework;
 using Tarnwick.Engine;
 
@@ -30,12 +29,7 @@ public static class Ui
     }
 
     /// <summary>A UI state's root: fills the canvas and fades as one group.</summary>
-    public static CanvasGroup Screen(string name, Transform parent)
-    {
-        var go = Node(name, parent);
-        Fill(go);
-        return go.AddComponent<CanvasGroup>();
-    }
+    public static CanvasGroup Screen(string name, Transform parent) => Node(name, parent, Place.Fill()).AddComponent<CanvasGroup>();
 
     public static Image Panel(SceneObject go, Color color, Sprite? sprite = null)
     {
@@ -54,27 +48,20 @@ public static class Ui
     public static RectOffset MarginPadding(int top, int bottom) => new((int)Theme.Margin, (int)Theme.Margin, top, bottom);
 
     /// <summary>A vertical column that sizes its children to their preferred heights.</summary>
-    public static VerticalLayoutGroup Column(SceneObject go, float spacing, RectOffset padding = default, TextAnchor align = TextAnchor.UpperCenter)
-    {
-        return go.AddComponent<VerticalLayoutGroup>(g =>
-        {
-            g.spacing = spacing;
-            g.padding = padding;
-            g.childAlignment = align;
-            g.childControlWidth = true;
-            g.childControlHeight = true;
-            g.childForceExpandWidth = true;
-            g.childForceExpandHeight = false;
-        });
-    }
+    public static VerticalLayoutGroup Column(SceneObject go, float spacing, RectOffset padding = default, TextAnchor align = TextAnchor.UpperCenter) =>
+        Stack<VerticalLayoutGroup>(go, spacing, padding, align, expandHeight: false);
 
     /// <summary>A horizontal row that sizes its children and shares its width among them.</summary>
-    public static HorizontalLayoutGroup Row(SceneObject go, float spacing, RectOffset padding = default, bool expandHeight = false)
+    public static HorizontalLayoutGroup Row(SceneObject go, float spacing, RectOffset padding = default, bool expandHeight = false) =>
+        Stack<HorizontalLayoutGroup>(go, spacing, padding, null, expandHeight);
+
+    static T Stack<T>(SceneObject go, float spacing, RectOffset padding, TextAnchor? align, bool expandHeight) where T : HorizontalOrVerticalLayoutGroup, new()
     {
-        return go.AddComponent<HorizontalLayoutGroup>(g =>
+        return go.AddComponent<T>(g =>
         {
             g.spacing = spacing;
             g.padding = padding;
+            if (align is { } a) g.childAlignment = a;
             g.childControlWidth = true;
             g.childControlHeight = true;
             g.childForceExpandWidth = true;
@@ -164,7 +151,7 @@ public static class Ui
         Text text;
         if (guid is not null) text = ContentLabel(go.transform, "Label", guid, style, label, align, keepLook: true).text!;
         else text = Label(go.transform, "Label", style, label, align);
-        Fill(text.sceneObject, left: align == TextAnchor.MiddleLeft ? 64 : 32, right: 32);
+        text.Placed(Place.Fill(left: align == TextAnchor.MiddleLeft ? 64 : 32, right: 32));
         if (kind != ButtonKind.Primary) text.color = Theme.Primary;
         text.horizontalOverflow = HorizontalWrapMode.Wrap;
         text.resizeTextForBestFit = true;
@@ -179,8 +166,7 @@ public static class Ui
         var row = Node(name, parent);
         var bg = Panel(row, Theme.Surface, Theme.Rounded);
         Size(row, preferredHeight: Theme.TouchTarget + 32, minHeight: Theme.TouchTarget);
-        var label = ContentLabel(row.transform, "Label", guid, "Body", fallback, TextAnchor.MiddleLeft, keepLook: true);
-        Fill(label.sceneObject, left: 48, right: 240);
+        ContentLabel(row.transform, "Label", guid, "Body", fallback, TextAnchor.MiddleLeft, keepLook: true).Placed(Place.Fill(left: 48, right: 240));
 
         var track = Node("Switch", row.transform, Place.At(1, 0.5f).Sized(150, 84).Moved(-48, 0));
         Panel(track, Theme.Divider, Theme.Pill);
@@ -266,8 +252,11 @@ public static class Ui
         title.text.resizeTextMaxSize = 56;
         title.text.horizontalOverflow = HorizontalWrapMode.Wrap;
         title.text.verticalOverflow = VerticalWrapMode.Truncate;
-        Fill(title.sceneObject, left: Theme.TouchTarget + 40, right: Theme.Margin);
+        title.Placed(BarTitle);
     }
+
+    /// <summary>Where a bar's title goes: beside the back button, to the margin.</summary>
+    public static readonly Place BarTitle = Place.Fill(left: Theme.TouchTarget + 40, right: Theme.Margin);
 
     /// <summary>The round back button at the left end of a bar: <paramref name="fill"/> tinted by <paramref name="colors"/>.</summary>
     public static Button BackButton(Transform bar, Color fill, ColorBlock colors, int arrowSize, bool leavesRecord = false)

@@ -1,5 +1,6 @@
 using Tarnwick.Appframework;
 using Tarnwick.Engine;
+using Tarnwick.Guide.Screens;
 
 namespace Tarnwick.Guide;
 
@@ -14,14 +15,11 @@ public static class UpdateNoticeScreen
     /// <summary>Adds the reporter under <paramref name="owner"/> and its notice on top of <paramref name="canvas"/>.</summary>
     public static Metrics Build(SceneObject owner, Transform canvas)
     {
-        var notice = SceneObject.CreateUI("UpdateNotice", canvas);
-        notice.rectTransform!.SetFill();
+        var notice = Ui.Node("UpdateNotice", canvas, Place.Fill());
         notice.AddComponent<Image>(i => i.color = new Color(0, 0, 0, 0.6f));
-        var card = SceneObject.CreateUI("Card", notice.transform);
-        card.rectTransform!.SetFill(80, 700, 80, 700);
+        var card = Ui.Node("Card", notice.transform, Place.Fill(80, 700, 80, 700));
         card.AddComponent<Image>(i => i.color = Color.white);
-        var text = SceneObject.CreateUI("Message", card.transform);
-        text.rectTransform!.SetFill(50, 180, 50, 40);
+        var text = Ui.Node("Message", card.transform, Place.Fill(50, 180, 50, 40));
         text.AddComponent<Text>(t =>
         {
             t.text = Message;
@@ -29,16 +27,9 @@ public static class UpdateNoticeScreen
             t.color = Color.FromBytes(38, 44, 40);
             t.alignment = TextAnchor.MiddleCenter;
         });
-        var close = SceneObject.CreateUI("CloseButton", card.transform);
-        var rect = close.rectTransform!;
-        rect.anchorMin = new System.Numerics.Vector2(0, 0);
-        rect.anchorMax = new System.Numerics.Vector2(1, 0);
-        rect.pivot = new System.Numerics.Vector2(0.5f, 0);
-        rect.sizeDelta = new System.Numerics.Vector2(-100, 120);
-        rect.anchoredPosition = new System.Numerics.Vector2(0, 40);
+        var close = Ui.Node("CloseButton", card.transform, Place.BottomStrip(120, inset: 50).Moved(0, 40));
         var background = close.AddComponent<Image>(i => i.color = Color.FromBytes(46, 104, 78));
-        var label = SceneObject.CreateUI("Label", close.transform);
-        label.rectTransform!.SetFill();
+        var label = Ui.Node("Label", close.transform, Place.Fill());
         label.AddComponent<Text>(t =>
         {
             t.text = "OK";

@@ -156,7 +156,7 @@ public sealed class ItemTests
         ]);
         using var _ = rig;
         AppPlatform.Current.SetFeature<IPlacementReferences>(refs);
-        AppPlatform.Current.SetFeature<IArLaunchedPoint>(new LaunchedPoint("Proxy East"));
+        AppPlatform.Current.LastLaunchedPOIName = () => "Proxy East";
         rig.Manager.Add_ARItem(item, null, true, false);
         Assert.Equal([12], refs.Asked);
         Assert.Equal("Proxy East", rig.Manager.LorsOverrideName);
@@ -176,8 +176,6 @@ public sealed class ItemTests
         Assert.False(rig.Manager.IsImageTarget);
         Assert.False(rig.Manager.arTrackedImageMan.enabled);
     }
-
-    sealed record LaunchedPoint(string? LastLaunchedPOIName) : IArLaunchedPoint;
 
     sealed class Adoptions : IAdoptionStore
     {

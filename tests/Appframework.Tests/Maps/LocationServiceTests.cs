@@ -116,6 +116,21 @@ public sealed class LocationServiceTests : IDisposable
         Assert.True(LocationService.IsRunning);
     }
 
+    [Theory]
+    [InlineData(0, 0.0)] // no budget, but running at once
+    [InlineData(2, 1.5)] // up during the last second of the budget
+    public void A_gps_that_comes_up_within_the_budget_is_started_not_timed_out(int maxWait, double upAfter)
+    {
+        gps.OnStart = upAfter > 0 ? LocationServiceStatus.Initializing : LocationServiceStatus.Running;
+        Service(maxWait: maxWait);
+        host.Step();
+        host.AdvanceSeconds(upAfter);
+        gps.Status = LocationServiceStatus.Running;
+        host.AdvanceSeconds(maxWait + 0.5);
+        Assert.Equal(0, Count(TooLong));
+        Assert.Equal(1, Count(Started));
+    }
+
     [Fact]
     public void A_failed_device_is_reported()
     {

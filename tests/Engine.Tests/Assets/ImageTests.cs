@@ -18,6 +18,68 @@ public sealed class ImageTests
         return t;
     }
 
+    static byte[] Png(int width, int height)
+    {
+        var pixels = new byte[width * height * 4];
+        for (var i = 0; i < pixels.Length; i += 4) (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = ((byte)(i / 4 % width), 128, 200, 255);
+        return ImageEncoder.EncodePng(width, height, pixels);
+    }
+
+    [Theory]
+    [InlineData(1000, 600, 1024, 1000, 600)]
+    [InlineData(3000, 1000, 1024, 1000, 333)]
+    [InlineData(4096, 4096, 2048, 2048, 2048)]
+    [InlineData(300, 5000, 1024, 60, 1000)]
+    public void A_picture_larger_than_the_window_shows_is_scaled_down_as_it_is_decoded(int width, int height, int limit, int expectedWidth, int expectedHeight)
+    {
+        var before = ImageDecoder.MaxShownDimension;
+        try
+        {
+            ImageDecoder.MaxShownDimension = limit;
+            var t = Texture2D.FromBytes(Png(width, height));
+            Assert.NotNull(t);
+            Assert.Equal((expectedWidth, expectedHeight), (t!.width, t.height));
+            // a block's mean: the blue channel is the same everywhere, so it survives exactly
+            Assert.Equal(200, t.Pixels[2]);
+        }
+        finally
+        {
+            ImageDecoder.MaxShownDimension = before;
+        }
+    }
+
+    [Fact]
+    public void Decoded_pictures_stay_within_their_budget_by_being_kept_smaller()
+    {
+        var before = PictureBudget.BudgetBytes;
+        try
+        {
+            GC.Collect();
+            PictureBudget.BudgetBytes = PictureBudget.HeldBytes + 10L * 1024 * 1024;
+            var png = Png(1024, 1024); // 4 MB decoded
+            FillTheBudget(png);
+            // once the pictures are let go, the next one has room again
+            Assert.Equal(1024, Texture2D.FromBytes(png)!.width);
+        }
+        finally
+        {
+            PictureBudget.BudgetBytes = before;
+        }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static void FillTheBudget(byte[] png)
+    {
+        var held = new List<Texture2D>();
+        for (var i = 0; i < 6; i++) held.Add(Texture2D.FromBytes(png)!);
+        Assert.Equal(1024, held[0].width);
+        Assert.Equal(1024, held[1].width);
+        Assert.All(held.Skip(2), t => Assert.True(t.width < 1024, $"{t.width} wide"));
+        // over the budget only by pictures at the smallest size kept
+        var floor = held.Count(t => t.width == ImageDecoder.MinShownDimension) * ImageDecoder.MinShownDimension * ImageDecoder.MinShownDimension * 4L;
+        Assert.InRange(held.Sum(t => (long)t.Pixels.Length), 8L * 1024 * 1024, 10L * 1024 * 1024 + floor);
+    }
+
     [Fact]
     public void Png_round_trip_keeps_size_pixels_and_alpha()
     {

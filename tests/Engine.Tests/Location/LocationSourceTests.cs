@@ -98,6 +98,25 @@ public sealed class LocationSourceTests : IDisposable
     }
 
     [Fact]
+    public void Arrow_keys_typed_into_a_text_field_do_not_walk()
+    {
+        DeviceLocation.Source = new KeyLocationSource(54.0, -2.0);
+        DeviceLocation.Start(5, 0);
+        SceneObject.CreateUI("Canvas").AddComponent<Canvas>();
+        var text = SceneObject.CreateUI("Text").AddComponent<Text>();
+        var field = SceneObject.CreateUI("Field").AddComponent<InputField>(f => f.textComponent = text);
+        host.Step();
+        field.ActivateInputField();
+        host.Step();
+        Assert.True(field.isFocused);
+        Press(Key.Up);
+        Assert.Equal(54.0, DeviceLocation.LastData.Latitude);
+        EventSystem.current.SetSelected(null);
+        Press(Key.Up);
+        Assert.NotEqual(54.0, DeviceLocation.LastData.Latitude);
+    }
+
+    [Fact]
     public void A_fixed_place_runs_at_once()
     {
         DeviceLocation.Source = new FixedLocationSource(-33.86, 151.21);

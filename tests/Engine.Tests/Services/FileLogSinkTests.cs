@@ -39,6 +39,38 @@ public sealed class FileLogSinkTests : IDisposable
         Assert.StartsWith("2024-05-01T12:30:15.250Z WARN  careful", FileLogSink.Format(Entry("careful", LogLevel.Warning)));
     }
 
+    [Theory]
+    [InlineData(100, 100)]
+    [InlineData(Log.MaxMessageChars, Log.MaxMessageChars)]
+    [InlineData(Log.MaxMessageChars + 1, Log.MaxMessageChars)]
+    [InlineData(5_000_000, Log.MaxMessageChars)]
+    public void A_long_message_is_cut_with_a_note_of_what_was_left_out(int length, int kept)
+    {
+        var marker = "cut-test-" + Guid.NewGuid().ToString("N");
+        var capture = new CaptureLogSink();
+        Log.AddSink(capture);
+        try
+        {
+            Log.Info(marker + new string('d', length - marker.Length));
+        }
+        finally
+        {
+            Log.RemoveSink(capture);
+        }
+        var message = capture.Messages().Single(m => m.StartsWith(marker, StringComparison.Ordinal));
+        Assert.Equal(kept, message.TakeWhile(c => c != ' ').Count());
+        if (kept < length) Assert.EndsWith($" [... {length - kept} more characters left out]", message);
+        else Assert.Equal(length, message.Length);
+    }
+
+    [Fact]
+    public void A_cut_never_splits_a_character()
+    {
+        var text = new string('a', Log.MaxMessageChars - 1) + "\U0001F600" + "tail";
+        var cut = Log.Shorten(text);
+        Assert.Equal(new string('a', Log.MaxMessageChars - 1) + " [... 6 more characters left out]", cut);
+    }
+
     [Fact]
     public void Lines_from_many_threads_stay_whole()
     {

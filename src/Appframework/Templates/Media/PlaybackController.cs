@@ -161,9 +161,3 @@ public class PlaybackController : Component
         if (ReferenceEquals(instantiated, sceneObject)) instantiated = null;
     }
 }
-
-/// <summary>Marks where fullscreen players and image pop-ups go.</summary>
-public class FullscreenVideoHolder : Component
-{
-    public RectTransform? FullscreenParent;
-}

@@ -1,0 +1,6 @@
+using Tarnwick.Engine;
+
+namespace Tarnwick.Appframework;
+
+[Serializable]
+public sealed class UI_OnTogglePref : ShellEvent<bool>;

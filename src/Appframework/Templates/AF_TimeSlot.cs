@@ -1,0 +1,8 @@
+namespace Tarnwick.Appframework;
+
+[Serializable]
+public class AF_TimeSlot
+{
+    public DateTime StartTime;
+    public DateTime EndTime;
+}
