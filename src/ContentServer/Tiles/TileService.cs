@@ -102,10 +102,30 @@ public sealed class TileService : IDisposable
                 memory.Clear();
                 Interlocked.Exchange(ref memoryBytes, 0);
                 if (!data.IsEmpty) logger.LogInformation("Map geodata: {Count} features, version {Version}", data.Features.Count, data.Version);
+                ForgetOtherVersions(data.Version);
             }
             Interlocked.Exchange(ref nextCheck, now + (long)settings.RefreshInterval.TotalMilliseconds);
             return s;
         }
+    }
+
+    /// <summary>Tiles drawn from older geodata are never served again; their folders go, in the background.</summary>
+    void ForgetOtherVersions(string current)
+    {
+        var rendered = Path.Combine(cacheFolder, "rendered");
+        if (!Directory.Exists(rendered)) return;
+        _ = Task.Run(() =>
+        {
+            foreach (var dir in Directory.EnumerateDirectories(rendered))
+            {
+                if (Path.GetFileName(dir) == current) continue;
+                try { Directory.Delete(dir, recursive: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    logger.LogWarning("Cannot remove old tiles {Folder}: {Message}", dir, e.Message);
+                }
+            }
+        });
     }
 
     /// <summary>The tile, or null when no source has it (unknown style, outside every source).</summary>

@@ -3,10 +3,6 @@ using System.Reflection;
 
 namespace Tarnwick.Engine;
 
-/// <summary>Marks a non-public field that copies of its object carry over (public fields always do).</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class CopyFieldAttribute : Attribute { }
-
 /// <summary>
 /// Deep copy of a subtree. What a copy carries, per component field:
 /// public fields and [CopyField] fields, unless [NonSerialized]; references to objects and
