@@ -185,7 +185,7 @@ public partial class MapManager
             {
                 var trail = poi.LiveTrailParent;
                 var tenths = (float)Math.Floor(km * 10000);
-                if (trail.IsAlive() && LiveTrails.Exists(t => ReferenceEquals(t.trail, trail)) && tenths < trail.settings.GPSDistanceToTrigger * 10)
+                if (trail.IsAlive() && LiveTrails.Exists(t => ReferenceEquals(t.trail, trail)) && tenths / 10f < trail.settings.GPSDistanceToTrigger)
                 {
                     // The same point twice in a row does not open its record again.
                     if (!ReferenceEquals(targPOI, poi) && !Busy)
