@@ -37,6 +37,7 @@ public sealed class WindowHost : IRenderHost, IDisposable
     public double LastFrameSeconds { get; private set; }
 
     internal int LayerRenders => ui?.LayerRenders ?? 0;
+    internal int DrawingTextureRenders => drawings?.Renders ?? 0;
     internal int TextureUploads => textures?.Uploads ?? 0;
     internal int MeshDraws => scene?.MeshDraws ?? 0;
     internal DrawList DrawList => drawList;

@@ -25,7 +25,6 @@ public static partial class APIWorkspace
     public const string ManifestResource = "FrameworkRefs/AppManifest";
     public const string StyleSheetResource = "FrameworkRefs/StyleSheet";
 
-    static readonly object gate = new();
     static string? server, publicServer, settingsServer, settingsPublicServer;
     static AFAppManifest? manifest;
     static AFStyleSheet? styleSheet;
@@ -37,15 +36,15 @@ public static partial class APIWorkspace
     /// <summary>Base URL of the content server, ending in "/". Read from the settings file unless set.</summary>
     public static string Server
     {
-        get { lock (gate) { LoadSettings(); return server!; } }
-        set { var v = CheckBaseUrl(value, nameof(Server)); lock (gate) { LoadSettings(); server = v; } }
+        get { LoadSettings(); return server!; }
+        set { var v = CheckBaseUrl(value, nameof(Server)); LoadSettings(); server = v; }
     }
 
     /// <summary>Public secure base URL of the same service, ending in "/"; used only by <see cref="URLPostFix"/>.</summary>
     public static string PublicServer
     {
-        get { lock (gate) { LoadSettings(); return publicServer!; } }
-        set { var v = CheckBaseUrl(value, nameof(PublicServer)); lock (gate) { LoadSettings(); publicServer = v; } }
+        get { LoadSettings(); return publicServer!; }
+        set { var v = CheckBaseUrl(value, nameof(PublicServer)); LoadSettings(); publicServer = v; }
     }
 
     public static AFAppManifest? Manifest
@@ -176,11 +175,8 @@ public static partial class APIWorkspace
     /// <summary>The addresses the settings file names (null where it names none), whatever has been set since.</summary>
     public static (string? Server, string? PublicServer) SettingsAddresses()
     {
-        lock (gate)
-        {
-            LoadSettings();
-            return (settingsServer, settingsPublicServer);
-        }
+        LoadSettings();
+        return (settingsServer, settingsPublicServer);
     }
 
     static void LoadSettings()
@@ -257,11 +253,8 @@ public static partial class APIWorkspace
 
     static void Forget()
     {
-        lock (gate)
-        {
-            server = publicServer = settingsServer = settingsPublicServer = null;
-            mapTypes = null;
-        }
+        server = publicServer = settingsServer = settingsPublicServer = null;
+        mapTypes = null;
         manifest = null;
         styleSheet = null;
         uiTemplates = null;

@@ -165,7 +165,9 @@ internal sealed class FfmpegVideoStream : IVideoStream
         if (error is not null) return;
         if (ended)
         {
+            // playing again after the end starts from the beginning, clock included
             ended = false;
+            clock = 0;
             Restart(0);
         }
         playing = true;

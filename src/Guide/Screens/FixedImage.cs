@@ -84,7 +84,7 @@ public sealed class FixedImage : AFGuidTypeBase, ILanguageAware
             if (texture is null) yield break;
         }
         if (!image.IsAlive()) yield break;
-        image!.texture = texture;
+        image.texture = texture;
         image.preserveAspect = true;
         image.rendererAlpha = 1f;
     }

@@ -56,6 +56,17 @@ public sealed class VideoTests
         Assert.False(player.isPlaying);
         Assert.Equal(1.0, player.time, 3);
         Assert.InRange(Red(player), 217, 233); // the last frame stays up
+
+        // play after the end starts again from the beginning and plays through
+        player.Play();
+        Assert.True(player.isPlaying);
+        Assert.True(host.RunUntilReal(() => Red(player) < 60), "the first frames did not come again");
+        Assert.True(player.isPlaying);
+        Assert.InRange(player.time, 0, 0.3);
+        Assert.True(host.RunUntilReal(() => player.frame >= 4));
+        Assert.True(player.isPlaying);
+        Assert.True(host.RunUntilReal(() => ends[0] == 2));
+        Assert.InRange(Red(player), 217, 233);
         Assert.Empty(errors);
     }
 
