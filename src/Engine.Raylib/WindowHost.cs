@@ -46,6 +46,8 @@ public sealed class WindowHost : IRenderHost, IDisposable
     public void Open()
     {
         if (open) return;
+        // held from the check until the window has its own connection
+        using var display = DisplayCheck.Hold();
         DisplayCheck.EnsureAvailable();
         RL.SetTraceLogLevel(options.VerboseNativeLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;
