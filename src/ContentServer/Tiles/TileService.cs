@@ -6,12 +6,6 @@ using Microsoft.Extensions.Logging;
 
 namespace Tarnwick.ContentServer.Tiles;
 
-/// <summary>A tile ready to send: its PNG bytes and what caches need to know about them.</summary>
-public sealed record TileImage(byte[] Data, string ETag, DateTimeOffset LastModified, string Source);
-
-/// <summary>The upstream tile server failed (not a plain "no such tile").</summary>
-public sealed class UpstreamTileException(string message, Exception? inner = null) : Exception(message, inner);
-
 /// <summary>
 /// Finds a tile: in the site's MBTiles packs first, then drawn from its geodata (kept on disk),
 /// then from the upstream tile server named in the settings (kept on disk). Answers for the same
