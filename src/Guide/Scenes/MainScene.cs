@@ -40,12 +40,14 @@ public sealed class MainScene : IGuideScene
         var templateHolder = Ui.Node("Templates", root);
         Ui.Fill(templateHolder);
         var templates = Records.DemoTemplates.Build(templateHolder.transform);
-        registry.Templates = templates.All;
+        var trailTemplates = Trails.TrailTemplates.Build(templateHolder.transform);
+        registry.Templates = [.. templates.All, .. trailTemplates.All];
         var welcome = WelcomeScreen.Build(root, app);
         var menu = MainMenuScreen.Build(root, app);
         var settings = SettingsScreen.Build(root, app, VersionLine());
         var pages = StaticPageScreen.Pages.Select(p => StaticPageScreen.Build(root, p)).ToList();
         var records = Records.RecordScreens.Build(root, templates);
+        var trails = Trails.TrailScreens.Build(root, trailTemplates, app);
         var completion = CompletionScreen.Build(root);
         var mailing = Ui.Screen(States.MailingList, root);
         SubscribeScreen.Build(mailing.transform);
@@ -74,6 +76,7 @@ public sealed class MainScene : IGuideScene
         var states = new List<UICanvasGroup> { welcome, menu, settings.State };
         states.AddRange(pages);
         states.AddRange(records.States);
+        states.AddRange(trails.States);
         states.Add(completion);
         states.Add(new UICanvasGroup { Name = States.MailingList, CG = mailing });
 
@@ -97,10 +100,6 @@ public sealed class MainScene : IGuideScene
         canvasObject.AddComponent<KeyboardFocus>();
         // reports at start and on the app tick; its update notice lies over every screen
         UpdateNoticeScreen.Build(manager.sceneObject, root).AttachTo(manager);
-        // the visitor's position, for the map and distances; the map's own plug-in replaces this one
-        var location = new SceneObject("Location");
-        location.AddComponent<LocationPlugin>();
-        location.AddComponent<LocationService>();
         return manager;
     }
 

@@ -10,6 +10,7 @@ public static class MainMenuScreen
     /// <summary>The menu, top to bottom. A new screen adds its entry here.</summary>
     public static readonly List<MenuEntry> Entries =
     [
+        new("Trails", Trails.TrailScreens.MenuGuid, "Trails on the map", Trails.TrailScreens.TrailList),
         new("About", Guids.MenuAbout, "About", States.About),
         new("MailingList", Guids.MenuMailingList, "Mailing list", States.MailingList),
         new("Settings", Guids.MenuSettings, "Settings", States.Settings),
