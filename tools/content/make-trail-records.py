@@ -33,7 +33,7 @@ def record(rid, type_, prefab, name, entry, settings, content, required=(), used
             'Settings': j(settings), 'Content': j(content), 'RequiredFields': list(required), 'HiddenFields': [], 'OptionalElements': [], 'UsedElements': list(used)}
 
 def trail(rid, type_, prefab, name, entry, title, nw, se, centre, zoom, start, pts, **more):
-    s = {'Linkable_Template_Names': [ARTICLE, SITE, EVENT, POPUP], 'AppDisplayTitle': title,
+    s = {'Linkable_Template_Names': [ARTICLE, SITE, EVENT, POPUP], 'AppDisplayTitle': title[0],
          'BoundsArea': {'NW': {'Latitude': nw[0], 'Longitude': nw[1]}, 'SE': {'Latitude': se[0], 'Longitude': se[1]}},
          'CenterPoint': {'Latitude': centre[0], 'Longitude': centre[1]}, 'StartZoom': start, 'LockZoom': True, 'LockPosition': True,
          'ZoomRange': {'x': zoom[0], 'y': zoom[1]}, 'OverrideMapConstraints': False, 'GPSDistanceToTrigger': 30, 'GPSDistanceToTap': 50,

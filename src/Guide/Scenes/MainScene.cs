@@ -48,6 +48,11 @@ public sealed class MainScene : IGuideScene
         var pages = StaticPageScreen.Pages.Select(p => StaticPageScreen.Build(root, p)).ToList();
         var records = Records.RecordScreens.Build(root, templates);
         var trails = Trails.TrailScreens.Build(root, trailTemplates, app);
+        context.WhenServerKnown((_, _) =>
+        {
+            MapTypeSettings.Apply(trails.Map.catalog!);
+            trails.Map.SetMapType(trails.Map.mapTypeId);
+        });
         var completion = CompletionScreen.Build(root);
         var mailing = Ui.Screen(States.MailingList, root);
         SubscribeScreen.Build(mailing.transform);

@@ -17,7 +17,10 @@ public static class TrailScreens
     public const string ListTitleGuid = TrailTemplates.Prefix + "000000000101", MapTitleGuid = TrailTemplates.Prefix + "000000000102";
     public const string MenuGuid = TrailTemplates.Prefix + "000000000103";
 
-    public sealed record Built(List<UICanvasGroup> States, MapManager Manager, GuideMapUI UI, RecordListPopulator List);
+    public sealed record Built(List<UICanvasGroup> States, MapManager Manager, GuideMapUI UI, RecordListPopulator List)
+    {
+        public MapView Map => Manager.map!;
+    }
 
     public static Built Build(Transform canvas, TrailTemplates t, Func<AppManagerBase?> app)
     {
@@ -47,8 +50,7 @@ public static class TrailScreens
             var records = intro.GetRecords();
             foreach (var item in list.PopulatedRecords)
             {
-                var record = records is null ? null : Array.Find(records, r => r.ID == item.LocalRecordID);
-                if (record is not null) item.name = "Card_" + record.EntryName;
+                if (records is not null && item.LocalRecordID >= 0 && item.LocalRecordID < records.Length) item.name = "Card_" + records[item.LocalRecordID].EntryName;
             }
         });
         return (new UICanvasGroup { Name = TrailList, CG = group }, list);
@@ -119,7 +121,7 @@ public static class TrailScreens
             m.map = map;
             m.MapHolder = holder;
             m.UserMarkerPrefab = userMarker;
-            m.UserMarkerScale = 22;
+            m.UserMarkerScale = 14;
             m.mapConstraints = new MapManager.MapConstraints { ZoomRange = [12, 19], StartZoom = 15, NWSERect = [54.175f, -1.67f, 54.115f, -1.58f] };
             m.AvailableMapTypes =
             [
