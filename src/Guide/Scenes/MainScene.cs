@@ -25,6 +25,8 @@ public sealed class MainScene : IGuideScene
         var registry = Configure(context);
 
         var canvasObject = SceneObject.CreateUI("Canvas");
+        // image maps size their plan by the main canvas
+        canvasObject.tag = AF_UITemplate_ImageMap.MainCanvasTag;
         var canvas = canvasObject.AddComponent<Canvas>();
         var background = Chrome.Background(canvasObject.transform);
         // every screen lies in one frame that keeps clear of the bottom notices, so a notice

@@ -13,7 +13,7 @@ namespace Tarnwick.Guide.Trails;
 /// </summary>
 public static class TrailScreens
 {
-    public const string TrailList = "TrailList", TrailMap = "TrailMap";
+    public const string TrailList = "TrailList", TrailMap = "TrailMap", ImageMap = "ImageMap";
     public const string ListTitleGuid = TrailTemplates.Prefix + "000000000101", MapTitleGuid = TrailTemplates.Prefix + "000000000102";
     public const string MenuGuid = TrailTemplates.Prefix + "000000000103";
 
@@ -26,7 +26,17 @@ public static class TrailScreens
     {
         var (listState, list) = ListScreen(canvas, t.Intro);
         var (mapState, manager, ui) = MapScreen(canvas, app);
-        return new Built([listState, mapState], manager, ui, list);
+        return new Built([listState, mapState, ImageMapState(canvas, t.ImageMap)], manager, ui, list);
+    }
+
+    /// <summary>The state that hosts image map views, under its own bar whose back button closes the view.</summary>
+    static UICanvasGroup ImageMapState(Transform canvas, AF_UITemplate_ImageMap template)
+    {
+        var group = Ui.Screen(ImageMap, canvas);
+        group.sceneObject.AddComponent<Image>(i => i.color = Theme.Paper);
+        var body = Ui.Body(group);
+        Ui.AppBar(group, TrailTemplates.Prefix + "000000000104", "Site plan", leavesRecord: true);
+        return new UICanvasGroup { Name = ImageMap, CG = group, AssociatedTemplatePrefab = template, TemplateRootIfReq = body.rectTransform, useTopLogo = false };
     }
 
     static (UICanvasGroup, RecordListPopulator) ListScreen(Transform canvas, AF_UITemplate_TrailIntro intro)
