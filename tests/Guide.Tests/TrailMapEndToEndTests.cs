@@ -64,6 +64,8 @@ public sealed class TrailMapEndToEndTests : IDisposable
             "wait-shown OfflineOffer",
             "tap OfferNotNow",
             "wait-state Menu",
+            "scroll Entries -20",
+            "sleep 0.5",
             "tap Menu_Trails",
             "wait-state TrailList",
             "sleep 0.5",

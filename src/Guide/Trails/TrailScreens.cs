@@ -112,6 +112,8 @@ public static class TrailScreens
             m.mapTypeId = "virtualearth.road";
         });
         map.SetPositionAndZoom(-1.6238, 54.1432, 15);
+        // nothing is drawn or fetched until the map screen opens
+        map.redrawLocked = true;
         // the map's own location plug-in; the service keeps the position for distances elsewhere
         holder.AddComponent<LocationPlugin>(p => p.updateDistance = 3);
         holder.AddComponent<LocationService>();
