@@ -33,7 +33,7 @@ def record(rid, type_, prefab, name, entry, settings, content, required=(), used
             'Settings': j(settings), 'Content': j(content), 'RequiredFields': list(required), 'HiddenFields': [], 'OptionalElements': [], 'UsedElements': list(used)}
 
 def trail(rid, type_, prefab, name, entry, title, nw, se, centre, zoom, start, pts, **more):
-    s = {'Linkable_Template_Names': [ARTICLE, SITE, EVENT, POPUP], 'AppDisplayTitle': title,
+    s = {'Linkable_Template_Names': [ARTICLE, SITE, EVENT, POPUP], 'AppDisplayTitle': title[0],
          'BoundsArea': {'NW': {'Latitude': nw[0], 'Longitude': nw[1]}, 'SE': {'Latitude': se[0], 'Longitude': se[1]}},
          'CenterPoint': {'Latitude': centre[0], 'Longitude': centre[1]}, 'StartZoom': start, 'LockZoom': True, 'LockPosition': True,
          'ZoomRange': {'x': zoom[0], 'y': zoom[1]}, 'OverrideMapConstraints': False, 'GPSDistanceToTrigger': 30, 'GPSDistanceToTap': 50,
@@ -102,3 +102,65 @@ for type_, records in docs.items():
     with open(os.path.join(out, type_ + '.json'), 'w', encoding='utf-8') as f:
         json.dump(records, f, ensure_ascii=False, indent=1)
         f.write('\n')
+
+# ---- image maps of the abbey: two drawn plans, four points each ----
+import struct, zlib
+
+def png(path, w, h, shapes, ground):
+    px = [[ground] * w for _ in range(h)]
+    for (x0, y0, x1, y1, colour) in shapes:
+        for y in range(max(0, y0), min(h, y1)):
+            row = px[y]
+            for x in range(max(0, x0), min(w, x1)): row[x] = colour
+    raw = b''.join(b'\x00' + bytes(c for p in row for c in p) for row in px)
+    def chunk(t, d): return struct.pack('>I', len(d)) + t + d + struct.pack('>I', zlib.crc32(t + d) & 0xffffffff)
+    data = b'\x89PNG\r\n\x1a\n' + chunk(b'IHDR', struct.pack('>IIBBBBB', w, h, 8, 2, 0, 0, 0)) + chunk(b'IDAT', zlib.compress(raw, 9)) + chunk(b'IEND', b'')
+    open(path, 'wb').write(data)
+
+images = os.path.join(here, '..', '..', 'content', 'demo', 'tarnwick', 'media', 'images')
+stone, wall, grass, path, water = (214, 204, 180), (120, 108, 92), (178, 204, 150), (226, 214, 186), (150, 190, 214)
+png(os.path.join(images, 'abbey-plan-precinct.png'), 600, 450, [
+    (0, 300, 600, 330, path), (280, 0, 310, 450, path),
+    (80, 80, 420, 170, wall), (88, 88, 412, 162, stone),          # church
+    (300, 170, 420, 290, wall), (308, 178, 412, 282, grass),      # cloister
+    (430, 190, 520, 260, wall), (436, 196, 514, 254, stone),      # chapter house
+    (40, 360, 120, 420, wall), (46, 366, 114, 414, stone),        # gatehouse
+    (470, 340, 580, 430, water),                                  # fishponds
+], grass)
+png(os.path.join(images, 'abbey-plan-church.png'), 600, 450, [
+    (40, 150, 560, 300, wall), (50, 160, 550, 290, stone),        # nave and choir
+    (230, 60, 330, 390, wall), (240, 70, 320, 380, stone),        # transepts
+    (480, 175, 540, 275, (196, 182, 150)),                        # high altar
+    (60, 175, 200, 275, (204, 194, 170)),                         # west end
+], path)
+
+IMAGEMAP = P + 'AF_UITemplate_ImageMap'
+IPOI = G + '000000000201'
+IPIC = G + '000000000202'
+
+def ipoint(i, name, x, y, t, rid):
+    c = {'POI_ID': i, 'Name': name, 'Hidden': False, 'PixelCoord': {'X': x, 'Y': y}, 'Link': [{'Record': {'id': rid, 'Template_Name': t}}]}
+    return {'GroupName': 'Points', 'PrefabName': 'PE_ImageMapPOI', 'Type': P + 'AF_PrefabElement', 'BaseType': P + 'AF_PrefabElement',
+            'Settings': None, 'Content': None,
+            'RequiredFields': [{'Guid': IPOI, 'Type': P + 'AF_ImageMapPOI', 'Settings': j({'BackEndDescription': 'Point', 'Nullable': False}), 'Content': j(c)}],
+            'OptionalElements': [], 'UsedElements': []}
+
+def picture(file):
+    return {'Guid': IPIC, 'Type': P + 'AF_RawImage',
+            'Settings': j({'type': 'image', 'origTextureName': file, 'origWidth': 600, 'origHeight': 450, 'Storage': 'StoreCache', 'LimitUploadSize': True,
+                           'LimitSize': {'x': 2048, 'y': 2048}, 'SetAspectRatio': True, 'BackEndDescription': 'Plan', 'Nullable': False}),
+            'Content': j({'URL': ['{{media}}images/' + file + '.png'], 'LastUpdate': '2026-12-20T09:00:00'})}
+
+plans = [
+    record(2001, IMAGEMAP, 'AF_UITemplate_ImageMap', 'Image Maps', 'Abbey precinct', {'Linkable_Template_Names': [ARTICLE], 'AppDisplayTitle': 'Abbey precinct'},
+           {'Link': [{'Template_Name': IMAGEMAP, 'id': 2001, 'EntryName': 'Abbey precinct'}]}, [picture('abbey-plan-precinct')], [
+        ipoint(1, 'Abbey church', 0.42, 0.28, ARTICLE, 101), ipoint(2, 'Chapter house', 0.79, 0.50, ARTICLE, 115),
+        ipoint(3, 'Gatehouse', 0.13, 0.87, ARTICLE, 102), ipoint(4, 'Fishponds', 0.87, 0.86, ARTICLE, 122)]),
+    record(2002, IMAGEMAP, 'AF_UITemplate_ImageMap', 'Image Maps', 'Abbey church', {'Linkable_Template_Names': [ARTICLE], 'AppDisplayTitle': 'Abbey church'},
+           {'Link': [{'Template_Name': IMAGEMAP, 'id': 2002, 'EntryName': 'Abbey church'}]}, [picture('abbey-plan-church')], [
+        ipoint(1, 'West door', 0.15, 0.50, ARTICLE, 101), ipoint(2, 'Crossing', 0.47, 0.50, ARTICLE, 101),
+        ipoint(3, 'High altar', 0.85, 0.50, ARTICLE, 111), ipoint(4, 'North transept', 0.47, 0.20, ARTICLE, 115)]),
+]
+with open(os.path.join(out, IMAGEMAP + '.json'), 'w', encoding='utf-8') as f:
+    json.dump(plans, f, ensure_ascii=False, indent=1)
+    f.write('\n')

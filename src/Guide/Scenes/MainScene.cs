@@ -25,6 +25,8 @@ public sealed class MainScene : IGuideScene
         var registry = Configure(context);
 
         var canvasObject = SceneObject.CreateUI("Canvas");
+        // image maps size their plan by the main canvas
+        canvasObject.tag = AF_UITemplate_ImageMap.MainCanvasTag;
         var canvas = canvasObject.AddComponent<Canvas>();
         var background = Chrome.Background(canvasObject.transform);
         // every screen lies in one frame that keeps clear of the bottom notices, so a notice
@@ -48,6 +50,11 @@ public sealed class MainScene : IGuideScene
         var pages = StaticPageScreen.Pages.Select(p => StaticPageScreen.Build(root, p)).ToList();
         var records = Records.RecordScreens.Build(root, templates);
         var trails = Trails.TrailScreens.Build(root, trailTemplates, app);
+        context.WhenServerKnown((_, _) =>
+        {
+            MapTypeSettings.Apply(trails.Map.catalog!);
+            trails.Map.SetMapType(trails.Map.mapTypeId);
+        });
         var completion = CompletionScreen.Build(root);
         var mailing = Ui.Screen(States.MailingList, root);
         SubscribeScreen.Build(mailing.transform);

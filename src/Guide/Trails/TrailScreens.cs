@@ -13,17 +13,30 @@ namespace Tarnwick.Guide.Trails;
 /// </summary>
 public static class TrailScreens
 {
-    public const string TrailList = "TrailList", TrailMap = "TrailMap";
+    public const string TrailList = "TrailList", TrailMap = "TrailMap", ImageMap = "ImageMap";
     public const string ListTitleGuid = TrailTemplates.Prefix + "000000000101", MapTitleGuid = TrailTemplates.Prefix + "000000000102";
     public const string MenuGuid = TrailTemplates.Prefix + "000000000103";
 
-    public sealed record Built(List<UICanvasGroup> States, MapManager Manager, GuideMapUI UI, RecordListPopulator List);
+    public sealed record Built(List<UICanvasGroup> States, MapManager Manager, GuideMapUI UI, RecordListPopulator List)
+    {
+        public MapView Map => Manager.map!;
+    }
 
     public static Built Build(Transform canvas, TrailTemplates t, Func<AppManagerBase?> app)
     {
         var (listState, list) = ListScreen(canvas, t.Intro);
         var (mapState, manager, ui) = MapScreen(canvas, app);
-        return new Built([listState, mapState], manager, ui, list);
+        return new Built([listState, mapState, ImageMapState(canvas, t.ImageMap)], manager, ui, list);
+    }
+
+    /// <summary>The state that hosts image map views, under its own bar whose back button closes the view.</summary>
+    static UICanvasGroup ImageMapState(Transform canvas, AF_UITemplate_ImageMap template)
+    {
+        var group = Ui.Screen(ImageMap, canvas);
+        group.sceneObject.AddComponent<Image>(i => i.color = Theme.Paper);
+        var body = Ui.Body(group);
+        Ui.AppBar(group, TrailTemplates.Prefix + "000000000104", "Site plan", leavesRecord: true);
+        return new UICanvasGroup { Name = ImageMap, CG = group, AssociatedTemplatePrefab = template, TemplateRootIfReq = body.rectTransform, useTopLogo = false };
     }
 
     static (UICanvasGroup, RecordListPopulator) ListScreen(Transform canvas, AF_UITemplate_TrailIntro intro)
@@ -47,8 +60,7 @@ public static class TrailScreens
             var records = intro.GetRecords();
             foreach (var item in list.PopulatedRecords)
             {
-                var record = records is null ? null : Array.Find(records, r => r.ID == item.LocalRecordID);
-                if (record is not null) item.name = "Card_" + record.EntryName;
+                if (records is not null && item.LocalRecordID >= 0 && item.LocalRecordID < records.Length) item.name = "Card_" + records[item.LocalRecordID].EntryName;
             }
         });
         return (new UICanvasGroup { Name = TrailList, CG = group }, list);
@@ -100,6 +112,8 @@ public static class TrailScreens
             m.mapTypeId = "virtualearth.road";
         });
         map.SetPositionAndZoom(-1.6238, 54.1432, 15);
+        // nothing is drawn or fetched until the map screen opens
+        map.redrawLocked = true;
         // the map's own location plug-in; the service keeps the position for distances elsewhere
         holder.AddComponent<LocationPlugin>(p => p.updateDistance = 3);
         holder.AddComponent<LocationService>();
@@ -119,7 +133,7 @@ public static class TrailScreens
             m.map = map;
             m.MapHolder = holder;
             m.UserMarkerPrefab = userMarker;
-            m.UserMarkerScale = 22;
+            m.UserMarkerScale = 14;
             m.mapConstraints = new MapManager.MapConstraints { ZoomRange = [12, 19], StartZoom = 15, NWSERect = [54.175f, -1.67f, 54.115f, -1.58f] };
             m.AvailableMapTypes =
             [
@@ -133,6 +147,8 @@ public static class TrailScreens
         button.onClick.AddListener(manager.ToggleMapType);
 
         var ui = new GuideMapUI(() => UIGroupFades.IsShown(group));
+        ui.ShowCard = PopUpCard(body.transform, ui);
+        manager.ClearUIPopsExternal = ui.ClearPopUps;
         ui.TitleChanged += title => trailTitle.text = title ?? "";
         ui.MapTypeChanged += texture =>
         {
@@ -159,6 +175,52 @@ public static class TrailScreens
             s.status = status;
         });
         return (state, manager, ui);
+    }
+
+    /// <summary>
+    /// A card at the foot of the map for points that link to a trail pop-up record: the record laid
+    /// into it, a button to the record the pop-up links to, and one to close it.
+    /// </summary>
+    static Func<AF_POI, bool> PopUpCard(Transform body, GuideMapUI ui)
+    {
+        var card = Ui.Node("PopUpCard", body, Place.BottomStrip(420).Inset(Theme.Margin, Theme.Margin + 40, Theme.Margin, 0));
+        Ui.Panel(card, Theme.Surface, Theme.Rounded);
+        var slot = Ui.Node("PopUpContent", card.transform, Place.Fill(left: 16, bottom: Theme.TouchTarget + 24, right: 16, top: 16)).rectTransform!;
+        var buttons = ButtonRow(card.transform, 24);
+        var close = Action(buttons.transform, "PopUpClose", "Close", Ui.ButtonKind.Secondary);
+        var more = Action(buttons.transform, "PopUpMore", "More \u203A");
+        card.SetActive(false);
+        AF_UITemplateBase? shown = null;
+        RecordItem? target = null;
+        void Hide()
+        {
+            if (shown.IsAlive()) SceneObject.Destroy(shown.sceneObject);
+            shown = null;
+            card.SetActive(false);
+        }
+        close.onClick.AddListener(() =>
+        {
+            Hide();
+            ui.ClearPopUps();
+        });
+        more.onClick.AddListener(() =>
+        {
+            if (target is { } t) AppManagerBase.Instance?.ShowTemplateRecordByTypeRecordID(t.Template_Name, t.id);
+        });
+        ui.PopUpsCleared += Hide;
+        return poi =>
+        {
+            if (poi.prefabRef is not AF_UITemplate_TrailPopUp template || poi.recordRef is not { } record) return false;
+            Hide();
+            card.SetActive(true);
+            shown = template.InitIntoRect(record, slot, null);
+            target = ContentJson.TryParse<AFRecordTemplate.Content>(record.Content, out var c) && c?.Link is { Length: > 0 } links
+                ? new RecordItem { Template_Name = links[0].Template_Name, id = links[0].id }
+                : null;
+            more.sceneObject.SetActive(target is not null);
+            Log.Info("Map: card " + record.EntryName);
+            return true;
+        };
     }
 
     static void Show(SceneObject notice, Text text, string message)

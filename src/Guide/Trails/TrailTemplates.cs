@@ -23,8 +23,10 @@ public sealed class TrailTemplates
     public AF_UITemplate_TrailPopUp PopUp { get; private init; } = null!;
     public AF_Template_TrailBundles Bundles { get; private init; } = null!;
     public AF_Template_LocalNotification Notifications { get; private init; } = null!;
+    public AF_UITemplate_ImageMap ImageMap { get; private init; } = null!;
+    public const string ImageMapPoiGuid = Prefix + "000000000201", ImageMapPicture = Prefix + "000000000202";
 
-    public AF_UITemplateBase[] All => [Trail, Layer, Intro, PopUp, Bundles, Notifications];
+    public AF_UITemplateBase[] All => [Trail, Layer, Intro, PopUp, Bundles, Notifications, ImageMap];
 
     public static TrailTemplates Build(Transform parent) => new()
     {
@@ -38,7 +40,54 @@ public sealed class TrailTemplates
         PopUp = BuildPopUp(parent),
         Bundles = BuildBundles(parent),
         Notifications = BuildNotifications(parent),
+        ImageMap = BuildImageMap(parent),
     };
+
+    /// <summary>An image map: the plan in a view the wheel zooms, its title above, buttons to the neighbouring plans below.</summary>
+    static AF_UITemplate_ImageMap BuildImageMap(Transform parent)
+    {
+        var (root, group) = Root("AF_UITemplate_ImageMap", parent);
+        var title = Ui.Label(root.transform, "PlanTitle", "Title", "", TextAnchor.MiddleCenter).Placed(Place.TopStrip(120).Moved(0, -24));
+        var view = Ui.Node("PlanView", root.transform, Place.Fill(bottom: Theme.TouchTarget + 80, top: 160));
+        view.AddComponent<RectMask2D>();
+        view.AddComponent<Image>(i => i.color = Color.clear);
+        var mapRoot = Ui.Node("MapRoot", view.transform, Place.At(0.5f, 0.5f).Sized(600, 450)).rectTransform!;
+        var picture = Picture(mapRoot, "Plan", ImageMapPicture).Placed(Place.Fill());
+        view.AddComponent<ImageMapZoomView>(z => z.content = mapRoot);
+        var prev = Ui.Node("PlanPrev", root.transform, Place.At(0, 0).Pivoted(0, 0).Sized(Theme.TouchTarget * 2.4f, Theme.TouchTarget).Moved(Theme.Margin, 48));
+        var next = Ui.Node("PlanNext", root.transform, Place.At(1, 0).Pivoted(1, 0).Sized(Theme.TouchTarget * 2.4f, Theme.TouchTarget).Moved(-Theme.Margin, 48));
+        var prevButton = Action(prev.transform, "PlanPrevButton", "\u2039 Previous", Ui.ButtonKind.Secondary).Placed(Place.Fill());
+        var nextButton = Action(next.transform, "PlanNextButton", "Next \u203A").Placed(Place.Fill());
+
+        var offered = Offered(root);
+        var marker = Ui.Node("PE_ImageMapPOI", offered, Place.At(0.5f, 0.5f).Sized(44, 62));
+        var pin = marker.AddComponent<RawImage>(r => r.texture = MapScene.PinTexture(new Color(0.15f, 0.35f, 0.6f)));
+        var button = marker.AddComponent<Button>(b => b.targetGraphic = pin);
+        var show = marker.AddComponent<Button_ShowTemplateRecord>(b => b.button = button);
+        var poi = marker.AddField<AF_ImageMapPOI>(ImageMapPoiGuid, true, p =>
+        {
+            p.showRecordButton = show;
+            p.markerImage = pin;
+        });
+        var element = marker.AddComponent<AF_PrefabElement>(e => e.RequiredFields = [poi]);
+
+        var template = root.AddComponent<AF_UITemplate_ImageMap>(t =>
+        {
+            t.RootCanvasGroup = group;
+            t.RequiredFields = [picture];
+            t.OptionalElements = [element];
+            t.backgroundImage = picture;
+            t.mapRoot = mapRoot;
+            t.title = title;
+            t.Btn_Next = next;
+            t.Btn_Prev = prev;
+            // the whole plan fits a portrait screen's width
+            t.imageMapScaler = 0.38f;
+        });
+        prevButton.onClick.AddPersistent(template, m => m.LaunchPreviousRecord(), nameof(AF_UITemplate_ImageMap.LaunchPreviousRecord));
+        nextButton.onClick.AddPersistent(template, m => m.LaunchNextRecord(), nameof(AF_UITemplate_ImageMap.LaunchNextRecord));
+        return template;
+    }
 
     /// <summary>A trail template: its one optional element is a point, drawn as a pin of <paramref name="pin"/>.</summary>
     static T TrailTemplate<T>(Transform parent, string name, Color pin, Action<T>? more) where T : AF_UITemplate_Trail, new()
@@ -80,6 +129,8 @@ public sealed class TrailTemplates
         var column = Ui.ScrollColumn(root, 16, Ui.MarginPadding(24, 24));
         var title = Text(column, "Title", PopUpTitle, "CardTitle");
         var text = Text(column, "Text", PopUpText, "CardText");
+        // points linking here open a card on the map
+        root.AddComponent<TemplateTypePopUp>();
         return root.AddComponent<AF_UITemplate_TrailPopUp>(t =>
         {
             t.RootCanvasGroup = group;
