@@ -14,6 +14,7 @@ public partial class AppManagerBase
             var components = root.GetComponentsInChildren<AFGuidTypeBase>(includeInactive: true);
             foreach (var c in components) FieldReapply.Reapply(c);
             Log.Info("lang comps:" + components.Length);
+            foreach (var t in root.GetComponentsInChildren<LocalText>(includeInactive: true)) t.ApplyLanguage();
         }
         LocalLanguageListeners.Invoke(index);
     }

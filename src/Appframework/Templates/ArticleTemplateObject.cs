@@ -244,6 +244,8 @@ public static partial class ArticleTemplateObject
             t.fontSize = 38;
             t.alignment = TextAnchor.MiddleLeft;
             t.raycastTarget = false;
+            // dark on the pale button whether or not a style arrives
+            t.color = Accent;
         });
         var link = label.AddField<AF_TextLink>(WebLinkGuid, true);
         button.AddComponent<Button>().onClick.AddPersistent(link, l => l.LinkClicked(), nameof(AF_TextLink.LinkClicked));

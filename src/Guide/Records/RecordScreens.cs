@@ -222,7 +222,7 @@ public static class RecordScreens
         var card = go.rectTransform!;
         var question = TextSlot(card, "QuestionSlot", 48, 40, 200, 120);
         var hint = Ui.Label(card, "Hint", "Heading", "?", TextAnchor.MiddleCenter).Placed(Place.At(1, 0.5f).Sized(120, 120));
-        hint.color = Theme.Accent;
+        hint.color = Theme.AccentText;
         var overlay = Ui.Node("AnswerOverlay", card, Place.Fill());
         Ui.Panel(overlay, Theme.Primary, Theme.Rounded).raycastTarget = false;
         var overlayGroup = overlay.AddComponent<CanvasGroup>();

@@ -123,10 +123,13 @@ public static class DownloadScreens
         Ui.Column(rows, 20);
         var row = BatchRow(rows.transform);
         var total = Ui.Label(batched.transform, "Total", "Summary", "", TextAnchor.UpperLeft);
+        // room for the longest totals from the start, so the card keeps its size as they change
+        Ui.Size(total.sceneObject, minHeight: 3 * 46 * 1.2f);
         var batchSkip = Ui.SwitchRow(batched.transform, "SkipBatched", Guids.OfferSkipAtStart, "Don't ask again at start", SkipOfferKey, authoredOn: false);
         var main = ButtonRow(batched.transform, "Buttons",
             ("OfferNotNow", () => self()?.btn_OnSkip(), Ui.ButtonKind.Secondary, "Not now"),
             ("OfferApply", () => self()?.btn_OnDownloadFull(), Ui.ButtonKind.Primary, "Apply")).Buttons[1];
+        main.sceneObject.AddComponent<DimWhenDisabled>();
 
         var removal = Ui.Node("Removal", root.transform, Place.Fill());
         var removalGroup = removal.AddComponent<CanvasGroup>();
@@ -166,12 +169,12 @@ public static class DownloadScreens
         var row = Ui.Node("BatchRow", parent);
         Ui.Panel(row, Theme.Surface, Theme.Rounded);
         Ui.Size(row, preferredHeight: 250, minHeight: 250);
-        var name = Ui.Label(row.transform, "Name", "Heading", "Walk", TextAnchor.MiddleLeft).Placed(Place.Fill(left: 40, right: 40, top: 20, bottom: 150));
+        var name = Ui.Label(row.transform, "Name", "Heading", "Walk", TextAnchor.MiddleLeft, localise: false).Placed(Place.Fill(left: 40, right: 40, top: 20, bottom: 150));
         var install = Ui.Node("Install", row.transform, Part(0, 0.5f));
-        var size = Ui.Label(install.transform, "Size", "Body", "", TextAnchor.MiddleLeft).Placed(Place.Fill(right: 230));
+        var size = Ui.Label(install.transform, "Size", "Body", "", TextAnchor.MiddleLeft).Placed(Place.Fill(right: 270));
         var download = Switch(install.transform, "DownloadSwitch", "Save");
         var remove = Ui.Node("Remove", row.transform, Part(0.5f, 1));
-        var removeSize = Ui.Label(remove.transform, "RemoveSize", "Body", "", TextAnchor.MiddleLeft).Placed(Place.Fill(right: 230));
+        var removeSize = Ui.Label(remove.transform, "RemoveSize", "Body", "", TextAnchor.MiddleLeft).Placed(Place.Fill(right: 270));
         var removeSwitch = Switch(remove.transform, "RemoveSwitch", "Remove");
 
         var button = row.AddComponent<PreDownloadBatchButton>(b =>
@@ -197,10 +200,12 @@ public static class DownloadScreens
     /// <summary>A two-button switch: a light "off" pill and a filled "on" pill, one shown at a time.</summary>
     static Button_Toggle Switch(Transform parent, string name, string label)
     {
-        var holder = Ui.Node(name, parent, Place.At(1, 0.5f).Sized(220, Theme.TouchTarget));
+        var holder = Ui.Node(name, parent, Place.At(1, 0.5f).Sized(260, Theme.TouchTarget));
         var off = Ui.Button(holder.transform, "Off", null, Ui.ButtonKind.Secondary, label).Placed(Place.Fill());
+        foreach (var t in holder.GetComponentsInChildren<Text>()) t.Placed(Place.Fill(left: 16, right: 16));
         off.GetComponent<Image>()!.color = Theme.Divider;
         var on = Ui.Button(holder.transform, "On", null, Ui.ButtonKind.Primary, label).Placed(Place.Fill());
+        on.GetComponentInChildren<Text>()!.Placed(Place.Fill(left: 16, right: 16));
         return holder.AddComponent<Button_Toggle>(t =>
         {
             t.WhenOffButton = off;

@@ -15,6 +15,10 @@ public static class Theme
     public static readonly Color Primary = Color.FromBytes(0x2F, 0x5D, 0x50);
     public static readonly Color PrimaryDark = Color.FromBytes(0x1F, 0x40, 0x37);
     public static readonly Color Accent = Color.FromBytes(0xC8, 0x8A, 0x2E);
+    /// <summary>The accent as text on paper and white: darker, so it reads.</summary>
+    public static readonly Color AccentText = Color.FromBytes(0x8A, 0x5A, 0x14);
+    /// <summary>The accent as text on the brand colour and on dark bands.</summary>
+    public static readonly Color AccentLight = Color.FromBytes(0xF2, 0xC9, 0x7F);
     public static readonly Color Paper = Color.FromBytes(0xF6, 0xF1, 0xE7);
     public static readonly Color Surface = Color.white;
     public static readonly Color Ink = Color.FromBytes(0x1E, 0x29, 0x2D);
@@ -52,10 +56,12 @@ public static class Theme
                 new() { Name = "Link", font = bold, color = Primary, fontSize = 44 },
                 new() { Name = "CardTitle", font = bold, color = Ink, fontSize = 40 },
                 new() { Name = "CardText", color = InkMuted, fontSize = 32 },
-                new() { Name = "Kicker", font = bold, color = Accent, fontSize = 36 },
+                new() { Name = "Kicker", font = bold, color = AccentText, fontSize = 36 },
                 new() { Name = "Quote", color = PrimaryDark, fontSize = 48 },
                 new() { Name = "CardAnswer", color = OnPrimary, fontSize = 34 },
                 new() { Name = "CardOnDark", color = OnPrimary, fontSize = 42 },
+                new() { Name = "TitleOnDark", font = bold, color = OnPrimary, fontSize = 56 },
+                new() { Name = "KickerOnDark", font = bold, color = AccentLight, fontSize = 36 },
             ],
         };
     }
