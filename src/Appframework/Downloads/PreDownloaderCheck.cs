@@ -10,7 +10,7 @@ namespace Tarnwick.Appframework;
 /// runs at the end of the start-up sync and whenever the offer closes; the downloads themselves
 /// run on the download screen.
 /// </summary>
-public partial class PreDownloaderCheck : Component, IPreDownloadPrompt, IPreDownloadOnDemand, IFileSizeLookup
+public partial class PreDownloaderCheck : Component, IPreDownloadPrompt, IPreDownloadOnDemand, IFileSizeLookup, ILanguageAware
 {
     public const string SettingsReturn = "SETTINGS";
     public const string NoNetworkText = "Could not connect to network, may be missing content.";
@@ -346,6 +346,12 @@ public partial class PreDownloaderCheck : Component, IPreDownloadPrompt, IPreDow
     }
 
     // ---- totals ----
+
+    /// <summary>The totals again, in the language now chosen (the check may have run before the visitor chose).</summary>
+    public void ApplyLanguage()
+    {
+        if (BatchPreloads.Count > 0) CalcBatchTotal();
+    }
 
     public void CalcBatchTotal()
     {

@@ -172,9 +172,11 @@ public static class DownloadScreens
         var name = Ui.Label(row.transform, "Name", "Heading", "Walk", TextAnchor.MiddleLeft, localise: false).Placed(Place.Fill(left: 40, right: 40, top: 20, bottom: 150));
         var install = Ui.Node("Install", row.transform, Part(0, 0.5f));
         var size = Ui.Label(install.transform, "Size", "Body", "", TextAnchor.MiddleLeft).Placed(Place.Fill(right: 270));
+        OneLine(size);
         var download = Switch(install.transform, "DownloadSwitch", "Save");
         var remove = Ui.Node("Remove", row.transform, Part(0.5f, 1));
         var removeSize = Ui.Label(remove.transform, "RemoveSize", "Body", "", TextAnchor.MiddleLeft).Placed(Place.Fill(right: 270));
+        OneLine(removeSize);
         var removeSwitch = Switch(remove.transform, "RemoveSwitch", "Remove");
 
         var button = row.AddComponent<PreDownloadBatchButton>(b =>
@@ -192,6 +194,15 @@ public static class DownloadScreens
         removeSwitch.WhenTurnedOn.AddPersistent(button, r => r.btn_OnRemove(), nameof(PreDownloadBatchButton.btn_OnRemove));
         removeSwitch.WhenTurnerOff.AddPersistent(button, r => r.btn_OnRemove(), nameof(PreDownloadBatchButton.btn_OnRemove));
         return button;
+    }
+
+    /// <summary>A figure that stays on one line, smaller where the row is narrow.</summary>
+    static void OneLine(Text text)
+    {
+        text.horizontalOverflow = HorizontalWrapMode.Overflow;
+        text.resizeTextForBestFit = true;
+        text.resizeTextMinSize = 24;
+        text.resizeTextMaxSize = text.fontSize;
     }
 
     /// <summary>The lower part of a row from <paramref name="from"/> to <paramref name="to"/> of its width.</summary>

@@ -63,7 +63,8 @@ public static class SubscribeScreen
     /// <summary>A panel of the screen: a scrolling column, so a short window still reaches its button.</summary>
     static (SceneObject Panel, Transform Column) Panel(string name, SceneObject root)
     {
-        var panel = Ui.Node(name, root.transform, Place.Fill());
+        // below the top bar the screen is shown with
+        var panel = Ui.Node(name, root.transform, Place.Fill(top: Theme.AppBarHeight));
         return (panel, Ui.ScrollColumn(panel, 36, Ui.MarginPadding(96, 96)));
     }
 
@@ -116,7 +117,9 @@ public static class SubscribeScreen
         var row = Ui.Node(name, column);
         Ui.Size(row, preferredHeight: Theme.TouchTarget, minHeight: Theme.TouchTarget);
         var box = Ui.Node("Box", row.transform, Place.At(0, 0.5f).Sized(84, 84).Moved(42, 0));
-        var frame = Ui.Panel(box, Theme.Surface, Theme.Rounded);
+        var frame = Ui.Panel(box, Theme.InkMuted, Theme.Rounded);
+        var inside = Ui.Node("Inside", box.transform, Place.Fill(6, 6, 6, 6));
+        Ui.Panel(inside, Theme.Surface, Theme.Rounded).raycastTarget = false;
         var check = Ui.Node("Check", box.transform, Place.Fill(16, 16, 16, 16));
         var mark = Ui.Panel(check, Theme.Primary, Theme.Rounded);
         mark.raycastTarget = false;
