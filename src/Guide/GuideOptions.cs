@@ -19,7 +19,7 @@ public sealed record GuideOptions
     public string? Content { get; init; }
     public bool Help { get; init; }
     /// <summary>Where positions come from; none by default (see the README).</summary>
-    public Tarnwick.Engine.LocationSourceSpec Location { get; init; } = new();
+    public Tarnwick.Engine.LocationSourceChoice Location { get; init; } = new();
     public Tarnwick.Engine.LocationPermission LocationPermission { get; init; } = Tarnwick.Engine.LocationPermission.Granted;
 
     public const string Usage = """
@@ -40,7 +40,7 @@ public sealed record GuideOptions
                                   none              no location service
                                 The compass turns with Page Up and Page Down.
           --location-permission ANSWER  granted, denied or ask (asked at first use, then granted); default granted
-          --scene NAME [ARGS]   start in a developer scene (gallery; record TYPE ID)
+          --scene NAME [ARGS]   start in a developer scene (gallery; media; ar [planes|poster]; record TYPE ID)
           --headless            run without a window, on the real clock
           --quit-after SECONDS  quit after this many seconds
           --screenshot FILE     save a PNG of the window when quitting (with --quit-after)
@@ -78,7 +78,7 @@ public sealed record GuideOptions
                         if (n is not ("none" or "carrier" or "local")) throw new FormatException($"--network takes none, carrier or local, not '{n}'.");
                         o = o with { Network = n };
                         break;
-                    case "--location": o = o with { Location = Tarnwick.Engine.LocationSourceSpec.Parse(Value()) }; break;
+                    case "--location": o = o with { Location = Tarnwick.Engine.LocationSourceChoice.Parse(Value()) }; break;
                     case "--location-permission":
                         var p = Value();
                         o = o with

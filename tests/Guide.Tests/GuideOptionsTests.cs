@@ -51,7 +51,7 @@ public sealed class GuideOptionsTests
     {
         var (o, error) = GuideOptions.Parse(["--location", "gps"]);
         Assert.Null(o);
-        Assert.Contains(Tarnwick.Engine.LocationSourceSpec.Syntax, error, StringComparison.Ordinal);
+        Assert.Contains(Tarnwick.Engine.LocationSourceChoice.Syntax, error, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -15,18 +15,7 @@ public sealed class MapViewTests : IDisposable
 
     public MapViewTests()
     {
-        Screen.SetSize(800, 600);
-        var canvas = SceneObject.CreateUI("Canvas").AddComponent<Canvas>(c => c.scaleMode = CanvasScaleMode.ConstantPixelSize);
-        var image = SceneObject.CreateUI("Map", canvas.transform).AddComponent<RawImage>();
-        image.rectTransform!.SetFill();
-        var catalog = new MapTypeCatalog { Server = server.BaseUrl };
-        map = new SceneObject("MapHolder").AddComponent<MapView>(m =>
-        {
-            m.targetImage = image;
-            m.catalog = catalog;
-            m.mapTypeId = "virtualearth.road";
-        });
-        map.SetPositionAndZoom(-2.93, 54.61, 14);
+        map = NewMap(server.BaseUrl);
         template = new SceneObject("MarkerTemplate");
         template.AddComponent<MarkerLook>(l => l.color = Color.red);
         template.SetActive(false);
@@ -36,6 +25,37 @@ public sealed class MapViewTests : IDisposable
     {
         server.Dispose();
         host.Dispose();
+    }
+
+    static MapView NewMap(string tileServer)
+    {
+        Screen.SetSize(800, 600);
+        var canvas = SceneObject.CreateUI("Canvas").AddComponent<Canvas>(c => c.scaleMode = CanvasScaleMode.ConstantPixelSize);
+        var image = SceneObject.CreateUI("Map", canvas.transform).AddComponent<RawImage>();
+        image.rectTransform!.SetFill();
+        var catalog = new MapTypeCatalog { Server = tileServer };
+        var map = new SceneObject("MapHolder").AddComponent<MapView>(m =>
+        {
+            m.targetImage = image;
+            m.catalog = catalog;
+            m.mapTypeId = "virtualearth.road";
+        });
+        map.SetPositionAndZoom(-2.93, 54.61, 14);
+        return map;
+    }
+
+    [Fact]
+    public void After_a_restart_without_a_server_the_map_shows_the_tiles_it_stored()
+    {
+        Assert.True(AllTilesIn());
+        var asked = server.Requests;
+        host.Restart();
+        // The server is gone and the template now points at a port where nothing listens.
+        var offline = NewMap("http://127.0.0.1:" + LoopbackHttpServer.UnusedPort());
+        Assert.True(host.RunUntilReal(() => offline.Redraws > 0 && offline.MissingTiles == 0 && offline.tiles!.InFlight == 0));
+        Assert.Equal(asked, server.Requests);
+        Assert.Equal(0, offline.tiles!.Downloads);
+        Assert.True(offline.Texture!.Commands.Batches.Count(b => b.Texture is Texture2D { width: 256 }) >= 12);
     }
 
     bool AllTilesIn() => host.RunUntilReal(() => map.Redraws > 0 && map.MissingTiles == 0 && map.tiles!.InFlight == 0);
@@ -131,6 +151,41 @@ public sealed class MapViewTests : IDisposable
         host.Click(centre);
         Assert.Equal(count, tapped.Count);
         Assert.Equal(2, map.Markers.Count);
+    }
+
+    [Fact]
+    public void A_marker_made_from_a_textured_quad_is_drawn_by_the_map_not_by_the_scene()
+    {
+        var quadTemplate = new SceneObject("QuadMarker");
+        var quad = new SceneObject("Quad", quadTemplate.transform);
+        quad.AddComponent<MeshFilter>();
+        var picture = new Texture2D(12, 12) { name = "Icon" };
+        quad.AddComponent<MeshRenderer>(r => r.sharedMaterial = new Material(MaterialShading.Unlit) { mainTexture = picture });
+        quadTemplate.SetActive(false);
+
+        var m = map.CreateMarker(-2.93, 54.61, quadTemplate);
+        m.scale = 10;
+        host.Step();
+        Assert.All(m.instance.GetComponentsInChildren<MeshRenderer>(true), r => Assert.False(r.enabled));
+        Assert.Contains(map.Texture!.Commands.Batches, b => ReferenceEquals(b.Texture, picture));
+        Assert.True(quadTemplate.GetComponentInChildren<MeshRenderer>(true)!.enabled, "the template keeps its renderer");
+    }
+
+    [Theory]
+    [InlineData(14.5, 5, 14.2, false)]
+    [InlineData(14.5, 14.5, 20, true)]
+    [InlineData(14.5, 14.6, 20, false)]
+    [InlineData(14.5, 0, 30, true)]
+    public void A_marker_shows_only_inside_its_visible_zoom_range(double zoom, double min, double max, bool shown)
+    {
+        map.floatZoom = zoom;
+        var m = map.CreateMarker(-2.93, 54.61, template);
+        m.scale = 10;
+        m.SetVisibleZoomRange(min, max);
+        Assert.InRange(m.MinZoom, 1, 20);
+        Assert.InRange(m.MaxZoom, 1, 20);
+        Assert.Equal(shown, m.IsShown);
+        Assert.Equal(shown ? m : null, map.MarkerAt(map.ToTexturePixel(-2.93, 54.61)));
     }
 
     [Fact]

@@ -67,7 +67,7 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler, IEndDragH
         base.Awake();
         if (textComponent.IsAlive())
         {
-            textComponent!.supportRichText = false;
+            textComponent.supportRichText = false;
             caret = textComponent.GetComponentInChildren<InputCaret>(true);
             if (caret is null)
             {
@@ -83,8 +83,8 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler, IEndDragH
     void UpdateDisplay()
     {
         if (textComponent.IsAlive())
-            textComponent!.text = contentType == ContentType.Password ? new string(asteriskChar, textV.Length) : textV;
-        if (placeholder.IsAlive()) placeholder!.enabled = textV.Length == 0;
+            textComponent.text = contentType == ContentType.Password ? new string(asteriskChar, textV.Length) : textV;
+        if (placeholder.IsAlive()) placeholder.enabled = textV.Length == 0;
         CaretChanged();
     }
 
@@ -180,7 +180,7 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler, IEndDragH
             }
             if (Input.GetKeyDown(Key.V) && !readOnly) Insert(Clipboard.Current.GetText() ?? "");
         }
-        if (Input.GetKeyDown(Key.Backspace) && !readOnly)
+        if (Input.GetKeyDownOrRepeat(Key.Backspace) && !readOnly)
         {
             if (HasSelection) Insert("");
             else if (caretPos > 0)
@@ -189,7 +189,7 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler, IEndDragH
                 Insert("");
             }
         }
-        if (Input.GetKeyDown(Key.Delete) && !readOnly)
+        if (Input.GetKeyDownOrRepeat(Key.Delete) && !readOnly)
         {
             if (HasSelection) Insert("");
             else if (caretPos < textV.Length)
@@ -198,10 +198,10 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler, IEndDragH
                 Insert("");
             }
         }
-        if (Input.GetKeyDown(Key.Left)) Move(HasSelection && !shift ? Math.Min(caretPos, anchorPos) : caretPos - 1, shift);
-        if (Input.GetKeyDown(Key.Right)) Move(HasSelection && !shift ? Math.Max(caretPos, anchorPos) : caretPos + 1, shift);
-        if (Input.GetKeyDown(Key.Home)) Move(0, shift);
-        if (Input.GetKeyDown(Key.End)) Move(textV.Length, shift);
+        if (Input.GetKeyDownOrRepeat(Key.Left)) Move(HasSelection && !shift ? Math.Min(caretPos, anchorPos) : caretPos - 1, shift);
+        if (Input.GetKeyDownOrRepeat(Key.Right)) Move(HasSelection && !shift ? Math.Max(caretPos, anchorPos) : caretPos + 1, shift);
+        if (Input.GetKeyDownOrRepeat(Key.Home)) Move(0, shift);
+        if (Input.GetKeyDownOrRepeat(Key.End)) Move(textV.Length, shift);
         if (Input.GetKeyDown(Key.Enter))
         {
             onSubmit.Invoke(textV);
@@ -282,7 +282,7 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler, IEndDragH
 
     int IndexAt(Vector2 window)
     {
-        if (!textComponent.IsAlive() || textComponent!.rectTransform is not { } rt) return textV.Length;
+        if (!textComponent.IsAlive() || textComponent.rectTransform is not { } rt) return textV.Length;
         UISystem.EnsureLayout(rt);
         var layout = textComponent.CurrentLayout();
         var r = rt.WindowRect();
@@ -310,7 +310,7 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler, IEndDragH
 
     internal void PopulateCaret(GraphicMesh m, float scale)
     {
-        if (!focused || !textComponent.IsAlive() || textComponent!.rectTransform is not { } rt || !textComponent.EffectiveFont.IsValid) return;
+        if (!focused || !textComponent.IsAlive() || textComponent.rectTransform is not { } rt || !textComponent.EffectiveFont.IsValid) return;
         var layout = textComponent.CurrentLayout();
         var r = rt.WindowRect();
         var ls = rt.layoutScale;

@@ -120,7 +120,7 @@ internal sealed class RecordSceneHost : Component, IStartupShell, ITemplateRecor
         if (view is null) return;
         view.transform.SetParent(Views);
         APIRuntimeManager.UI_ResetRectTransform(view.rectTransform);
-        if (current.IsAlive()) SceneObject.Destroy(current!.sceneObject);
+        if (current.IsAlive()) SceneObject.Destroy(current.sceneObject);
         current = view;
         Log.Info("Showing record " + id + " of " + template.TemplateType());
     }
@@ -143,7 +143,7 @@ internal sealed class RecordSceneHost : Component, IStartupShell, ITemplateRecor
         APIWorkspace.LanguageIndx = (APIWorkspace.LanguageIndx + 1) % Math.Max(1, count);
         if (current.IsAlive())
         {
-            foreach (var c in current!.GetComponentsInChildren<AFGuidTypeBase>(includeInactive: true)) ((ILanguageAware)c).ApplyLanguage();
+            foreach (var c in current.GetComponentsInChildren<AFGuidTypeBase>(includeInactive: true)) ((ILanguageAware)c).ApplyLanguage();
         }
         ShowLanguage();
     }

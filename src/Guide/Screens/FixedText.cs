@@ -25,7 +25,7 @@ public sealed class FixedText : AFGuidTypeBase, ILanguageAware
     [NonSerialized] public string? Url;
     /// <summary>What <see cref="HideWhenEmpty"/> hides; the text's own object when empty.</summary>
     public SceneObject? HideTarget;
-    SceneObject? LinkRoot => HideTarget ?? (text.IsAlive() ? text!.sceneObject : null);
+    SceneObject? LinkRoot => HideTarget ?? (text.IsAlive() ? text.sceneObject : null);
     [CopyField] string? authored;
     /// <summary>The built-in text, as the screen was made (read once, also for a text on a screen not yet shown).</summary>
     string Authored => authored ??= text?.text ?? "";
@@ -64,12 +64,12 @@ public sealed class FixedText : AFGuidTypeBase, ILanguageAware
         var payload = Parse(ContentJson);
         if (payload is null)
         {
-            text!.text = UiText.Get(Authored);
+            text.text = UiText.Get(Authored);
         }
         else
         {
             var lang = APIWorkspace.LanguageIndx;
-            text!.text = PickLanguage(payload.Value, "Text", lang) ?? UiText.Get(Authored);
+            text.text = PickLanguage(payload.Value, "Text", lang) ?? UiText.Get(Authored);
             Url = PickLanguage(payload.Value, "URL", lang);
             if (!KeepLook && !IgnoresStyleSheet() && payload.Value.TryGetProperty("Style", out var s) && s.ValueKind == JsonValueKind.String)
                 ApplyStyle(text, s.GetString());

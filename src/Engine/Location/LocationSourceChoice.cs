@@ -8,7 +8,7 @@ namespace Tarnwick.Engine;
 /// <c>keys[:LAT,LON]</c>, <c>fixed:LAT,LON</c> or <c>none</c>. Replays loop unless ",once" is given;
 /// SPEED multiplies the track's own pace.
 /// </summary>
-public sealed record LocationSourceSpec
+public sealed record LocationSourceChoice
 {
     public const string Syntax = "gpsd[:HOST:PORT], gpx:FILE[@SPEED][,once], nmea:FILE[@SPEED][,once], keys[:LAT,LON], fixed:LAT,LON or none";
 
@@ -22,7 +22,7 @@ public sealed record LocationSourceSpec
     public double? Longitude { get; init; }
 
     /// <summary>Reads a --location value; a FormatException says what is wrong with it.</summary>
-    public static LocationSourceSpec Parse(string text)
+    public static LocationSourceChoice Parse(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
         var colon = text.IndexOf(':', StringComparison.Ordinal);
@@ -32,16 +32,16 @@ public sealed record LocationSourceSpec
         {
             case "none":
                 if (rest is not null) throw Bad(text, "none takes nothing after it");
-                return new LocationSourceSpec { Kind = "none" };
+                return new LocationSourceChoice { Kind = "none" };
             case "gpsd":
-                if (rest is null) return new LocationSourceSpec { Kind = "gpsd" };
+                if (rest is null) return new LocationSourceChoice { Kind = "gpsd" };
                 var sep = rest.LastIndexOf(':');
                 if (sep <= 0) throw Bad(text, "give gpsd:HOST:PORT");
                 var host = rest[..sep].Trim('[', ']');
                 if (!int.TryParse(rest[(sep + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
                     throw Bad(text, "the port must be a number from 1 to 65535");
                 if (host.Length == 0 || Uri.CheckHostName(host) == UriHostNameType.Unknown) throw Bad(text, $"'{host}' is not a host name or address");
-                return new LocationSourceSpec { Kind = "gpsd", Host = host, Port = port };
+                return new LocationSourceChoice { Kind = "gpsd", Host = host, Port = port };
             case "gpx" or "nmea":
                 if (string.IsNullOrWhiteSpace(rest)) throw Bad(text, $"give {kind}:FILE");
                 var loop = true;
@@ -60,15 +60,15 @@ public sealed record LocationSourceSpec
                     rest = rest[..at];
                 }
                 if (rest.Length == 0) throw Bad(text, $"give {kind}:FILE");
-                return new LocationSourceSpec { Kind = kind, File = rest, Speed = speed, Loop = loop };
+                return new LocationSourceChoice { Kind = kind, File = rest, Speed = speed, Loop = loop };
             case "keys":
-                if (rest is null) return new LocationSourceSpec { Kind = "keys" };
+                if (rest is null) return new LocationSourceChoice { Kind = "keys" };
                 var (klat, klon) = LatLon(text, rest);
-                return new LocationSourceSpec { Kind = "keys", Latitude = klat, Longitude = klon };
+                return new LocationSourceChoice { Kind = "keys", Latitude = klat, Longitude = klon };
             case "fixed":
                 if (rest is null) throw Bad(text, "give fixed:LAT,LON");
                 var (lat, lon) = LatLon(text, rest);
-                return new LocationSourceSpec { Kind = "fixed", Latitude = lat, Longitude = lon };
+                return new LocationSourceChoice { Kind = "fixed", Latitude = lat, Longitude = lon };
             default:
                 throw Bad(text, "unknown source");
         }

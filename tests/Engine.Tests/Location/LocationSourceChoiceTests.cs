@@ -1,6 +1,6 @@
 namespace Tarnwick.Engine.Tests.Location;
 
-public sealed class LocationSourceSpecTests
+public sealed class LocationSourceChoiceTests
 {
     [Theory]
     [InlineData("none", "none", null, 1.0, true)]
@@ -14,10 +14,10 @@ public sealed class LocationSourceSpecTests
     {
         if (speed == 0)
         {
-            Assert.Throws<FormatException>(() => LocationSourceSpec.Parse(text));
+            Assert.Throws<FormatException>(() => LocationSourceChoice.Parse(text));
             return;
         }
-        var s = LocationSourceSpec.Parse(text);
+        var s = LocationSourceChoice.Parse(text);
         Assert.Equal((kind, file, speed, loop), (s.Kind, s.File, s.Speed, s.Loop));
     }
 
@@ -27,7 +27,7 @@ public sealed class LocationSourceSpecTests
     [InlineData("gpsd:[::1]:2948", "::1", 2948)]
     public void Gpsd_takes_a_host_and_port(string text, string host, int port)
     {
-        var s = LocationSourceSpec.Parse(text);
+        var s = LocationSourceChoice.Parse(text);
         Assert.Equal((host, port), (s.Host, s.Port));
         var source = Assert.IsType<GpsdLocationSource>(s.Create());
         Assert.Equal((host, port), (source.Host, source.Port));
@@ -36,10 +36,10 @@ public sealed class LocationSourceSpecTests
     [Fact]
     public void Places_are_read_in_degrees()
     {
-        var f = LocationSourceSpec.Parse("fixed:-33.8688,151.2093");
+        var f = LocationSourceChoice.Parse("fixed:-33.8688,151.2093");
         Assert.Equal((-33.8688, 151.2093), (f.Latitude, f.Longitude));
         Assert.IsType<FixedLocationSource>(f.Create());
-        var k = LocationSourceSpec.Parse("keys");
+        var k = LocationSourceChoice.Parse("keys");
         Assert.Null(k.Latitude);
         var walker = Assert.IsType<KeyLocationSource>(k.Create((54.6, -2.3)));
         Assert.Contains("54.6,-2.3", walker.Description, StringComparison.Ordinal);
@@ -66,8 +66,8 @@ public sealed class LocationSourceSpecTests
     [InlineData("keys:north", "LAT,LON")]
     public void Bad_values_say_what_is_wrong_and_what_is_accepted(string text, string why)
     {
-        var e = Assert.Throws<FormatException>(() => LocationSourceSpec.Parse(text));
+        var e = Assert.Throws<FormatException>(() => LocationSourceChoice.Parse(text));
         Assert.Contains(why, e.Message, StringComparison.Ordinal);
-        Assert.Contains(LocationSourceSpec.Syntax, e.Message, StringComparison.Ordinal);
+        Assert.Contains(LocationSourceChoice.Syntax, e.Message, StringComparison.Ordinal);
     }
 }
