@@ -72,4 +72,27 @@ public sealed partial class TextTableTests : IDisposable
         var start = SceneObject.FindObjectsOfType<Text>(includeInactive: true).Where(t => t.sceneObject.name == "Label" && t.transform.parent?.sceneObject.name == "Start");
         Assert.Contains(start, t => t.text == "Start exploring");
     }
+
+    [Fact]
+    public void A_tap_that_does_nothing_says_why_in_the_bar_at_the_foot_then_the_bar_leaves()
+    {
+        Compose();
+        var bar = SceneObject.FindObjectsOfType<TimedNotice>(includeInactive: true).Single();
+        Assert.False(bar.sceneObject.activeSelf);
+
+        // no handler takes the address
+        AppPlatform.Current.OpenAddress = _ => false;
+        Assert.False(ExternalUrl.Open("https://example.org/tarnwick"));
+        Assert.True(bar.sceneObject.activeSelf);
+        Assert.Equal("This link could not be opened: https://example.org/tarnwick", bar.text!.text);
+
+        // an offer that opens later
+        var card = new SceneObject("Card").AddComponent<RecordListItem_UI>(c => c.CanLaunch = false);
+        APIWorkspace.LanguageIndx = 1;
+        card.LaunchRecordTemplate();
+        Assert.Equal("Pas encore disponible", bar.text!.text);
+
+        host.AdvanceSeconds(TimedNotice.ShownSeconds + 0.5);
+        Assert.False(bar.sceneObject.activeSelf);
+    }
 }

@@ -197,8 +197,9 @@ public static class RecordScreens
 
     static SceneObject EventCard(Transform parent, AF_UITemplateBase template) => DatedCard(parent, template, "EventCard", 270, summaryHeight: 80);
 
-    static SceneObject OfferCard(Transform parent, AF_UITemplateBase template) => DatedCard(parent, template, "OfferCard", 290, summaryHeight: 56, (card, item) =>
-        item.TrailDaysToStart = CardText(TextSlot(card, "AvailableSlot", 350, 236, 46), "Caption"));
+    static SceneObject OfferCard(Transform parent, AF_UITemplateBase template) => DatedCard(parent, template, "OfferCard", 340, summaryHeight: 84, (card, item) =>
+        // below two lines of summary, so a longer summary does not run into it
+        item.TrailDaysToStart = CardText(TextSlot(card, "AvailableSlot", 350, 276, 46), "Caption"));
 
     /// <summary>
     /// A card for a dated record: the offered picture at the left, the start day over the title and

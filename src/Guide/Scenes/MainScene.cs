@@ -18,6 +18,8 @@ public sealed class MainScene : IGuideScene
     public static readonly string[] Languages = ["English", "Français"];
     /// <summary>The text table of each language, in the same order.</summary>
     public static readonly string[] LanguageCodes = ["en", "fr"];
+    /// <summary>How each language writes dates.</summary>
+    static readonly string[] LanguageCultures = ["en-GB", "fr-FR"];
 
     /// <summary>The program's own texts, one table per language of <see cref="Languages"/>.</summary>
     public static IReadOnlyList<IReadOnlyDictionary<string, string>> LoadTexts()
@@ -144,7 +146,7 @@ public sealed class MainScene : IGuideScene
             APIWorkspace.PublicServer = publicServer;
         });
         if (context.Options.Language is { } lang) APIWorkspace.LanguageIndx = lang;
-        UiText.Use(LoadTexts());
+        UiText.Use(LoadTexts(), [.. LanguageCultures.Select(System.Globalization.CultureInfo.GetCultureInfo)]);
         APIWorkspace.Manifest = new AFAppManifest
         {
             AppName = "Tarnwick Guide",

@@ -18,7 +18,7 @@ public static class Notices
         var text = Ui.ContentLabel(network.transform, "Text", Guids.OfflineNotice, "Body", "No connection: showing the content saved on this device.", keepLook: true);
         text.text!.color = Theme.OnPrimary;
 
-        var linkFailed = Ui.Node("LinkFailed", stack.transform);
+        var linkFailed = Ui.Node("TapNotice", stack.transform);
         Ui.Panel(linkFailed, Theme.Notice);
         Ui.Column(linkFailed, 0, Ui.MarginPadding(36, 36));
         var linkText = Ui.Label(linkFailed.transform, "Text", "Body", "", localise: false);

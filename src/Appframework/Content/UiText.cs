@@ -12,17 +12,36 @@ namespace Tarnwick.Appframework;
 public static class UiText
 {
     static IReadOnlyList<IReadOnlyDictionary<string, string>> tables = [];
+    static IReadOnlyList<CultureInfo> cultures = [];
     static readonly HashSet<string> reported = new(StringComparer.Ordinal);
 
     static UiText() => Runtime.RegisterReset(() =>
     {
         tables = [];
+        cultures = [];
         reported.Clear();
     });
 
     public static IReadOnlyList<IReadOnlyDictionary<string, string>> Tables => tables;
 
-    public static void Use(IReadOnlyList<IReadOnlyDictionary<string, string>> languageTables) => tables = languageTables;
+    /// <param name="languageTables">One table per language.</param>
+    /// <param name="languageCultures">How each language writes dates and numbers; the machine's way when absent.</param>
+    public static void Use(IReadOnlyList<IReadOnlyDictionary<string, string>> languageTables, IReadOnlyList<CultureInfo>? languageCultures = null)
+    {
+        tables = languageTables;
+        cultures = languageCultures ?? [];
+    }
+
+    /// <summary>How the current language writes dates.</summary>
+    public static CultureInfo Culture
+    {
+        get
+        {
+            var i = APIWorkspace.LanguageIndx;
+            if (cultures.Count == 0) return CultureInfo.CurrentCulture;
+            return i >= 0 && i < cultures.Count ? cultures[i] : cultures[0];
+        }
+    }
 
     /// <summary>The text in the current language.</summary>
     public static string Get(string english) => Get(english, APIWorkspace.LanguageIndx);
@@ -47,31 +66,5 @@ public static class UiText
     {
         var table = JsonSerializer.Deserialize<Dictionary<string, string>>(json) ?? throw new JsonException("The text table is not an object.");
         return table;
-    }
-}
-
-/// <summary>A fixed text of the program on a text element; shown in the current language, and again after the language changes.</summary>
-public sealed class LocalText : Component, ILanguageAware
-{
-    /// <summary>The English text, the key of the tables.</summary>
-    public string Key = "";
-    [CopyField] string shown = "";
-    Text? text;
-
-    protected override void Awake()
-    {
-        text = GetComponent<Text>();
-        ApplyLanguage();
-    }
-
-    public void ApplyLanguage()
-    {
-        text ??= GetComponent<Text>();
-        if (!text.IsAlive()) return;
-        if (Key.Length == 0) Key = text!.text;
-        // a text the program has since replaced is left to the program
-        if (shown.Length > 0 && text!.text != shown) return;
-        shown = UiText.Get(Key);
-        text!.text = shown;
     }
 }
