@@ -105,8 +105,8 @@ public static partial class ArticleTemplateObject
         root.AddComponent<FullscreenVideoHolder>(h => h.FullscreenParent = rt);
         PicturePopUp(root, rt);
 
+        // room after the last element, so it scrolls clear of the window's foot; nothing drawn
         var footer = SceneObject.CreateUI("Footer", offered.rectTransform);
-        footer.AddComponent<Image>(i => i.color = AccentSoft);
 
         return root.AddComponent<AF_UITemplate_Article>(a =>
         {

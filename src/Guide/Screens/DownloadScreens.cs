@@ -61,10 +61,10 @@ public static class DownloadScreens
         var message = Ui.Label(card, "Message", "Title", "Downloading", TextAnchor.MiddleLeft);
         var bar = Ui.Node("Bar", card.transform);
         Ui.Size(bar, preferredHeight: 36);
-        Ui.Panel(bar, Theme.Divider, Theme.Pill);
+        Ui.Panel(bar, Theme.Divider, Theme.Thin);
         var area = Ui.Node("Fill Area", bar.transform, Place.Fill());
         var fill = Ui.Node("Fill", area.transform, Place.Fill());
-        Ui.Panel(fill, Theme.Primary, Theme.Pill);
+        Ui.Panel(fill, Theme.Primary, Theme.Thin);
         var slider = bar.AddComponent<Slider>(s =>
         {
             s.fillRect = fill.rectTransform;
