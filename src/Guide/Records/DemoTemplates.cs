@@ -263,7 +263,7 @@ public sealed class DemoTemplates
 
         var layout = root.AddComponent<RecordListItem_UI>(l =>
         {
-            l.RequiredFieldsRects = Rects().Add("Title", titleSlot, "Heading").Add("Picture", pictureSlot).Add("Credit", creditSlot).Add("Kicker", kickerSlot).Build();
+            l.RequiredFieldsRects = Rects().Add("Title", titleSlot, "TitleOnDark").Add("Picture", pictureSlot).Add("Credit", creditSlot).Add("Kicker", kickerSlot, "KickerOnDark").Build();
             l.PrefabElementsMatchRects =
             [
                 new() { ElementToMatch = intro, UIRect = introSlot },

@@ -16,6 +16,24 @@ public sealed class MainScene : IGuideScene
     /// <summary>The demo app's tenant and languages; the content server serves this tenant.</summary>
     public const string Tenant = "tarnwick";
     public static readonly string[] Languages = ["English", "Français"];
+    /// <summary>The text table of each language, in the same order.</summary>
+    public static readonly string[] LanguageCodes = ["en", "fr"];
+    /// <summary>How each language writes dates.</summary>
+    static readonly string[] LanguageCultures = ["en-GB", "fr-FR"];
+
+    /// <summary>The program's own texts, one table per language of <see cref="Languages"/>.</summary>
+    public static IReadOnlyList<IReadOnlyDictionary<string, string>> LoadTexts()
+    {
+        var tables = new List<IReadOnlyDictionary<string, string>>();
+        foreach (var code in LanguageCodes)
+        {
+            using var stream = typeof(MainScene).Assembly.GetManifestResourceStream("Tarnwick.Guide.Texts." + code + ".json")
+                ?? throw new InvalidOperationException("The program has no text table for '" + code + "'.");
+            using var reader = new StreamReader(stream);
+            tables.Add(UiText.Parse(reader.ReadToEnd()));
+        }
+        return tables;
+    }
 
     public void Build(Scene scene, GuideContext context) => Compose(context);
 
@@ -128,6 +146,7 @@ public sealed class MainScene : IGuideScene
             APIWorkspace.PublicServer = publicServer;
         });
         if (context.Options.Language is { } lang) APIWorkspace.LanguageIndx = lang;
+        UiText.Use(LoadTexts(), [.. LanguageCultures.Select(System.Globalization.CultureInfo.GetCultureInfo)]);
         APIWorkspace.Manifest = new AFAppManifest
         {
             AppName = "Tarnwick Guide",

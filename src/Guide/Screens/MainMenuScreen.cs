@@ -91,7 +91,7 @@ public static class MainMenuScreen
         });
         button.onClick.AddListener(() => manager()?.GoState(tile.State));
         var glyph = Ui.Label(go.transform, "Glyph", "Display", tile.Glyph, TextAnchor.MiddleCenter).Placed(Place.Fill(bottom: 84, top: 16));
-        glyph.color = Theme.Accent;
+        glyph.color = Theme.AccentLight;
         glyph.fontSize = 88;
         var label = Ui.ContentLabel(go.transform, "Label", tile.LabelGuid, "Button", tile.Fallback, TextAnchor.MiddleCenter, keepLook: true)
             .Placed(Place.Fill(left: 16, bottom: 16, right: 16, top: 136));
