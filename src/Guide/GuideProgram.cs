@@ -8,8 +8,19 @@ namespace Tarnwick.Guide;
 /// <summary>Composes the app for the desktop and runs it until it quits.</summary>
 public static class GuideProgram
 {
+    /// <summary>Set by a scene that ends the program because what it was asked to show does not exist.</summary>
+    static int? failedWith;
+
+    /// <summary>Quits with <paramref name="code"/> as the exit code (2: the command line asked for something that is not there).</summary>
+    public static void QuitWithCode(int code)
+    {
+        failedWith = code;
+        Runtime.RequestQuit();
+    }
+
     public static int Run(GuideOptions options)
     {
+        failedWith = null;
         if (options.DataDir is { } dir) DataPaths.UseRoot(Path.GetFullPath(dir));
         using var logFile = new FileLogSink();
         Log.SetSinks([new ConsoleLogSink(), logFile]);
@@ -139,6 +150,7 @@ public static class GuideProgram
             }
             window.Run();
         }
+        if (failedWith is { } failed) return failed;
         return code == 0 && GuideScript.Failed ? 3 : code;
     }
 

@@ -99,7 +99,7 @@ public sealed class MainScene : IGuideScene
     }
 
     /// <summary>The walks: one record per walk, each downloadable for offline use as one batch.</summary>
-    static AF_UITemplate_Article WalksTemplate(Transform root, AFUITemplates registry)
+    internal static AF_UITemplate_Article WalksTemplate(Transform root, AFUITemplates registry)
     {
         var holder = SceneObject.CreateUI("Templates", root);
         holder.rectTransform!.SetFill();
