@@ -83,4 +83,47 @@ public sealed class RecordSceneEndToEndTests
         Assert.Contains(said, output);
         if (expected != 0) Assert.Contains("[error]", output);
     }
+    [NeedsDisplayFact]
+    public void A_walk_video_that_played_to_its_end_plays_again_from_the_beginning()
+    {
+        using var data = new Tarnwick.Testing.TempFolder();
+        string Shot(string name) => data.Combine(name + ".png");
+        var script = data.Combine("replay.txt");
+        File.WriteAllLines(script,
+        [
+            "sleep 2",
+            "tap Download",
+            "sleep 2",
+            "tap Play",
+            "sleep 6.5",
+            "screenshot " + Shot("ended"),
+            "tap Play",
+            "sleep 1.5",
+            "screenshot " + Shot("again-1"),
+            "sleep 1.5",
+            "screenshot " + Shot("again-2"),
+        ]);
+        var (code, output) = GuideProcess.Run(["--data-dir", data.Combine("app"), "--scene", "record", "Tarnwick.Appframework.AF_UITemplate_Article.Walks", "202", "--script", script]);
+        Assert.True(code == 0, "exit code " + code + "\n" + output);
+
+        // the five-second film: the last frame stays at its end, and Play runs it again
+        var ended = Texture2D.FromFile(Shot("ended"))!;
+        var again1 = Texture2D.FromFile(Shot("again-1"))!;
+        var again2 = Texture2D.FromFile(Shot("again-2"))!;
+        Assert.True(Differing(ended, again1) > 2000, "Play after the end did not start the film again");
+        Assert.True(Differing(again1, again2) > 2000, "the film did not keep playing after it started again");
+    }
+
+    /// <summary>Clearly differing pixels in the band where the walk's film is.</summary>
+    static int Differing(Texture2D a, Texture2D b)
+    {
+        var n = 0;
+        using var pa = Region(a, 0.05, 0.44, 0.95, 0.7).GetEnumerator();
+        using var pb = Region(b, 0.05, 0.44, 0.95, 0.7).GetEnumerator();
+        while (pa.MoveNext() && pb.MoveNext())
+        {
+            if (MathF.Abs(pa.Current.r - pb.Current.r) + MathF.Abs(pa.Current.g - pb.Current.g) + MathF.Abs(pa.Current.b - pb.Current.b) > 0.15f) n++;
+        }
+        return n;
+    }
 }

@@ -104,6 +104,9 @@ public sealed class MainScene : IGuideScene
         var holder = SceneObject.CreateUI("Templates", root);
         holder.rectTransform!.SetFill();
         var walks = ArticleTemplateObject.Build(holder.transform);
+        // the wheel moves a walk's page as it moves an article's
+        walks.scrollRect?.sceneObject.AddComponent<Image>(i => i.color = Color.clear);
+        if (walks.scrollRect is { } scroll) scroll.scrollSensitivity = 90f;
         walks.name = "AF_UITemplate_Article.Walks";
         walks.OverrideTemplateName = true;
         walks.OverrideTypeAndDisplayName = WalksName;
