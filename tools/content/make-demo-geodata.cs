@@ -1,8 +1,9 @@
 #:package NetTopologySuite
 // Writes the demo town's geodata (content/demo/tarnwick/maps/tarnwick.geojson): the River Wend
 // with its bend round the abbey, the market town on its west bank, the mill and its race, the
-// packhorse bridge, the riverside trail, fields, woods and contours. Tarnwick is fictional; its
-// market place sits at the demo town centre the desktop location sources use (54.6035, -2.3020).
+// packhorse bridge, the riverside trail, fields, woods and contours. Tarnwick is fictional; it is
+// placed in open country in North Yorkshire so the map has a plausible latitude, and its market
+// place (54.1432, -1.6238) is the demo town centre the location sources and the walk use.
 // dotnet run tools/content/make-demo-geodata.cs -- [OUT.geojson]
 using System.Globalization;
 using System.Text;
@@ -11,7 +12,7 @@ using NetTopologySuite.Operation.Linemerge;
 using NetTopologySuite.Operation.Union;
 
 var output = args.Length > 0 ? args[0] : Path.Combine("content", "demo", "tarnwick", "maps", "tarnwick.geojson");
-const double Lat0 = 54.6035, Lon0 = -2.3020; // the market place
+const double Lat0 = 54.1432, Lon0 = -1.6238; // the market place
 var gf = new GeometryFactory();
 var features = new List<string>();
 var random = new Random(1147);
@@ -98,7 +99,7 @@ var riverBanks = river.Buffer(20);
 var weir = river.GetCoordinateN(river.NumPoints * 0 + 32); // near (-380, 740)
 
 // The mill race leaves above the weir and runs along the north-east bank to the mill.
-var leat = Smooth(6, (-360, 770), (-200, 650), (0, 520), (160, 420), (300, 330), (372, 262), (388, 215), (340, 140), (275, 95));
+var leat = Smooth(6, (-360, 770), (-200, 650), (0, 520), (160, 420), (300, 330), (372, 262), (388, 215), (340, 140), (290, 105), (262, 92));
 var leatArea = leat.Buffer(2.2, 4);
 
 // ---------- roads ----------

@@ -15,7 +15,7 @@ public static partial class APIWorkspace
     /// </summary>
     public static IReadOnlyDictionary<string, string> MapTypeTemplates
     {
-        get { lock (gate) { LoadSettings(); return mapTypes!; } }
+        get { LoadSettings(); return mapTypes!; }
     }
 
     static void ReadMapTypes(JsonElement root, string path)

@@ -12,7 +12,8 @@ public static partial class APIWorkspace
 {
     /// <summary>
     /// Deployment settings file in the permanent data folder:
-    /// {"Server": "...", "PublicServer": "...", "RequestTimeoutSeconds": 30, "MapTypes": {...}}.
+    /// {"Server": "...", "PublicServer": "...", "RequestTimeoutSeconds": 30, "MaxDocumentMB": 64,
+    /// "PictureBudgetMB": 256, "MapTypes": {...}}.
     /// </summary>
     public const string SettingsFileName = "settings.json";
     public const string DefaultServer = "http://127.0.0.1:5080/";
@@ -24,7 +25,6 @@ public static partial class APIWorkspace
     public const string ManifestResource = "FrameworkRefs/AppManifest";
     public const string StyleSheetResource = "FrameworkRefs/StyleSheet";
 
-    static readonly object gate = new();
     static string? server, publicServer, settingsServer, settingsPublicServer;
     static AFAppManifest? manifest;
     static AFStyleSheet? styleSheet;
@@ -36,15 +36,15 @@ public static partial class APIWorkspace
     /// <summary>Base URL of the content server, ending in "/". Read from the settings file unless set.</summary>
     public static string Server
     {
-        get { lock (gate) { LoadSettings(); return server!; } }
-        set { var v = CheckBaseUrl(value, nameof(Server)); lock (gate) { LoadSettings(); server = v; } }
+        get { LoadSettings(); return server!; }
+        set { var v = CheckBaseUrl(value, nameof(Server)); LoadSettings(); server = v; }
     }
 
     /// <summary>Public secure base URL of the same service, ending in "/"; used only by <see cref="URLPostFix"/>.</summary>
     public static string PublicServer
     {
-        get { lock (gate) { LoadSettings(); return publicServer!; } }
-        set { var v = CheckBaseUrl(value, nameof(PublicServer)); lock (gate) { LoadSettings(); publicServer = v; } }
+        get { LoadSettings(); return publicServer!; }
+        set { var v = CheckBaseUrl(value, nameof(PublicServer)); LoadSettings(); publicServer = v; }
     }
 
     public static AFAppManifest? Manifest
@@ -175,11 +175,8 @@ public static partial class APIWorkspace
     /// <summary>The addresses the settings file names (null where it names none), whatever has been set since.</summary>
     public static (string? Server, string? PublicServer) SettingsAddresses()
     {
-        lock (gate)
-        {
-            LoadSettings();
-            return (settingsServer, settingsPublicServer);
-        }
+        LoadSettings();
+        return (settingsServer, settingsPublicServer);
     }
 
     static void LoadSettings()
@@ -204,6 +201,8 @@ public static partial class APIWorkspace
             server = settingsServer ?? server;
             publicServer = settingsPublicServer ?? publicServer;
             ReadMapTypes(doc.RootElement, path);
+            if (ReadMegabytes(doc.RootElement, "MaxDocumentMB", 1, 4096, path) is { } documents) APIRuntimeManager.MaxDocumentBytes = documents;
+            if (ReadMegabytes(doc.RootElement, "PictureBudgetMB", 16, 65536, path) is { } pictures) PictureBudget.BudgetBytes = pictures;
             if (doc.RootElement.TryGetProperty("RequestTimeoutSeconds", out var limit))
             {
                 // a limit of hours (or of 1e300, which overflows the timer) makes every request fail
@@ -220,6 +219,15 @@ public static partial class APIWorkspace
         {
             Log.Error("Could not read settings file " + path + ": " + e.Message);
         }
+    }
+
+    /// <summary>A size given in megabytes, as bytes; null (with a log line for a bad one) to keep the default.</summary>
+    static long? ReadMegabytes(JsonElement root, string key, int min, int max, string path)
+    {
+        if (!root.TryGetProperty(key, out var value)) return null;
+        if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var mb) && mb >= min && mb <= max) return mb * 1024L * 1024;
+        Log.Error("Settings file " + path + ": \"" + key + "\" must be a whole number of megabytes from " + min.ToString(System.Globalization.CultureInfo.InvariantCulture) + " to " + max.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", not " + value.GetRawText() + "; using the default");
+        return null;
     }
 
     static string? ReadUrl(JsonElement root, string key, string path)
@@ -245,11 +253,8 @@ public static partial class APIWorkspace
 
     static void Forget()
     {
-        lock (gate)
-        {
-            server = publicServer = settingsServer = settingsPublicServer = null;
-            mapTypes = null;
-        }
+        server = publicServer = settingsServer = settingsPublicServer = null;
+        mapTypes = null;
         manifest = null;
         styleSheet = null;
         uiTemplates = null;

@@ -27,22 +27,17 @@ public static class UIGroupFades
 
     public static bool IsShown([NotNullWhen(true)] CanvasGroup? group) => group.IsAlive() && group.blocksRaycasts;
 
-    public static void CGOn(CanvasGroup? group)
-    {
-        if (!group.IsAlive()) return;
-        Claim(group);
-        group.interactable = true;
-        group.blocksRaycasts = true;
-        group.alpha = 1f;
-    }
+    public static void CGOn(CanvasGroup? group) => Switch(group, true);
 
-    public static void CGOff(CanvasGroup? group)
+    public static void CGOff(CanvasGroup? group) => Switch(group, false);
+
+    static void Switch(CanvasGroup? group, bool on)
     {
         if (!group.IsAlive()) return;
         Claim(group);
-        group.interactable = false;
-        group.blocksRaycasts = false;
-        group.alpha = 0f;
+        group.interactable = on;
+        group.blocksRaycasts = on;
+        group.alpha = on ? 1f : 0f;
     }
 
     /// <summary>Resumable routine: blocks input at once, fades alpha to 1 over <paramref name="seconds"/> × (1 − alpha), then becomes interactable.</summary>

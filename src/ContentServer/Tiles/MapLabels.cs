@@ -5,22 +5,6 @@ using SkiaSharp;
 
 namespace Tarnwick.ContentServer.Tiles;
 
-public enum LabelLook
-{
-    Town,
-    Locality,
-    Site,
-    Poi,
-    Water,
-    Hill,
-    Area,
-    Road,
-    Building,
-}
-
-/// <summary>A label placed on the whole map at one zoom, in world pixels (256 × 2^zoom across).</summary>
-public sealed record PlacedLabel(string Text, LabelLook Look, float Size, double X, double Y, IReadOnlyList<(double X, double Y)>? Path, double MinX, double MinY, double MaxX, double MaxY);
-
 /// <summary>
 /// Places labels for a whole zoom level at once, so every tile draws the same labels at the same
 /// spots: a label across a tile edge continues on the neighbour instead of being cut or repeated.
@@ -164,30 +148,4 @@ public sealed class MapLabels(GeoData data)
     }
 
     sealed class STRtreeOf : NetTopologySuite.Index.Strtree.STRtree<PlacedLabel>;
-}
-
-/// <summary>The label fonts, built into the server so it needs no installed fonts.</summary>
-public static class TileFonts
-{
-    static readonly Lazy<SKTypeface> Regular = new(() => Load("Tiles.DejaVuSans.ttf"));
-    static readonly Lazy<SKTypeface> Bold = new(() => Load("Tiles.DejaVuSans-Bold.ttf"));
-    static readonly Lazy<SKTypeface> Italic = new(() => Load("Tiles.DejaVuSans-Oblique.ttf"));
-
-    static SKTypeface Load(string name)
-    {
-        using var stream = typeof(TileFonts).Assembly.GetManifestResourceStream(name)
-            ?? throw new InvalidOperationException($"The built-in font {name} is missing.");
-        return SKTypeface.FromStream(stream) ?? throw new InvalidOperationException($"The built-in font {name} cannot be read.");
-    }
-
-    public static SKFont Font(LabelLook look, float size)
-    {
-        var face = look switch
-        {
-            LabelLook.Town or LabelLook.Site => Bold.Value,
-            LabelLook.Water or LabelLook.Hill or LabelLook.Area => Italic.Value,
-            _ => Regular.Value,
-        };
-        return new SKFont(face, size) { Subpixel = true, Edging = SKFontEdging.Antialias };
-    }
 }

@@ -145,12 +145,12 @@ public sealed record TilePalette
     public static TilePalette Aerial { get; } = new()
     {
         Land = C(0x75884A),
-        Residential = C(0x79825A),
+        Residential = C(0x72834C),
         Field = C(0x86995A),
         FieldEdge = C(0x4F6432),
         Meadow = C(0x7C9A4C),
         Grass = C(0x779546),
-        Garden = C(0x6F8A48),
+        Garden = C(0x6A8444),
         Orchard = C(0x6F8C42),
         Wood = C(0x3C5428),
         WoodEdge = C(0x2E4220),

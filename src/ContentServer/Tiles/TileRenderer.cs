@@ -168,6 +168,10 @@ public sealed class TileRenderer
         using var shade = new SKPaint { IsAntialias = true, Color = new SKColor(60, 45, 20, (byte)(255 * palette.ReliefShade)) };
         using var light = new SKPaint { IsAntialias = true, Color = new SKColor(255, 255, 245, (byte)(255 * palette.ReliefShade * 0.8f)) };
         var offset = (float)Math.Clamp(view.PixelsPerMetre * 2.5, 0.6, 3);
+        // Rings that reach the edge of the surveyed area close along it; that edge is no slope.
+        var surveyed = new Envelope();
+        foreach (var c in sorted) surveyed.ExpandToInclude(c.Geometry.EnvelopeInternal);
+        var inside = new SKRect(view.X(surveyed.MinX) + offset * 2, view.Y(surveyed.MinY) + offset * 2, view.X(surveyed.MaxX) - offset * 2, view.Y(surveyed.MaxY) - offset * 2);
         foreach (var c in sorted)
         {
             using var path = RingsPath(c.Geometry, view);
@@ -176,11 +180,14 @@ public sealed class TileRenderer
             using var down = new SKPath(path);
             down.Transform(SKMatrix.CreateTranslation(offset, offset));
             using var rimDark = down.Op(path, SKPathOp.Difference);
-            if (rimDark is not null) canvas.DrawPath(rimDark, shade);
             using var up = new SKPath(path);
             up.Transform(SKMatrix.CreateTranslation(-offset * 0.7f, -offset * 0.7f));
             using var rimLight = up.Op(path, SKPathOp.Difference);
+            canvas.Save();
+            canvas.ClipRect(inside, antialias: true);
+            if (rimDark is not null) canvas.DrawPath(rimDark, shade);
             if (rimLight is not null) canvas.DrawPath(rimLight, light);
+            canvas.Restore();
             var t = (float)((c.Elevation - lowest) / (highest - lowest));
             fill.Color = Lerp(palette.ReliefLow, palette.ReliefHigh, t);
             canvas.DrawPath(path, fill);

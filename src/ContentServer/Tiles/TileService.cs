@@ -6,12 +6,6 @@ using Microsoft.Extensions.Logging;
 
 namespace Tarnwick.ContentServer.Tiles;
 
-/// <summary>A tile ready to send: its PNG bytes and what caches need to know about them.</summary>
-public sealed record TileImage(byte[] Data, string ETag, DateTimeOffset LastModified, string Source);
-
-/// <summary>The upstream tile server failed (not a plain "no such tile").</summary>
-public sealed class UpstreamTileException(string message, Exception? inner = null) : Exception(message, inner);
-
 /// <summary>
 /// Finds a tile: in the site's MBTiles packs first, then drawn from its geodata (kept on disk),
 /// then from the upstream tile server named in the settings (kept on disk). Answers for the same
@@ -102,10 +96,30 @@ public sealed class TileService : IDisposable
                 memory.Clear();
                 Interlocked.Exchange(ref memoryBytes, 0);
                 if (!data.IsEmpty) logger.LogInformation("Map geodata: {Count} features, version {Version}", data.Features.Count, data.Version);
+                ForgetOtherVersions(data.Version);
             }
             Interlocked.Exchange(ref nextCheck, now + (long)settings.RefreshInterval.TotalMilliseconds);
             return s;
         }
+    }
+
+    /// <summary>Tiles drawn from older geodata are never served again; their folders go, in the background.</summary>
+    void ForgetOtherVersions(string current)
+    {
+        var rendered = Path.Combine(cacheFolder, "rendered");
+        if (!Directory.Exists(rendered)) return;
+        _ = Task.Run(() =>
+        {
+            foreach (var dir in Directory.EnumerateDirectories(rendered))
+            {
+                if (Path.GetFileName(dir) == current) continue;
+                try { Directory.Delete(dir, recursive: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    logger.LogWarning("Cannot remove old tiles {Folder}: {Message}", dir, e.Message);
+                }
+            }
+        });
     }
 
     /// <summary>The tile, or null when no source has it (unknown style, outside every source).</summary>

@@ -12,11 +12,11 @@ public static class TilesCommand
 {
     public const string Usage = """
           Tarnwick.ContentServer tiles render --content DIR [--bbox W,S,E,N] [--zoom 12-18] [--style road] OUT.mbtiles
-          Tarnwick.ContentServer tiles preview --content DIR --center LON,LAT --zoom Z [--style road] [--size 3] OUT.png
+          Tarnwick.ContentServer tiles preview --content DIR --zoom Z [--center LON,LAT] [--style road] [--size 3] OUT.png
 
         tiles render        draws the content's map geodata into an MBTiles pack (default: the data's whole area);
                             put it in a tenant's maps folder as STYLE.mbtiles to serve it as it is
-        tiles preview       draws SIZE × SIZE tiles round a point into one picture
+        tiles preview       draws SIZE × SIZE tiles round a point (default: the data's middle) into one picture
         """;
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -196,11 +196,13 @@ public static class TilesCommand
 
     static int Preview(Options o, TileRenderer renderer, TextWriter output, TextWriter error)
     {
-        if (o.Center is not { } c || !o.ZoomGiven || o.MinZoom != o.MaxZoom)
+        if (!o.ZoomGiven || o.MinZoom != o.MaxZoom)
         {
-            error.WriteLine("preview needs --center LON,LAT and one --zoom level.");
+            error.WriteLine("preview needs one --zoom level (and --center LON,LAT, or the middle of the data).");
             return CommandLine.BadUsage;
         }
+        var middle = renderer.Data.Bounds.Centre;
+        var c = o.Center ?? (TileAddress.UnitToLon(middle.X), TileAddress.UnitToLat(middle.Y));
         var z = o.MinZoom;
         var n = 1L << z;
         var cx = (long)Math.Floor(TileAddress.LonToUnit(c.Lon) * n);

@@ -67,7 +67,7 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler, IEndDragH
         base.Awake();
         if (textComponent.IsAlive())
         {
-            textComponent!.supportRichText = false;
+            textComponent.supportRichText = false;
             caret = textComponent.GetComponentInChildren<InputCaret>(true);
             if (caret is null)
             {
@@ -83,8 +83,8 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler, IEndDragH
     void UpdateDisplay()
     {
         if (textComponent.IsAlive())
-            textComponent!.text = contentType == ContentType.Password ? new string(asteriskChar, textV.Length) : textV;
-        if (placeholder.IsAlive()) placeholder!.enabled = textV.Length == 0;
+            textComponent.text = contentType == ContentType.Password ? new string(asteriskChar, textV.Length) : textV;
+        if (placeholder.IsAlive()) placeholder.enabled = textV.Length == 0;
         CaretChanged();
     }
 
@@ -282,7 +282,7 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler, IEndDragH
 
     int IndexAt(Vector2 window)
     {
-        if (!textComponent.IsAlive() || textComponent!.rectTransform is not { } rt) return textV.Length;
+        if (!textComponent.IsAlive() || textComponent.rectTransform is not { } rt) return textV.Length;
         UISystem.EnsureLayout(rt);
         var layout = textComponent.CurrentLayout();
         var r = rt.WindowRect();
@@ -310,7 +310,7 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler, IEndDragH
 
     internal void PopulateCaret(GraphicMesh m, float scale)
     {
-        if (!focused || !textComponent.IsAlive() || textComponent!.rectTransform is not { } rt || !textComponent.EffectiveFont.IsValid) return;
+        if (!focused || !textComponent.IsAlive() || textComponent.rectTransform is not { } rt || !textComponent.EffectiveFont.IsValid) return;
         var layout = textComponent.CurrentLayout();
         var r = rt.WindowRect();
         var ls = rt.layoutScale;

@@ -113,7 +113,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         if (across && EventSystem.PassDragToParent(e, this)) return;
         UpdateBounds();
         pointerStartLocal = v.WindowToLocal(e.pressPosition);
-        contentStartPosition = content!.anchoredPosition;
+        contentStartPosition = content.anchoredPosition;
         dragging = true;
     }
 
@@ -123,7 +123,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         UpdateBounds();
         var local = v.WindowToLocal(e.position);
         var position = contentStartPosition + (local - pointerStartLocal);
-        var offset = CalculateOffset(position - content!.anchoredPosition);
+        var offset = CalculateOffset(position - content.anchoredPosition);
         position += offset;
         if (movementType == MovementType.Elastic)
         {
@@ -154,7 +154,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
             if (MathF.Abs(delta.Y) > MathF.Abs(delta.X)) delta.X = delta.Y;
             delta.Y = 0;
         }
-        var position = content!.anchoredPosition + delta * scrollSensitivity;
+        var position = content.anchoredPosition + delta * scrollSensitivity;
         if (movementType != MovementType.Unrestricted) position += CalculateOffset(position - content.anchoredPosition);
         SetContentAnchoredPosition(position);
     }
@@ -167,7 +167,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         var offset = CalculateOffset(Vector2.Zero);
         if (!dragging && dt > 0 && (offset != Vector2.Zero || velocity != Vector2.Zero))
         {
-            var position = content!.anchoredPosition;
+            var position = content.anchoredPosition;
             for (var axis = 0; axis < 2; axis++)
             {
                 var off = axis == 0 ? offset.X : offset.Y;
@@ -200,13 +200,13 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         }
         if (dragging && inertia && dt > 0 && hasPrev)
         {
-            var newVelocity = (content!.anchoredPosition - prevPosition) / dt;
+            var newVelocity = (content.anchoredPosition - prevPosition) / dt;
             velocity = Vector2.Lerp(velocity, newVelocity, Math.Clamp(dt * 10, 0, 1));
         }
-        if (!hasPrev || content!.anchoredPosition != prevPosition)
+        if (!hasPrev || content.anchoredPosition != prevPosition)
         {
             var changed = hasPrev;
-            prevPosition = content!.anchoredPosition;
+            prevPosition = content.anchoredPosition;
             hasPrev = true;
             if (changed) onValueChanged.Invoke(normalizedPosition);
         }
@@ -272,7 +272,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         float vMin = axis == 0 ? viewMin.X : viewMin.Y, vMax = axis == 0 ? viewMax.X : viewMax.Y;
         var hidden = (cMax - cMin) - (vMax - vMin);
         var newMin = vMin - Math.Clamp(value, 0f, 1f) * hidden;
-        var p = content!.anchoredPosition;
+        var p = content.anchoredPosition;
         if (axis == 0) p.X += newMin - cMin;
         else p.Y += newMin - cMin;
         if (MathF.Abs((axis == 0 ? p.X - content.anchoredPosition.X : p.Y - content.anchoredPosition.Y)) < 0.01f) return;

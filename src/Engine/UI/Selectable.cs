@@ -53,7 +53,7 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
         isPointerDown = false;
         isPointerInside = false;
         if (ReferenceEquals(EventSystem.current.selected, this)) EventSystem.current.SetSelected(null);
-        if (targetGraphic.IsAlive() && transition == Transition.ColorTint) targetGraphic!.rendererColor = Color.white;
+        if (targetGraphic.IsAlive() && transition == Transition.ColorTint) targetGraphic.rendererColor = Color.white;
     }
 
     protected internal override void LateUpdate() => UpdateTransition(false);
@@ -74,7 +74,7 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
         };
         var m = colors.colorMultiplier;
         tint = new Color(Math.Min(1, tint.r * m), Math.Min(1, tint.g * m), Math.Min(1, tint.b * m), Math.Min(1, tint.a * m));
-        targetGraphic!.CrossFadeColor(tint, instant ? 0f : colors.fadeDuration, true, true);
+        targetGraphic.CrossFadeColor(tint, instant ? 0f : colors.fadeDuration, true, true);
     }
 
     public virtual void OnPointerDown(PointerEventData e)

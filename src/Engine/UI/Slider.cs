@@ -63,7 +63,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
             Vector2 min = Vector2.Zero, max = Vector2.One;
             if (Reversed) { if (axis == 0) min.X = 1 - n; else min.Y = 1 - n; }
             else { if (axis == 0) max.X = n; else max.Y = n; }
-            fillRect!.anchorMin = min;
+            fillRect.anchorMin = min;
             fillRect.anchorMax = max;
         }
         if (handleRect.IsAlive())
@@ -71,13 +71,13 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
             var p = Reversed ? 1 - n : n;
             Vector2 min = Vector2.Zero, max = Vector2.One;
             if (axis == 0) { min.X = p; max.X = p; } else { min.Y = p; max.Y = p; }
-            handleRect!.anchorMin = min;
+            handleRect.anchorMin = min;
             handleRect.anchorMax = max;
         }
     }
 
-    RectTransform? Track => handleRect.IsAlive() && handleRect!.parent is RectTransform h ? h
-        : fillRect.IsAlive() && fillRect!.parent is RectTransform f ? f : rectTransform;
+    RectTransform? Track => handleRect.IsAlive() && handleRect.parent is RectTransform h ? h
+        : fillRect.IsAlive() && fillRect.parent is RectTransform f ? f : rectTransform;
 
     void UpdateDrag(PointerEventData e)
     {
@@ -97,7 +97,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         if (e.button != PointerButton.Left || !IsInteractable()) return;
         base.OnPointerDown(e);
         handleOffset = Vector2.Zero;
-        if (handleRect.IsAlive() && handleRect!.parent is RectTransform track && RectTransformUtility.RectangleContainsScreenPoint(handleRect, e.position))
+        if (handleRect.IsAlive() && handleRect.parent is RectTransform track && RectTransformUtility.RectangleContainsScreenPoint(handleRect, e.position))
         {
             // Grabbing the handle keeps it under the finger instead of jumping its centre there.
             var local = track.WindowToLocal(e.position);

@@ -57,7 +57,7 @@ public class Toggle : Selectable, IPointerClickHandler
 
     void ShowGraphic()
     {
-        if (graphic.IsAlive()) graphic!.rendererAlpha = isOnV ? 1f : 0f;
+        if (graphic.IsAlive()) graphic.rendererAlpha = isOnV ? 1f : 0f;
     }
 
     protected internal override void OnEnable()

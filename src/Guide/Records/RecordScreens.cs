@@ -188,7 +188,7 @@ public static class RecordScreens
             item.AspectRatioFit_RequiredImages = true;
         }).Card;
 
-    static AF_PrefabElement? Offered(AF_UITemplateBase template, string name) => Array.Find(template.OptionalElements, e => e.IsAlive() && e!.name == name);
+    static AF_PrefabElement? Offered(AF_UITemplateBase template, string name) => Array.Find(template.OptionalElements, e => e.IsAlive() && e.name == name);
 
     static AF_Text CardText(RectTransform slot, string style)
     {
@@ -247,7 +247,7 @@ public static class RecordScreens
         var view = Ui.Node("Carousel", body.transform, Place.Fill(bottom: 220, top: 180));
         view.AddComponent<RectMask2D>();
         view.AddComponent<Image>(i => i.color = Color.clear);
-        var strip = Ui.Node("Pages", view.transform, Place.Fill()).rectTransform!;
+        var strip = Ui.Node("Pages", view.transform, Place.Fill()).rectTransform;
         var snap = view.AddComponent<HorizontalScrollSnap>(s => s.content = strip);
 
         var prefabs = Ui.Node("Prefabs", group.transform);

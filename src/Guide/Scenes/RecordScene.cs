@@ -162,7 +162,7 @@ internal sealed class RecordSceneHost : Component, IStartupShell, ITemplateRecor
         APIWorkspace.LanguageIndx = (APIWorkspace.LanguageIndx + 1) % Math.Max(1, count);
         if (current.IsAlive())
         {
-            foreach (var c in current!.GetComponentsInChildren<AFGuidTypeBase>(includeInactive: true)) ((ILanguageAware)c).ApplyLanguage();
+            foreach (var c in current.GetComponentsInChildren<AFGuidTypeBase>(includeInactive: true)) ((ILanguageAware)c).ApplyLanguage();
         }
         ShowLanguage();
     }

@@ -25,7 +25,7 @@ public sealed class FixedText : AFGuidTypeBase, ILanguageAware
     [NonSerialized] public string? Url;
     /// <summary>What <see cref="HideWhenEmpty"/> hides; the text's own object when empty.</summary>
     public SceneObject? HideTarget;
-    SceneObject? LinkRoot => HideTarget ?? (text.IsAlive() ? text!.sceneObject : null);
+    SceneObject? LinkRoot => HideTarget ?? (text.IsAlive() ? text.sceneObject : null);
     string authored = "";
 
     protected override void Awake()
@@ -61,12 +61,12 @@ public sealed class FixedText : AFGuidTypeBase, ILanguageAware
         var payload = Parse(ContentJson);
         if (payload is null)
         {
-            text!.text = authored;
+            text.text = authored;
         }
         else
         {
             var lang = APIWorkspace.LanguageIndx;
-            text!.text = PickLanguage(payload.Value, "Text", lang) ?? authored;
+            text.text = PickLanguage(payload.Value, "Text", lang) ?? authored;
             Url = PickLanguage(payload.Value, "URL", lang);
             if (!KeepLook && !IgnoresStyleSheet() && payload.Value.TryGetProperty("Style", out var s) && s.ValueKind == JsonValueKind.String)
                 ApplyStyle(text, s.GetString());

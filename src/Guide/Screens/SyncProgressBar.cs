@@ -14,6 +14,6 @@ public sealed class SyncProgressBar : Component
         if (!bar.IsAlive() || APIRuntimeManager.instance is not { } sync) return;
         var target = sync.SyncProgress;
         shown = Math.Max(shown, Math.Min(target, shown + Time.deltaTime * 2.5f));
-        bar!.fillAmount = shown;
+        bar.fillAmount = shown;
     }
 }

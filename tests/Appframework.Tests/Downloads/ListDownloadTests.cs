@@ -217,4 +217,38 @@ public sealed class ListDownloadTests : AppTestBase
         Assert.Contains("404", error);
         Assert.False(File.Exists(CachePath("bundle", "none.bin")));
     }
+
+    [Fact]
+    public void Cancelling_a_simple_download_calls_neither_callback_leaves_no_partial_file_and_frees_the_downloader()
+    {
+        var body = Body(3);
+        var requests = 0;
+        using var web = new LoopbackHttpServer();
+        var stall = web.StallingAfter(body, FileSize / 4);
+        var whole = LoopbackHttpServer.Bytes(body);
+        web.Map("/bundles/slow.bin", ctx => Interlocked.Increment(ref requests) == 1 ? stall(ctx) : whole(ctx));
+        var url = web.Url("/bundles/slow.bin");
+        var target = CachePath("bundle", "slow.bin");
+        var done = false;
+        string? error = null;
+
+        runtime.SimpleDownload(url, ContentStorageMethod.StoreCache, ContentStorageType.bundle, progress.Add, () => done = true, e => error = e);
+        Assert.True(Host.RunUntilReal(() => progress.Count > 0 && progress[^1] > 0));
+        runtime.CancelDownload = true;
+        Assert.True(Host.RunUntilReal(() => !runtime.Busy));
+        Host.Step(10);
+
+        Assert.False(done);
+        Assert.Null(error);
+        Assert.False(runtime.CancelDownload);
+        Assert.InRange(progress[^1], 0.01f, 0.99f);
+        Assert.False(File.Exists(target), "a cancelled transfer must not look like a stored copy");
+
+        // the downloader takes the next request, which runs whole
+        runtime.SimpleDownload(url, ContentStorageMethod.StoreCache, ContentStorageType.bundle, null, () => done = true, e => error = e);
+        Assert.True(runtime.Busy);
+        Assert.True(Host.RunUntilReal(() => done));
+        Assert.Null(error);
+        Assert.Equal(body, File.ReadAllBytes(target));
+    }
 }

@@ -98,6 +98,18 @@ public sealed class PreDownloaderTests : AppTestBase
     }
 
     [Fact]
+    public void Each_file_a_batch_needs_refers_to_that_batch()
+    {
+        var scene = Trailed(out _);
+        Assert.True(Check(scene.Pre));
+        var town = scene.Pre.BatchPreloads[2];
+        Assert.Equal(3, town.ReqFileDownloads.Count);
+        Assert.All(town.ReqFileDownloads, d => Assert.Same(town, d.Batch));
+        // the link lives beside the entry, never in what is written out
+        Assert.DoesNotContain("Batch", ContentJson.Serialize(town.ReqFileDownloads[0]), StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
     public void Downloaded_bytes_equal_the_sizes_shown_and_removal_leaves_files_another_stored_batch_shares()
     {
         var scene = Trailed(out var urls);

@@ -127,6 +127,25 @@ public sealed class MediaComponentTests : AppTestBase
         Assert.True(p.Controls.PlayButton.sceneObject.activeSelf, "the buttons follow the end");
     }
 
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("refused")]
+    public void A_media_size_that_cannot_be_learnt_shows_size_unknown(string why)
+    {
+        var url = why == "missing"
+            ? server.MediaUrl("audio/none.mp3")
+            : "http://127.0.0.1:" + LoopbackHttpServer.UnusedPort() + "/tarnwick/media/audio/none.mp3";
+        var p = Narration("Narration");
+        p.Audio.RuntimeSetTemplateContent(Content(url));
+        Host.Step();
+        Assert.True(Host.RunUntilReal(() => p.Inline.DownloadSize!.text.Length > 0));
+
+        Assert.Equal("Size Unknown?", p.Inline.DownloadSize!.text);
+        Assert.True(p.Inline.DownloadSize.sceneObject.activeSelf);
+        Assert.Equal(InlineDownloadControl.State.Options, p.Inline.curstate);
+        Assert.Equal(0, p.Inline.TotBytes);
+    }
+
     [Fact]
     public void A_stored_copy_plays_from_the_device_and_a_second_player_pauses_the_first()
     {

@@ -85,6 +85,12 @@ public sealed class TileEndpointTests : IDisposable
         var after = await http.GetByteArrayAsync(TileUrl(server, "road", TileTestData.LakeTile));
         Assert.Equal(TilePalette.Road.Water, TileTestData.Pixel(before, 128, 128));
         Assert.Equal(TilePalette.Road.Wood, TileTestData.Pixel(after, 128, 128));
+        // Only the tiles of the current data stay on disk.
+        var versions = Path.Combine(cache.Path, "rendered");
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (Directory.GetDirectories(versions).Length > 1 && DateTime.UtcNow < deadline) await Task.Delay(20);
+        var kept = Assert.Single(Directory.GetDirectories(versions));
+        Assert.Equal(after, File.ReadAllBytes(Assert.Single(Directory.GetFiles(kept, "*.png", SearchOption.AllDirectories))));
     }
 
     [Theory]

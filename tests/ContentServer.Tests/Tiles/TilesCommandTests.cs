@@ -78,7 +78,8 @@ public sealed class TilesCommandTests : IDisposable
     [InlineData("render --style satellite OUT", "Unknown style \"satellite\"")]
     [InlineData("render", "Name the output file")]
     [InlineData("render --wat 1 OUT", "Unknown option \"--wat\"")]
-    [InlineData("preview OUT", "preview needs --center")]
+    [InlineData("preview OUT", "preview needs one --zoom level")]
+    [InlineData("preview --zoom 3-4 OUT", "preview needs one --zoom level")]
     [InlineData("draw OUT", "tiles needs \"render\" or \"preview\"")]
     public void Bad_arguments_are_refused_with_a_reason(string args, string reason)
     {
@@ -89,6 +90,19 @@ public sealed class TilesCommandTests : IDisposable
         Assert.Equal(CommandLine.BadUsage, code);
         Assert.Contains(reason, error, StringComparison.Ordinal);
         Assert.False(File.Exists(Path.Combine(folder.Path, "x.mbtiles")));
+    }
+
+    [Fact]
+    public void Preview_stitches_the_tiles_round_a_point_into_one_picture()
+    {
+        var content = Content();
+        var picture = Path.Combine(folder.Path, "look.png");
+        var (code, _, error) = Run("preview", "--content", content, "--center", "0,51", "--zoom", "14", "--size", "2", picture);
+        Assert.True(code == CommandLine.Ok, error);
+        using var bitmap = SkiaSharp.SKBitmap.Decode(picture);
+        Assert.Equal((512, 512), (bitmap.Width, bitmap.Height));
+        // The lake covers the tile the point is in, which is the bottom-right one of a 2 × 2 block.
+        Assert.Equal(TilePalette.Road.Water, bitmap.GetPixel(384, 384));
     }
 
     [Fact]

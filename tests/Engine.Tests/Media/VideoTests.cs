@@ -98,6 +98,47 @@ public sealed class VideoTests
     }
 
     [Fact]
+    public void A_video_that_does_not_decode_stops_with_its_notice_and_is_not_opened_again()
+    {
+        using var host = new HeadlessHost();
+        var player = Player(MediaFiles.Undecodable, out var errors, out var ends);
+        player.isLooping = true;
+        player.Play();
+        Assert.True(host.RunUntilReal(() => errors.Count > 0, realSeconds: 20), "no notice");
+        var decoders = host.Logs.Messages().Count(m => m.StartsWith("ffmpeg on", StringComparison.Ordinal));
+        for (var i = 0; i < 40; i++) { host.Step(); Thread.Sleep(10); }
+        player.Play();
+        host.Step(5);
+
+        Assert.Single(errors);
+        Assert.StartsWith($"Video '{MediaFiles.Undecodable}' cannot be decoded", errors[0], StringComparison.Ordinal);
+        Assert.Equal(0, ends[0]);
+        Assert.False(player.isPlaying);
+        Assert.Null(player.texture);
+        // one decoder ran; none was started again
+        Assert.InRange(decoders, 0, 1);
+        Assert.Equal(decoders, host.Logs.Messages().Count(m => m.StartsWith("ffmpeg on", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_video_larger_than_the_frame_limit_is_decoded_smaller()
+    {
+        using var host = new HeadlessHost();
+        var previous = MediaBackends.Video;
+        MediaBackends.Video = new FfmpegVideoBackend { MaxFrameDimension = 64 };
+        try
+        {
+            var player = Player(MediaFiles.Wide, out var errors, out _);
+            player.Prepare();
+            Assert.True(host.RunUntilReal(() => player.texture is not null, realSeconds: 20), string.Join("; ", errors));
+            Assert.Equal((64, 48), (player.width, player.height));
+            Assert.Equal((64, 48), (player.texture!.width, player.texture.height));
+            Assert.Empty(errors);
+        }
+        finally { MediaBackends.Video = previous; }
+    }
+
+    [Fact]
     public void Missing_ffmpeg_is_one_logged_error_and_a_notice_on_every_player()
     {
         using var host = new HeadlessHost();
