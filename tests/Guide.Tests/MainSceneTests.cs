@@ -236,12 +236,14 @@ public sealed class MainSceneTests : IDisposable
         Assert.True(AppPlatform.Current.RestartRequested);
     }
     [Fact]
-    public void Escape_closes_the_front_overlay_first_the_offline_offer_then_the_picture_then_the_record()
+    public void Enter_starts_from_welcome_and_escape_closes_the_front_overlay_first_the_offer_then_the_picture_then_the_record()
     {
         StoredPrefs.SetInt("_Language", 0);
         Start();
         WaitFor(States.Welcome);
-        Tap("Start");
+        Assert.Null(EventSystem.current.selected);
+        // nothing has the focus: Enter is the screen's main action
+        host.PressKey(Key.Enter);
         Assert.True(host.RunUntilReal(() => OfferShown() && GuideScript.FindUsable("OfferNotNow") is not null, 20));
         host.PressKey(Key.Escape);
         Assert.True(host.RunUntilReal(() => Settled(States.Menu), 20));

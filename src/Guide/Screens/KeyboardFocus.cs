@@ -15,7 +15,13 @@ public sealed class KeyboardFocus : Component
     protected override void Update()
     {
         if (Input.GetKeyDown(Key.Tab)) Move(Input.shift ? -1 : 1);
-        else if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)) Use();
+        else if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space))
+        {
+            var focused = EventSystem.current.selected;
+            if (focused is not null && focused.isActiveAndEnabled && focused.IsInteractable() && Receives(focused.transform)) Use();
+            // Enter with no usable control focused: the screen's main action
+            else if (focused is not InputField && EventSystem.current.EnterUnused) DefaultButton.Usable()?.Press();
+        }
     }
 
     void Move(int step)
