@@ -175,7 +175,14 @@ public sealed class WindowHost : IRenderHost, IDisposable
     void InstallAudio()
     {
         audioBefore = MediaBackends.Audio;
+        if (!options.VerboseNativeLog)
+        {
+            // without a device, opening it is a page of native chatter; the outcome is logged below
+            AlsaErrors.Silence();
+            RL.SetTraceLogLevel(TraceLogLevel.Error);
+        }
         var backend = RaylibAudioBackend.Open();
+        RL.SetTraceLogLevel(options.VerboseNativeLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
         audio = backend as RaylibAudioBackend;
         MediaBackends.Audio = backend;
         Log.Info($"Audio: {backend.Name}.");

@@ -36,7 +36,7 @@ public sealed class RecordSceneEndToEndTests
         try
         {
             var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = root };
-            foreach (var a in new[] { GuideDll(root), "--data-dir", data, "--scene", "record", "Tarnwick.Appframework.AF_UITemplate_Article", "101", "--quit-after", "5", "--screenshot", shot })
+            foreach (var a in new[] { GuideDll(root), "--verbose", "--data-dir", data, "--scene", "record", "Tarnwick.Appframework.AF_UITemplate_Article", "101", "--quit-after", "5", "--screenshot", shot })
                 start.ArgumentList.Add(a);
             using var process = Process.Start(start)!;
             var output = process.StandardOutput.ReadToEndAsync();
