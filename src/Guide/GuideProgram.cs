@@ -78,7 +78,13 @@ public static class GuideProgram
         // The window opens on its own thread while this one starts the embedded server and builds
         // the scene: the three take about the same time.
         var window = options.Headless ? null
-            : Tarnwick.Engine.Raylib.WindowThread.Start(new Tarnwick.Engine.Raylib.WindowHost(new Tarnwick.Engine.Raylib.WindowOptions { Title = "Tarnwick Guide", VerboseNativeLog = options.Verbose }));
+            : Tarnwick.Engine.Raylib.WindowThread.Start(new Tarnwick.Engine.Raylib.WindowHost(new Tarnwick.Engine.Raylib.WindowOptions
+            {
+                Title = "Tarnwick Guide",
+                VerboseNativeLog = options.Verbose,
+                // for measuring: every frame drawn, as before still screens were left alone
+                IdleWhenStill = Environment.GetEnvironmentVariable("TARNWICK_REDRAW_ALWAYS") != "1",
+            }));
         var context = new GuideContext { Options = options, ServerUrl = serverUrl, PublicServerUrl = publicUrl };
         if (serverUrl is not null && options.Server is null) Log.Info($"Content server from {Tarnwick.Appframework.APIWorkspace.SettingsFileName}: {serverUrl}");
         Task<Tarnwick.ContentServer.ContentServerHost>? server = null;
