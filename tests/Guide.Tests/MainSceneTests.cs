@@ -267,4 +267,16 @@ public sealed class MainSceneTests : IDisposable
         Assert.True(host.RunUntilReal(() => manager.TopRecordView is null && !manager.Busy, 20));
         Assert.True(Settled(States.Menu));
     }
+    [Fact]
+    public void Draft_mode_turned_on_says_the_draft_shows_from_the_next_start_in_the_chosen_language()
+    {
+        OpenSettingsInEnglish();
+        for (var i = 0; i < AppManagerBase.DraftModeEntryTaps; i++) Tap("Version");
+        Assert.True(APIWorkspace.IsDraftMode);
+        var banner = SceneObject.FindObjectsOfType<Transform>(true).First(t => t.sceneObject.name == "DraftModeOptions").sceneObject;
+        Assert.True(banner.activeInHierarchy);
+        Assert.Equal(MainScene.DraftPendingTexts[0], banner.transform.Find("Text")!.GetComponent<Text>()!.text);
+        Tap("Lang_Français");
+        Assert.Equal(MainScene.DraftPendingTexts[1], banner.transform.Find("Text")!.GetComponent<Text>()!.text);
+    }
 }

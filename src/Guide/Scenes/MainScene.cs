@@ -95,6 +95,7 @@ public sealed class MainScene : IGuideScene
             m.Predownloader = offer;
         });
         canvasObject.AddComponent<KeyboardFocus>();
+        manager.OnDraftModeEntered.AddListener(() => DraftPending(manager, draft));
         // reports at start and on the app tick; its update notice lies over every screen
         UpdateNoticeScreen.Build(manager.sceneObject, root).AttachTo(manager);
         // the visitor's position, for the map and distances; the map's own plug-in replaces this one
@@ -121,6 +122,23 @@ public sealed class MainScene : IGuideScene
     }
 
     public const string WalksName = "Walks";
+
+    /// <summary>Draft mode turned on in this run: the banner says the draft edition shows from the next start, not that it shows now.</summary>
+    internal static readonly string[] DraftPendingTexts =
+    [
+        "Draft preview on: unpublished content shows from the next start.",
+        "Aperçu brouillon activé : le contenu non publié s'affiche au prochain démarrage.",
+    ];
+
+    static void DraftPending(AppManagerBase manager, SceneObject banner)
+    {
+        if (banner.GetComponentsInChildren<FixedText>(true).FirstOrDefault(f => f.Guid == Guids.DraftBanner) is not { text: { } label } fixedText) return;
+        // the content's own line ("is shown") is true only once the draft edition has loaded
+        SceneObject.Destroy(fixedText);
+        void Say(int language) => label.text = DraftPendingTexts[Math.Clamp(language, 0, DraftPendingTexts.Length - 1)];
+        Say(APIWorkspace.LanguageIndx);
+        manager.LocalLanguageListeners.AddListener(Say);
+    }
 
     /// <summary>The built-in configuration: server addresses, manifest, registry and style sheet. Answers the registry, which the templates fill as they are built.</summary>
     static AFUITemplates Configure(GuideContext context)
