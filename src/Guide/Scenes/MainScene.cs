@@ -113,6 +113,7 @@ public sealed class MainScene : IGuideScene
             m.Predownloader = offer;
         });
         canvasObject.AddComponent<KeyboardFocus>();
+        manager.OnDraftModeEntered.AddListener(() => DraftPending(manager, draft));
         // reports at start and on the app tick; its update notice lies over every screen
         UpdateNoticeScreen.Build(manager.sceneObject, root).AttachTo(manager);
         // the visitor's position, for the map and distances; the map's own plug-in replaces this one
@@ -123,11 +124,14 @@ public sealed class MainScene : IGuideScene
     }
 
     /// <summary>The walks: one record per walk, each downloadable for offline use as one batch.</summary>
-    static AF_UITemplate_Article WalksTemplate(Transform root, AFUITemplates registry)
+    internal static AF_UITemplate_Article WalksTemplate(Transform root, AFUITemplates registry)
     {
         var holder = SceneObject.CreateUI("Templates", root);
         holder.rectTransform!.SetFill();
         var walks = ArticleTemplateObject.Build(holder.transform);
+        // the wheel moves a walk's page as it moves an article's
+        walks.scrollRect?.sceneObject.AddComponent<Image>(i => i.color = Color.clear);
+        if (walks.scrollRect is { } scroll) scroll.scrollSensitivity = 90f;
         walks.name = "AF_UITemplate_Article.Walks";
         walks.OverrideTemplateName = true;
         walks.OverrideTypeAndDisplayName = WalksName;
@@ -136,6 +140,23 @@ public sealed class MainScene : IGuideScene
     }
 
     public const string WalksName = "Walks";
+
+    /// <summary>Draft mode turned on in this run: the banner says the draft edition shows from the next start, not that it shows now.</summary>
+    internal static readonly string[] DraftPendingTexts =
+    [
+        "Draft preview on: unpublished content shows from the next start.",
+        "Aperçu brouillon activé : le contenu non publié s'affiche au prochain démarrage.",
+    ];
+
+    static void DraftPending(AppManagerBase manager, SceneObject banner)
+    {
+        if (banner.GetComponentsInChildren<FixedText>(true).FirstOrDefault(f => f.Guid == Guids.DraftBanner) is not { text: { } label } fixedText) return;
+        // the content's own line ("is shown") is true only once the draft edition has loaded
+        SceneObject.Destroy(fixedText);
+        void Say(int language) => label.text = DraftPendingTexts[Math.Clamp(language, 0, DraftPendingTexts.Length - 1)];
+        Say(APIWorkspace.LanguageIndx);
+        manager.LocalLanguageListeners.AddListener(Say);
+    }
 
     /// <summary>The built-in configuration: server addresses, manifest, registry and style sheet. Answers the registry, which the templates fill as they are built.</summary>
     static AFUITemplates Configure(GuideContext context)
