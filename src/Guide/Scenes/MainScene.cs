@@ -43,6 +43,8 @@ public sealed class MainScene : IGuideScene
         var registry = Configure(context);
 
         var canvasObject = SceneObject.CreateUI("Canvas");
+        // image maps size their plan by the main canvas
+        canvasObject.tag = AF_UITemplate_ImageMap.MainCanvasTag;
         var canvas = canvasObject.AddComponent<Canvas>();
         var background = Chrome.Background(canvasObject.transform);
         // every screen lies in one frame that keeps clear of the bottom notices, so a notice
@@ -58,12 +60,19 @@ public sealed class MainScene : IGuideScene
         var templateHolder = Ui.Node("Templates", root);
         Ui.Fill(templateHolder);
         var templates = Records.DemoTemplates.Build(templateHolder.transform);
-        registry.Templates = templates.All;
+        var trailTemplates = Trails.TrailTemplates.Build(templateHolder.transform);
+        registry.Templates = [.. templates.All, .. trailTemplates.All];
         var welcome = WelcomeScreen.Build(root, app);
         var menu = MainMenuScreen.Build(root, app);
         var settings = SettingsScreen.Build(root, app, VersionLine());
         var pages = StaticPageScreen.Pages.Select(p => StaticPageScreen.Build(root, p)).ToList();
         var records = Records.RecordScreens.Build(root, templates);
+        var trails = Trails.TrailScreens.Build(root, trailTemplates, app);
+        context.WhenServerKnown((_, _) =>
+        {
+            MapTypeSettings.Apply(trails.Map.catalog!);
+            trails.Map.SetMapType(trails.Map.mapTypeId);
+        });
         var completion = CompletionScreen.Build(root);
         var mailing = Ui.Screen(States.MailingList, root);
         SubscribeScreen.Build(mailing.transform);
@@ -92,6 +101,7 @@ public sealed class MainScene : IGuideScene
         var states = new List<UICanvasGroup> { welcome, menu, settings.State };
         states.AddRange(pages);
         states.AddRange(records.States);
+        states.AddRange(trails.States);
         states.Add(completion);
         states.Add(new UICanvasGroup { Name = States.MailingList, CG = mailing });
 
@@ -116,10 +126,6 @@ public sealed class MainScene : IGuideScene
         manager.OnDraftModeEntered.AddListener(() => DraftPending(manager, draft));
         // reports at start and on the app tick; its update notice lies over every screen
         UpdateNoticeScreen.Build(manager.sceneObject, root).AttachTo(manager);
-        // the visitor's position, for the map and distances; the map's own plug-in replaces this one
-        var location = new SceneObject("Location");
-        location.AddComponent<LocationPlugin>();
-        location.AddComponent<LocationService>();
         return manager;
     }
 
