@@ -36,18 +36,18 @@ public sealed class MainScene : IGuideScene
         Ui.Fill(templateHolder);
         var templates = Records.DemoTemplates.Build(templateHolder.transform);
         registry.Templates = templates.All;
+        var walks = WalksTemplate(root, registry);
         var welcome = WelcomeScreen.Build(root, app);
         var menu = MainMenuScreen.Build(root, app);
         var settings = SettingsScreen.Build(root, app, VersionLine());
         var pages = StaticPageScreen.Pages.Select(p => StaticPageScreen.Build(root, p)).ToList();
-        var records = Records.RecordScreens.Build(root, templates);
+        var records = Records.RecordScreens.Build(root, templates, walks);
         var completion = CompletionScreen.Build(root);
         var mailing = Ui.Screen(States.MailingList, root);
         SubscribeScreen.Build(mailing.transform);
         var topBar = Chrome.TopBar(root);
         var (languagePanel, introSelector) = LanguagePanel.Build(root);
         var splash = SplashScreen.Build(root);
-        var walks = WalksTemplate(root, registry);
         // the download screen lies over the offer that hands it the files
         PreDownloaderCheck? offer = null;
         DownloadController? downloads = null;
