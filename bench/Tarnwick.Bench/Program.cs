@@ -3,22 +3,28 @@ using BenchmarkDotNet.Running;
 // dotnet run -c Release --project bench/Tarnwick.Bench -- --filter '*'
 // dotnet run -c Release --project bench/Tarnwick.Bench -- render       (a timed run in a window)
 // dotnet run -c Release --project bench/Tarnwick.Bench -- serverload   (usage reports against the content server)
+// dotnet run -c Release --project bench/Tarnwick.Bench -- serverscale  (check-ins/s: one SQLite server against three behind nginx on PostgreSQL)
 // dotnet run -c Release --project bench/Tarnwick.Bench -- startup      (whole-program starts and memory)
 // dotnet run -c Release --project bench/Tarnwick.Bench -- video        (720p video decode and upload in a window)
 // dotnet run -c Release --project bench/Tarnwick.Bench -- downloads    (list downloader against a bare HttpClient loop)
 // dotnet run -c Release --project bench/Tarnwick.Bench -- batch [rounds] [fps]  (200-file batch through the download screen)
 // dotnet run -c Release --project bench/Tarnwick.Bench -- tiles        (map tiles: cached under 32 clients against bare Kestrel, uncached draw time)
 // dotnet run -c Release --project bench/Tarnwick.Bench -- lists        (1,000-record list: filling, scrolling, opening, in a window)
+// dotnet run -c Release --project bench/Tarnwick.Bench -- map          (tile fetch against a bare HttpClient loop; the map panned and zoomed in a window)
+// dotnet run -c Release --project bench/Tarnwick.Bench -- arview       (AR view, 20 planes, an entity and a video character, in a window)
 return args switch
 {
     ["render", ..] => Tarnwick.Bench.Render.RenderRun.Run(args[1..]),
     ["serverload", ..] => Tarnwick.Bench.Reporting.ServerLoadRun.Run(args[1..]),
+    ["serverscale", ..] => Tarnwick.Bench.Reporting.ServerScaleRun.Run(args[1..]),
     ["startup", ..] => Tarnwick.Bench.App.StartupRun.Run(args[1..]),
     ["video", ..] => Tarnwick.Bench.Media.VideoRun.Run(args[1..]),
     ["downloads", ..] => Tarnwick.Bench.Templates.DownloadRun.Run(args[1..]),
     ["batch", ..] => Tarnwick.Bench.Templates.BatchRun.Run(args[1..]),
     ["lists", ..] => Tarnwick.Bench.Lists.ListRun.Run(args[1..]),
+    ["map", ..] => Tarnwick.Bench.Map.MapRun.Run(args[1..]),
     ["tiles", ..] => Tarnwick.Bench.Tiles.TileServeRun.Run(args[1..]),
+    ["arview", ..] => Tarnwick.Bench.Ar.ArViewRun.Run(args[1..]),
     _ => RunBenchmarks(args),
 };
 

@@ -29,6 +29,7 @@ public sealed class OrbImageFinder : IImageFinder
     readonly Mat noDistortion = new(1, 5, MatType.CV_64FC1, Scalar.All(0));
 
     public int minInliers = 15;
+    const int RefinePoints = 120;
     public string method => "feature matching";
 
     public OrbImageFinder(SimCameraModel camera, int frameFeatures = 1000)
@@ -66,7 +67,7 @@ public sealed class OrbImageFinder : IImageFinder
         foreach (var r in references) r.Dispose();
         references.Clear();
         if (library is null) return;
-        using var orb = ORB.Create(1500);
+        using var orb = ORB.Create(800);
         foreach (var image in library.images)
         {
             if (image.texture is not { width: > 0 } tex) continue;
@@ -108,19 +109,20 @@ public sealed class OrbImageFinder : IImageFinder
     ImageSighting? Match(Reference r, KeyPoint[] kps, Mat frameDescriptors, ArPose cameraPose)
     {
         var knn = matcher.KnnMatch(r.descriptors, frameDescriptors, 2);
-        var src = new List<Point2f>();
-        var dst = new List<Point2f>();
+        var good = new List<DMatch>();
         foreach (var m in knn)
-        {
-            if (m.Length < 2 || m[0].Distance > 0.75f * m[1].Distance) continue;
-            src.Add(r.keypoints[m[0].QueryIdx]);
-            dst.Add(kps[m[0].TrainIdx].Pt);
-        }
+            if (m.Length == 2 && m[0].Distance <= 0.75f * m[1].Distance) good.Add(m[0]);
+        // Best matches first: the homography's sampler tries them before the doubtful ones.
+        good.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+        var src = good.ConvertAll(m => r.keypoints[m.QueryIdx]);
+        var dst = good.ConvertAll(m => kps[m.TrainIdx].Pt);
         if (src.Count < minInliers) return null;
         using var srcMat = InputArray.Create(src);
         using var dstMat = InputArray.Create(dst);
         using var mask = new Mat();
-        using var h = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Ransac, 3.0, mask);
+        // The progressive sampler settles at once on a picture in view and gives up quickly on one
+        // that is not; plain RANSAC spent its full 2,000 rounds (about 40 ms) on every absent picture.
+        using var h = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Rho, 3.0, mask, 2000, 0.995);
         if (h.Empty()) return null;
         var objectPoints = new List<Point3f>();
         var imagePoints = new List<Point2f>();
@@ -130,15 +132,19 @@ public sealed class OrbImageFinder : IImageFinder
             objectPoints.Add(ObjectPoint(r, src[i]));
             imagePoints.Add(dst[i]);
         }
-        if (objectPoints.Count < minInliers) return null;
+        if (objectPoints.Count < minInliers || objectPoints.Count < src.Count / 5) return null;
         using var obj = InputArray.Create(objectPoints);
         using var img = InputArray.Create(imagePoints);
         using var rvec = new Mat();
         using var tvec = new Mat();
         Cv2.SolvePnP(obj, img, cameraMatrix, noDistortion, rvec, tvec, false, SolvePnPMethod.IPPE);
         if (rvec.Empty() || tvec.Empty()) return null;
-        // Refine from the planar solution by iterative least squares over every inlier.
-        Cv2.SolvePnP(obj, img, cameraMatrix, noDistortion, rvec, tvec, true, SolvePnPMethod.Iterative);
+        // Refine from the planar solution by iterative least squares over a spread of the inliers:
+        // a hundred or so pin the pose as well as all of them, at a fraction of the cost.
+        var step = Math.Max(1, objectPoints.Count / RefinePoints);
+        using var objFew = InputArray.Create(objectPoints.Where((_, i) => i % step == 0).ToList());
+        using var imgFew = InputArray.Create(imagePoints.Where((_, i) => i % step == 0).ToList());
+        Cv2.SolvePnP(objFew, imgFew, cameraMatrix, noDistortion, rvec, tvec, true, SolvePnPMethod.Iterative);
         return new ImageSighting(r.name, ToWorld(rvec, tvec, cameraPose), objectPoints.Count);
     }
 

@@ -16,6 +16,7 @@ public sealed class SimArPlatform : IArPlatform, IDisposable
     ArReferenceImageLibrary? library;
     bool imageTracking, methodTold, background;
     double clock;
+    float sinceMatch;
 
     public SimWorld world { get; }
     public SimCameraModel cameraModel { get; }
@@ -33,6 +34,8 @@ public sealed class SimArPlatform : IArPlatform, IDisposable
     public PlaneDetectionMode requestedPlaneDetection { get; set; } = PlaneDetectionMode.All;
     public ArPose cameraPose => pose;
     public byte[] lastFrame => rasterizer.frame;
+    /// <summary>Seconds between camera frames that image tracking looks at (0: every engine frame), as a device camera runs slower than the display.</summary>
+    public float imageFrameInterval { get; set; }
     public int framesMatched { get; private set; }
 
     public SimArPlatform(SimWorld world, SimCameraModel? camera = null, IImageFinder? finder = null)
@@ -112,8 +115,15 @@ public sealed class SimArPlatform : IArPlatform, IDisposable
             images.Flush(changes);
             return;
         }
+        sinceMatch += deltaTime;
+        if (sinceMatch < imageFrameInterval)
+        {
+            images.Flush(changes);
+            return;
+        }
         RenderFrame();
-        images.Step(deltaTime, rasterizer.frame, pose, changes);
+        images.Step(sinceMatch, rasterizer.frame, pose, changes);
+        sinceMatch = 0;
         framesMatched++;
     }
 

@@ -79,7 +79,7 @@ static class AllFiles
             if (ContentFolder.MediaFile(tenantPath, rel) is null) continue;
             if (TypeOf(rel) is not { } type) continue;
             var info = new FileInfo(full);
-            var changed = versions?.Of(tenant, rel, full).ChangedUtc ?? DateTime.SpecifyKind(info.LastWriteTimeUtc, DateTimeKind.Utc);
+            var changed = versions?.ChangedUtc(tenant, rel, full) ?? DateTime.SpecifyKind(info.LastWriteTimeUtc, DateTimeKind.Utc);
             list.Add(new Entry(prefix + rel, null, changed, type, "StoreCache", info.Length));
         }
         list.Sort((a, b) => string.CompareOrdinal(a.Url, b.Url));

@@ -52,6 +52,7 @@ public sealed class ContentServerHost : IAsyncDisposable
             database = ServerDatabase.Open(options.Database, options.DataFolder);
             recovered(movedAside);
         }
+        if (database is SqliteDatabase sqlite) sqlite.WalSizeLimit = Math.Max(1024 * 1024, options.WalSizeLimit);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             ApplicationName = typeof(ContentServerHost).Assembly.GetName().Name,

@@ -63,6 +63,9 @@ public sealed class ContentServerOptions
 
     public TimeSpan CheckInWindow { get; set; } = TimeSpan.FromHours(1);
 
+    /// <summary>With SQLite: the size past which the write-ahead log is cut back after a burst.</summary>
+    public long WalSizeLimit { get; set; } = SqliteDatabase.DefaultWalSizeLimit;
+
     /// <summary>How often committed reports are moved from the write-ahead log into the database file.</summary>
     public TimeSpan CheckpointInterval { get; set; } = TimeSpan.FromSeconds(2);
 

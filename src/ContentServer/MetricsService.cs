@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
@@ -29,7 +30,7 @@ public sealed class MetricsService : IAsyncDisposable
     readonly ILogger logger;
     readonly Channel<Job> queue = Channel.CreateBounded<Job>(new BoundedChannelOptions(4096));
     readonly Task[] writers;
-    readonly Timer maintenance;
+    readonly TimeSpan maintenanceInterval;
 
     sealed record Job(UsageReport Report, TaskCompletionSource<CheckInAnswer> Answer);
 
@@ -39,10 +40,19 @@ public sealed class MetricsService : IAsyncDisposable
         this.options = options;
         this.time = time;
         this.logger = logger;
-        writers = [.. Enumerable.Range(0, Math.Max(1, database.Writers)).Select(_ =>
-            Task.Factory.StartNew(WriteLoopAsync, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap())];
-        var interval = options.CheckpointInterval > TimeSpan.Zero ? options.CheckpointInterval : TimeSpan.FromSeconds(2);
-        maintenance = new Timer(_ => database.Maintain(), null, interval, interval);
+        // Threads of their own: the writers wait on the database, and must not hold the request threads while they do.
+        writers = [.. Enumerable.Range(0, Math.Max(1, database.Writers)).Select(n =>
+        {
+            var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            new Thread(() =>
+            {
+                try { WriteLoop(); }
+                finally { done.SetResult(); }
+            })
+            { IsBackground = true, Name = "Check-in writer " + n.ToString(CultureInfo.InvariantCulture) }.Start();
+            return done.Task;
+        })];
+        maintenanceInterval = options.CheckpointInterval > TimeSpan.Zero ? options.CheckpointInterval : TimeSpan.FromSeconds(2);
     }
 
     /// <summary>Stores the report and answers "ok", "update", or the device's new ID; or refuses it when the device or client is over its limit.</summary>
@@ -137,17 +147,27 @@ public sealed class MetricsService : IAsyncDisposable
                Math.Round(lat, 4, MidpointRounding.ToEven).ToString("0.####", CultureInfo.InvariantCulture);
     }
 
-    async Task WriteLoopAsync()
+    void WriteLoop()
     {
         var batch = new List<Job>(MaxBatch);
         var reader = queue.Reader;
         DbConnection? connection = null;
         Statements? sql = null;
         var lastPrune = DateTimeOffset.MinValue;
+        var lastUpkeep = Stopwatch.StartNew();
         try
         {
-            while (await reader.WaitToReadAsync())
+            while (true)
             {
+                // Upkeep (SQLite's checkpoint) runs on the writer's own connection between batches: beside it, the
+                // two would wait on each other's locks.
+                if (lastUpkeep.Elapsed >= maintenanceInterval && connection is not null)
+                {
+                    try { database.Maintain(connection); }
+                    catch (DbException e) { logger.LogWarning("Upkeep of the server database failed: {Message}", e.Message); }
+                    lastUpkeep.Restart();
+                }
+                if (!WaitForReports(reader, maintenanceInterval)) break;
                 batch.Clear();
                 while (batch.Count < MaxBatch && reader.TryRead(out var job)) batch.Add(job);
                 if (batch.Count == 0) continue;
@@ -190,6 +210,15 @@ public sealed class MetricsService : IAsyncDisposable
         }
     }
 
+    /// <summary>True when reports wait (or the wait timed out, for upkeep); false once the queue is closed and empty.</summary>
+    static bool WaitForReports(ChannelReader<Job> reader, TimeSpan timeout)
+    {
+        if (reader.TryPeek(out _)) return true;
+        using var timer = new CancellationTokenSource(timeout);
+        try { return reader.WaitToReadAsync(timer.Token).AsTask().GetAwaiter().GetResult(); }
+        catch (OperationCanceledException) { return true; }
+    }
+
     CheckInAnswer[] WriteBatch(DbConnection connection, Statements sql, List<Job> batch, ref DateTimeOffset lastPrune)
     {
         using var transaction = connection.BeginTransaction();
@@ -197,7 +226,10 @@ public sealed class MetricsService : IAsyncDisposable
         var clock = time.GetUtcNow();
         var now = clock.UtcDateTime.ToString("O", CultureInfo.InvariantCulture);
         var answers = new CheckInAnswer[batch.Count];
-        for (var i = 0; i < batch.Count; i++) answers[i] = Write(sql, batch[i].Report, clock, now);
+        // Rows are locked in one order in every batch (network counts first, then devices by ID), so two
+        // writers that share a database wait for each other at most, and never deadlock.
+        foreach (var i in Enumerable.Range(0, batch.Count).OrderBy(i => batch[i].Report.DeviceId ?? "", StringComparer.Ordinal))
+            answers[i] = Write(sql, batch[i].Report, clock, now);
         if (clock - lastPrune >= PruneInterval)
         {
             // Windows that ended are no longer counted against anyone.
@@ -220,26 +252,27 @@ public sealed class MetricsService : IAsyncDisposable
     CheckInAnswer Write(Statements sql, UsageReport report, DateTimeOffset clock, string now)
     {
         var versionAnswer = IsOlder(report.AppVersion, options.MinimumAppVersion) ? UpdateAnswer : OkAnswer;
-        var known = report.DeviceId is { } claimed && sql.DeviceKnown(report.Tenant, claimed);
+        // Marking the device seen is also how the writer learns that it is one this server (or another on the database) issued.
+        var known = report.DeviceId is { } claimed && sql.TouchDevice(report.Tenant, claimed, now);
         var admitted = known
             ? Admit(sql, "device:" + report.DeviceId, options.CheckInLimit, options.CheckInWindow, clock, out var retryAfter)
             : Admit(sql, "client:" + report.ClientAddress, options.NewDeviceLimit, options.NewDeviceWindow, clock, out retryAfter);
         if (!admitted) return CheckInAnswer.Limited(retryAfter);
 
-        if (report.ReportKey is { } key && sql.FindReport(report.Tenant, key) is { } earlier) return Resent(report, known, earlier, versionAnswer);
-
-        if (!known && report.DeviceId is { } unknown && unknown != PlaceholderDeviceId)
-            logger.LogWarning("Report from a device ID this server never issued in {Tenant}; giving it a new ID", report.Tenant);
         var device = known ? report.DeviceId! : NewDeviceId();
-        // The report goes in first: when another server stored the same resent report a moment ago,
-        // this one stands back, and the device keeps the ID that server gave it.
+        // The report goes in first, and only a report key that is taken already costs a second look:
+        // the device sent it before (to this server or another) and did not hear the answer.
         if (sql.AddReport(report, device, registered: !known, now) is not { } reportId)
             return sql.FindReport(report.Tenant, report.ReportKey!) is { } stored
                 ? Resent(report, known, stored, versionAnswer)
                 : throw new InvalidOperationException("A report key was taken and then not found.");
-        if (known) sql.TouchDevice(device, now);
-        else sql.AddDevice(device, report.Tenant, now);
-        foreach (var visit in report.Visits) sql.AddVisits(reportId, visit);
+        if (!known)
+        {
+            if (report.DeviceId is { } unknown && unknown != PlaceholderDeviceId)
+                logger.LogWarning("Report from a device ID this server never issued in {Tenant}; giving it a new ID", report.Tenant);
+            sql.AddDevice(device, report.Tenant, now);
+        }
+        sql.AddVisits(reportId, report.Visits);
         return CheckInAnswer.Stored(known ? versionAnswer : device);
     }
 
@@ -256,21 +289,23 @@ public sealed class MetricsService : IAsyncDisposable
     {
         queue.Writer.TryComplete();
         await Task.WhenAll(writers);
-        await maintenance.DisposeAsync();
     }
 
     /// <summary>The prepared statements of one writer.</summary>
     sealed class Statements : IDisposable
     {
-        readonly DbCommand deviceKnown, findReport, touchDevice, addDevice, addReport, addVisits, hit, prune;
+        /// <summary>Visits go in with one statement per report; lists longer than this are split.</summary>
+        const int VisitsPerStatement = 8;
+
+        readonly DbCommand findReport, touchDevice, addDevice, addReport, hit, prune;
+        readonly DbCommand[] addVisits;
 
         readonly DbCommand[] all;
 
         public Statements(DbConnection c)
         {
-            deviceKnown = Make(c, "SELECT 1 FROM devices WHERE id = @id AND tenant = @tenant;", "@id", "@tenant");
             findReport = Make(c, "SELECT device_id, registered FROM usage_reports WHERE tenant = @tenant AND report_key = @key;", "@tenant", "@key");
-            touchDevice = Make(c, "UPDATE devices SET last_seen_utc = @now WHERE id = @id;", "@now", "@id");
+            touchDevice = Make(c, "UPDATE devices SET last_seen_utc = @now WHERE id = @id AND tenant = @tenant;", "@now", "@id", "@tenant");
             addDevice = Make(c, "INSERT INTO devices (id, tenant, first_seen_utc, last_seen_utc) VALUES (@id, @tenant, @now, @now);", "@id", "@tenant", "@now");
             addReport = Make(c, """
                 INSERT INTO usage_reports (tenant, device_id, received_utc, app_version, duration_hours, platform, geo, visits, report_key, registered)
@@ -278,11 +313,13 @@ public sealed class MetricsService : IAsyncDisposable
                 ON CONFLICT (tenant, report_key) WHERE report_key IS NOT NULL DO NOTHING
                 RETURNING id;
                 """, "@tenant", "@device", "@now", "@ver", "@dur", "@dev", "@geo", "@vst", "@key", "@registered");
-            addVisits = Make(c, "INSERT INTO report_visits (report_id, record_id, visits, on_location_visits) VALUES (@report, @record, @visits, @onloc);",
-                "@report", "@record", "@visits", "@onloc");
+            addVisits = [.. Enumerable.Range(1, VisitsPerStatement).Select(n => Make(c,
+                "INSERT INTO report_visits (report_id, record_id, visits, on_location_visits) VALUES " +
+                string.Join(", ", Enumerable.Range(0, n).Select(i => $"(@report, @record{i}, @visits{i}, @onloc{i})")) + ";",
+                ["@report", .. Enumerable.Range(0, n).SelectMany(i => new[] { $"@record{i}", $"@visits{i}", $"@onloc{i}" })]))];
             hit = Make(c, RateWindow.HitSql, "@bucket", "@start");
             prune = Make(c, RateWindow.PruneSql, "@before");
-            all = [deviceKnown, findReport, touchDevice, addDevice, addReport, addVisits, hit, prune];
+            all = [findReport, touchDevice, addDevice, addReport, hit, prune, .. addVisits];
         }
 
         public void Use(DbTransaction t)
@@ -309,7 +346,6 @@ public sealed class MetricsService : IAsyncDisposable
             return command;
         }
 
-        public bool DeviceKnown(string tenant, string id) => With(deviceKnown, id, tenant).ExecuteScalar() is not null;
 
         public (string DeviceId, bool Registered)? FindReport(string tenant, string key)
         {
@@ -317,7 +353,8 @@ public sealed class MetricsService : IAsyncDisposable
             return reader.Read() ? (reader.GetString(0), Convert.ToInt64(reader.GetValue(1), CultureInfo.InvariantCulture) != 0) : null;
         }
 
-        public void TouchDevice(string id, string now) => With(touchDevice, now, id).ExecuteNonQuery();
+        /// <summary>Marks a device of the tenant seen; false when there is no such device.</summary>
+        public bool TouchDevice(string tenant, string id, string now) => With(touchDevice, now, id, tenant).ExecuteNonQuery() > 0;
 
         public void AddDevice(string id, string tenant, string now) => With(addDevice, id, tenant, now).ExecuteNonQuery();
 
@@ -327,7 +364,23 @@ public sealed class MetricsService : IAsyncDisposable
                 ? Convert.ToInt64(id, CultureInfo.InvariantCulture)
                 : null;
 
-        public void AddVisits(long report, RecordVisits v) => With(addVisits, report, (long)v.RecordId, (long)v.Visits, (long)v.OnLocationVisits).ExecuteNonQuery();
+        public void AddVisits(long report, IReadOnlyList<RecordVisits> visits)
+        {
+            for (var start = 0; start < visits.Count; start += VisitsPerStatement)
+            {
+                var n = Math.Min(VisitsPerStatement, visits.Count - start);
+                var command = addVisits[n - 1];
+                command.Parameters[0].Value = report;
+                for (var i = 0; i < n; i++)
+                {
+                    var v = visits[start + i];
+                    command.Parameters[1 + 3 * i].Value = (long)v.RecordId;
+                    command.Parameters[2 + 3 * i].Value = (long)v.Visits;
+                    command.Parameters[3 + 3 * i].Value = (long)v.OnLocationVisits;
+                }
+                command.ExecuteNonQuery();
+            }
+        }
 
         public long Hit(string bucket, long windowStart) =>
             Convert.ToInt64(With(hit, bucket, windowStart).ExecuteScalar(), CultureInfo.InvariantCulture);

@@ -25,8 +25,13 @@ public sealed partial class PostgresDatabase : ServerDatabase
 
     public override string Location { get; }
 
-    /// <summary>PostgreSQL takes many writers at once; each commits its own batches.</summary>
-    public override int Writers => 8;
+    public override bool SharedByServers => true;
+
+    /// <summary>
+    /// PostgreSQL takes several writers at once; each commits its own batches. More would mostly wait
+    /// on the same device rows, and commit smaller batches.
+    /// </summary>
+    public override int Writers => 3;
 
     public static bool IsPostgresSetting(string? setting) =>
         setting is not null && (setting.StartsWith("postgres://", StringComparison.OrdinalIgnoreCase) ||

@@ -94,6 +94,9 @@ public abstract class ServerDatabase
     /// <summary>Where the data is, for messages: a file path, or host and database (never a password).</summary>
     public abstract string Location { get; }
 
+    /// <summary>True when several servers may use this database at once.</summary>
+    public virtual bool SharedByServers => false;
+
     /// <summary>How many writers may commit check-ins side by side: SQLite takes one at a time.</summary>
     public virtual int Writers => 1;
 
@@ -102,8 +105,8 @@ public abstract class ServerDatabase
     /// <summary>A connection set up for the check-in writer.</summary>
     public virtual DbConnection ConnectWriter() => Connect();
 
-    /// <summary>Periodic upkeep beside the writers (SQLite moves its log into the file).</summary>
-    public virtual void Maintain()
+    /// <summary>Periodic upkeep on a writer's connection between its batches (SQLite moves its log into the file).</summary>
+    public virtual void Maintain(DbConnection writer)
     {
     }
 

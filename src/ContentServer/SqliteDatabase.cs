@@ -7,8 +7,13 @@ namespace Tarnwick.ContentServer;
 /// <summary>The zero-setup storage: one SQLite file in the server's data folder, for one server process.</summary>
 public sealed class SqliteDatabase : ServerDatabase
 {
-    /// <summary>The write-ahead log is cut back to this once its reports are in the database file.</summary>
-    public const long WalSizeLimit = 4 * 1024 * 1024;
+    public const long DefaultWalSizeLimit = 64 * 1024 * 1024;
+
+    /// <summary>
+    /// The write-ahead log is cut back to this once its reports are in the database file. Cutting
+    /// it holds the writer up for a moment, so it is done only past a size no steady load reaches.
+    /// </summary>
+    public long WalSizeLimit { get; set; } = DefaultWalSizeLimit;
 
     const int Corrupt = 11, NotADatabase = 26;
 
@@ -61,6 +66,9 @@ public sealed class SqliteDatabase : ServerDatabase
     {
         var connection = new SqliteConnection(connectionString);
         connection.Open();
+        // SQLite's own wait for a lock retries within a millisecond or two; without it the driver's
+        // retry sleeps 150 ms whenever the check-in writer and another connection meet on a lock.
+        Sql.Execute(connection, null, "PRAGMA busy_timeout=10000;");
         return connection;
     }
 
@@ -68,39 +76,35 @@ public sealed class SqliteDatabase : ServerDatabase
     {
         var connection = Connect();
         // WAL keeps committed reports across a crash of the process; only a power cut can lose the last
-        // batch. Checkpoints run beside the writer (see Maintain), not inside a report's commit.
+        // batch. Checkpoints run between the writer's batches (see Maintain), not inside a report's commit.
         Sql.Execute(connection, null, $"PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit={WalSizeLimit};");
         return connection;
     }
 
     /// <summary>
-    /// Moves committed reports from the log into the database file without holding up the writer,
+    /// Moves committed reports from the log into the database file, between the writer's batches,
     /// and cuts the log back once it has grown past its limit, so a burst does not keep its size.
     /// </summary>
-    public override void Maintain()
+    public override void Maintain(DbConnection writer)
     {
-        Checkpoint("PASSIVE");
+        Sql.Execute(writer, null, "PRAGMA wal_checkpoint(PASSIVE);");
         var log = new FileInfo(Path + "-wal");
-        if (log.Exists && log.Length > WalSizeLimit) Checkpoint("TRUNCATE");
+        if (log.Exists && log.Length > WalSizeLimit) Sql.Execute(writer, null, "PRAGMA wal_checkpoint(TRUNCATE);");
     }
 
+    /// <summary>Leaves the database file whole, with an empty log, once the writers have stopped.</summary>
     public override void Close()
-    {
-        Checkpoint("TRUNCATE");
-        ReleaseConnections();
-    }
-
-    void Checkpoint(string mode)
     {
         try
         {
             using var connection = Connect();
-            Sql.Execute(connection, null, $"PRAGMA wal_checkpoint({mode});");
+            Sql.Execute(connection, null, "PRAGMA wal_checkpoint(TRUNCATE);");
         }
         catch (SqliteException)
         {
-            // The next round tries again; a failed checkpoint loses nothing.
+            // A failed checkpoint loses nothing: the log is read again at the next start.
         }
+        ReleaseConnections();
     }
 
     public override void ReleaseConnections()

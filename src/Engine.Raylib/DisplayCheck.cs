@@ -41,6 +41,48 @@ public static class DisplayCheck
         if (Problem() is { } problem) throw new DisplayUnavailableException(problem);
     }
 
+    /// <summary>
+    /// A connection to the X display held open until disposed. An X server that resets once its
+    /// last client leaves (as a virtual one does by default) refuses connections while it resets:
+    /// a window opened just after the check closed its connection could find it so, and the window
+    /// library does not survive that. Nothing to hold without X.
+    /// </summary>
+    public static IDisposable Hold()
+    {
+        var x = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(x) || !TryLoad(out var xlib, "libX11.so.6", "libX11.so")) return new Held(IntPtr.Zero, IntPtr.Zero);
+        // a server in the middle of its reset answers again within moments
+        var connection = IntPtr.Zero;
+        for (var attempt = 0; attempt < 20 && connection == IntPtr.Zero; attempt++)
+        {
+            if (attempt > 0) Thread.Sleep(50);
+            connection = OpenDisplay(xlib, x);
+        }
+        return new Held(xlib, connection);
+    }
+
+    sealed class Held(IntPtr xlib, IntPtr display) : IDisposable
+    {
+        IntPtr lib = xlib, connection = display;
+
+        public unsafe void Dispose()
+        {
+            if (connection != IntPtr.Zero && NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
+                ((delegate* unmanaged<IntPtr, int>)close)(connection);
+            connection = IntPtr.Zero;
+            if (lib != IntPtr.Zero) NativeLibrary.Free(lib);
+            lib = IntPtr.Zero;
+        }
+    }
+
+    static unsafe IntPtr OpenDisplay(IntPtr xlib, string name)
+    {
+        if (!NativeLibrary.TryGetExport(xlib, "XOpenDisplay", out var open)) return IntPtr.Zero;
+        var native = Marshal.StringToHGlobalAnsi(name);
+        try { return ((delegate* unmanaged<IntPtr, IntPtr>)open)(native); }
+        finally { Marshal.FreeHGlobal(native); }
+    }
+
     static bool TryLoad(out IntPtr handle, params string[] names)
     {
         foreach (var n in names)

@@ -20,6 +20,8 @@ internal sealed class GpuTextures : IDisposable
         /// <summary>For a drawing texture: the version whose commands are in the target.</summary>
         public int DrawnVersion = -1;
         public bool FilterPoint, SamplingApplied;
+        /// <summary>Every pixel of the upload is opaque: drawn without blending where nothing else is see-through.</summary>
+        public bool Opaque;
         public TextureWrapMode Wrap;
     }
 
@@ -66,6 +68,7 @@ internal sealed class GpuTextures : IDisposable
     void Upload(Entry e, Engine.Texture2D cpu)
     {
         var pixels = Premultiplied(cpu.Pixels);
+        e.Opaque = ReferenceEquals(pixels, cpu.Pixels);
         unsafe
         {
             fixed (byte* p = pixels)

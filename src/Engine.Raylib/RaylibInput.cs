@@ -7,7 +7,7 @@ namespace Tarnwick.Engine.Raylib;
 /// <summary>Turns the window's polled input into engine input events, once a frame on the window thread.</summary>
 internal sealed class RaylibInput
 {
-    static readonly (KeyboardKey native, Key key)[] keys = BuildKeys();
+    static readonly Dictionary<KeyboardKey, Key> keys = BuildKeys().ToDictionary(k => k.Item1, k => k.Item2);
     static readonly (MouseButton native, PointerButton button)[] buttons =
     [
         (MouseButton.Left, PointerButton.Left), (MouseButton.Right, PointerButton.Right), (MouseButton.Middle, PointerButton.Middle),
@@ -17,6 +17,9 @@ internal sealed class RaylibInput
 
     Vector2 lastPointer = new(float.NaN);
     readonly List<InputEvent> events = new(32);
+    // keys whose press went to the engine and whose release has not yet
+    readonly HashSet<KeyboardKey> held = new();
+    readonly List<KeyboardKey> scratch = new();
 
     public void Poll()
     {
@@ -34,11 +37,7 @@ internal sealed class RaylibInput
         }
         var wheel = RL.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) events.Add(InputEvent.Wheel(wheel.Y, wheel.X));
-        foreach (var (native, key) in keys)
-        {
-            if (RL.IsKeyPressed(native)) events.Add(InputEvent.Press(key));
-            if (RL.IsKeyReleased(native)) events.Add(InputEvent.Release(key));
-        }
+        PollKeys();
         int cp;
         while ((cp = RL.GetCharPressed()) != 0)
         {
@@ -46,6 +45,35 @@ internal sealed class RaylibInput
             foreach (var ch in char.ConvertFromUtf32(cp)) events.Add(InputEvent.Text(ch));
         }
         if (events.Count > 0) Input.Feed(events);
+    }
+
+    /// <summary>
+    /// Every press in the window's key queue reaches the engine, however many came since the last
+    /// frame (the engine spreads them over frames); a key pressed twice before a frame is released
+    /// between, and the system's repeat while a key is held is passed on.
+    /// </summary>
+    void PollKeys()
+    {
+        int code;
+        while ((code = RL.GetKeyPressed()) != 0)
+        {
+            var native = (KeyboardKey)code;
+            if (!keys.TryGetValue(native, out var key)) continue;
+            if (!held.Add(native)) events.Add(InputEvent.Release(key));
+            events.Add(InputEvent.Press(key));
+        }
+        scratch.Clear();
+        scratch.AddRange(held);
+        foreach (var native in scratch)
+        {
+            var key = keys[native];
+            if (!RL.IsKeyDown(native))
+            {
+                events.Add(InputEvent.Release(key));
+                held.Remove(native);
+            }
+            else if (RL.IsKeyPressedRepeat(native)) events.Add(InputEvent.Repeat(key));
+        }
     }
 
     static (KeyboardKey, Key)[] BuildKeys()

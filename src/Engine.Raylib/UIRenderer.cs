@@ -18,6 +18,8 @@ internal sealed class UIRenderer : IDisposable
         public int Width, Height, LastUsed;
         public long Signature;
         public bool Valid;
+        /// <summary>Frames in a row the layer changed; past a few it is drawn in place, as caching it only adds a pass.</summary>
+        public int ChangedStreak;
     }
 
     struct LayerInfo
@@ -31,6 +33,7 @@ internal sealed class UIRenderer : IDisposable
 
     const int ChunkVertices = 3000;
     const int EvictAfterFrames = 120;
+    const int StreakDrawnInPlace = 3;
 
     readonly GpuTextures textures;
     readonly Dictionary<object, LayerEntry> cache = new();
@@ -56,7 +59,21 @@ internal sealed class UIRenderer : IDisposable
         {
             var info = infos[i];
             if (!info.Draw || info.Entry is not { } e) continue;
-            if (e.Valid && e.Signature == info.Signature) continue;
+            if (e.Valid && e.Signature == info.Signature)
+            {
+                e.ChangedStreak = 0;
+                continue;
+            }
+            // A layer invalid with an unchanged signature has settled after a run of changes.
+            e.ChangedStreak = e.Signature == info.Signature ? 0 : e.ChangedStreak + 1;
+            e.Signature = info.Signature;
+            if (e.ChangedStreak >= StreakDrawnInPlace)
+            {
+                e.Valid = false;
+                info.Entry = null;
+                infos[i] = info;
+                continue;
+            }
             var w = (int)info.Pixels.width;
             var h = (int)info.Pixels.height;
             if (e.Target.Id == 0 || e.Width != w || e.Height != h)
@@ -102,9 +119,38 @@ internal sealed class UIRenderer : IDisposable
         RL.ClearBackground(new Raylib_cs.Color(ToByte(clear.r * clear.a), ToByte(clear.g * clear.a), ToByte(clear.b * clear.a), ToByte(clear.a)));
         Begin();
         var area = new Rect(0, 0, width, height);
-        foreach (var batch in list.Batches) DrawBatch(list, batch, area);
+        // Opaque pictures (map tiles) need no blending: on software GL that halves their fill cost.
+        var blending = true;
+        foreach (var batch in list.Batches)
+        {
+            var opaque = IsOpaque(list, batch);
+            if (opaque == blending)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (opaque) Rlgl.DisableColorBlend();
+                else Rlgl.EnableColorBlend();
+                blending = !opaque;
+            }
+            DrawBatch(list, batch, area);
+        }
+        if (!blending)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
         End();
         RL.EndTextureMode();
+    }
+
+    bool IsOpaque(DrawList list, DrawBatch batch)
+    {
+        if (batch.Texture is not Engine.Texture2D || textures.Resolve(batch.Texture) is not { Opaque: true }) return false;
+        var idx = list.Indices;
+        var verts = list.Vertices;
+        var end = Math.Min(batch.IndexStart + batch.IndexCount, idx.Count);
+        for (var k = batch.IndexStart; k < end; k++)
+            if ((uint)idx[k] >= (uint)verts.Count || verts[idx[k]].color.a < 1f) return false;
+        return true;
     }
 
     // UI triangles come in either winding, so nothing is culled while they draw.

@@ -37,6 +37,7 @@ public sealed class WindowHost : IRenderHost, IDisposable
     public double LastFrameSeconds { get; private set; }
 
     internal int LayerRenders => ui?.LayerRenders ?? 0;
+    internal int DrawingTextureRenders => drawings?.Renders ?? 0;
     internal int TextureUploads => textures?.Uploads ?? 0;
     internal int MeshDraws => scene?.MeshDraws ?? 0;
     internal DrawList DrawList => drawList;
@@ -45,6 +46,8 @@ public sealed class WindowHost : IRenderHost, IDisposable
     public void Open()
     {
         if (open) return;
+        // held from the check until the window has its own connection
+        using var display = DisplayCheck.Hold();
         DisplayCheck.EnsureAvailable();
         RL.SetTraceLogLevel(options.VerboseNativeLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;

@@ -40,7 +40,7 @@ public sealed record GuideOptions
                                   none              no location service
                                 The compass turns with Page Up and Page Down.
           --location-permission ANSWER  granted, denied or ask (asked at first use, then granted); default granted
-          --scene NAME [ARGS]   start in a developer scene (gallery; record TYPE ID)
+          --scene NAME [ARGS]   start in a developer scene (gallery; media; ar [planes|poster]; record TYPE ID)
           --headless            run without a window, on the real clock
           --quit-after SECONDS  quit after this many seconds
           --screenshot FILE     save a PNG of the window when quitting (with --quit-after)

@@ -187,6 +187,39 @@ public sealed class StoreTests : AppTestBase
         Assert.Null(APIRuntimeManager.DeserializeText<Collected>("<!DOCTYPE x [<!ENTITY e SYSTEM \"file:///etc/passwd\">]><Collected><Name>&e;</Name></Collected>"));
     }
 
+    [Theory]
+    [InlineData(0, "en-GB", true, 1.5f)]
+    [InlineData(1, "de-DE", true, -2.25f)]
+    [InlineData(1, "en-GB", true, -225f)]
+    [InlineData(2, "en-GB", false, -1f)]
+    [InlineData(3, "en-GB", false, -1f)]
+    [InlineData(4, "en-GB", false, -1f)]
+    [InlineData(-1, "en-GB", false, -1f)]
+    public void GetFloatFromReqTextField_reads_the_number_shown_on_a_required_field(int index, string culture, bool parsed, float expected)
+    {
+        var root = new SceneObject("Placement");
+        AFGuidTypeBase Shown(string guid, string? text)
+        {
+            var go = new SceneObject(guid);
+            go.transform.SetParent(root.transform);
+            if (text is not null) go.AddComponent<Text>(t => t.text = text);
+            return go.AddField<AF_Text>(guid, true);
+        }
+        // a number, a number in the German form, words, a field with no text component at all
+        var template = root.AddComponent<_AF_TemplateTemplate>(t => t.RequiredFields = [Shown("a", "1.5"), Shown("b", "-2,25"), Shown("c", "north"), Shown("d", null), null]);
+        var previous = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
+            Assert.Equal(parsed, AF_UITemplateBase.GetFloatFromReqTextField(template, index, out var number));
+            Assert.Equal(expected, number);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = previous;
+        }
+    }
+
     [Fact]
     public void GetFloatFromString_parses_in_the_device_culture()
     {

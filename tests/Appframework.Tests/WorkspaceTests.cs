@@ -129,6 +129,29 @@ public sealed class WorkspaceTests : AppTestBase
     }
 
     [Theory]
+    [InlineData("{\"MaxDocumentMB\": 8, \"PictureBudgetMB\": 100}", 8, 100, false)]
+    [InlineData("{\"MaxDocumentMB\": 0, \"PictureBudgetMB\": 1e300}", 64, 256, true)]
+    [InlineData("{\"MaxDocumentMB\": \"lots\"}", 64, 256, true)]
+    [InlineData("{}", 64, 256, false)]
+    public void Document_and_picture_limits_come_from_the_settings_file(string text, long documentMB, long pictureMB, bool error)
+    {
+        var before = PictureBudget.BudgetBytes;
+        try
+        {
+            PictureBudget.BudgetBytes = PictureBudget.DefaultBudgetBytes;
+            File.WriteAllText(PermanentPath("settings.json"), text);
+            _ = APIWorkspace.Server;
+            Assert.Equal(documentMB * 1024 * 1024, APIRuntimeManager.MaxDocumentBytes);
+            Assert.Equal(pictureMB * 1024 * 1024, PictureBudget.BudgetBytes);
+            Assert.Equal(error, Host.Logs.Messages(LogLevel.Error).Any());
+        }
+        finally
+        {
+            PictureBudget.BudgetBytes = before;
+        }
+    }
+
+    [Theory]
     [InlineData("{\"Server\": \"file:///etc/\"}")]
     [InlineData("{\"Server\": 12}")]
     [InlineData("not json")]

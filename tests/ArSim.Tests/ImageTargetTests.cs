@@ -71,6 +71,18 @@ public sealed class ImageTargetTests
     }
 
     [Fact]
+    public void At_a_camera_rate_below_the_display_rate_only_every_other_frame_is_matched_and_tracking_holds_between()
+    {
+        using var rig = new SessionRig(imageTracking: true);
+        rig.Platform.imageFrameInterval = 1f / 30f;
+        rig.Platform.pose = Room.FacingPoster(rig.World, DemoRoom.WindowPoster, 1f);
+        rig.Host.Step(60);
+        Assert.InRange(rig.Platform.framesMatched, 28, 31);
+        var image = Assert.Single(rig.Images.trackables);
+        Assert.Equal(TrackingState.Tracking, image.trackingState);
+    }
+
+    [Fact]
     public void Without_the_native_matcher_the_world_poses_stand_in_with_small_noise()
     {
         var world = Room.Load();

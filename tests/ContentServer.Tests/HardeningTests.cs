@@ -156,6 +156,8 @@ public sealed class HardeningTests : IDisposable
         Assert.Empty(server.Query("SELECT 1 FROM subscribers"));
     }
 
+    const long WalLimit = 4 * 1024 * 1024;
+
     [Fact]
     public async Task The_write_ahead_log_is_cut_back_after_a_burst_of_large_reports()
     {
@@ -163,14 +165,15 @@ public sealed class HardeningTests : IDisposable
         {
             o.NewDeviceLimit = 1000;
             o.CheckpointInterval = TimeSpan.FromMilliseconds(100);
+            o.WalSizeLimit = WalLimit;
         });
         var vst = "[" + string.Join(",", Enumerable.Repeat("""{"id":7,"loc":false,"count":1,"ticks":null,"locticks":[638000000000000000]}""", 2000)) + "]";
         for (var i = 0; i < 120; i++) Assert.Equal(HttpStatusCode.OK, (await Report(server, Placeholder, vst)).Status);
 
         var wal = Path.Combine(server.DataFolder, ServerDatabase.FileName + "-wal");
         var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (new FileInfo(wal) is { Exists: true } info && info.Length > SqliteDatabase.WalSizeLimit && DateTime.UtcNow < deadline)
+        while (new FileInfo(wal) is { Exists: true } info && info.Length > WalLimit && DateTime.UtcNow < deadline)
             await Task.Delay(50);
-        Assert.True(new FileInfo(wal).Length <= SqliteDatabase.WalSizeLimit, $"the log holds {new FileInfo(wal).Length:N0} bytes");
+        Assert.True(new FileInfo(wal).Length <= WalLimit, $"the log holds {new FileInfo(wal).Length:N0} bytes");
     }
 }

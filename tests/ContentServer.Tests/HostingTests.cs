@@ -148,6 +148,19 @@ public sealed class HostingTests : IDisposable
         Assert.Contains("--content", error.ToString());
     }
 
+    [Theory]
+    [InlineData("--db", "mysql://db.example/tarnwick", "--db must be a PostgreSQL address")]
+    [InlineData("--trusted-proxy", "proxy.example", "trusted proxy must be an IP address")]
+    [InlineData("--new-device-limit", "0", "--new-device-limit must be a whole number")]
+    [InlineData("--db", "postgres://tarnwick@127.0.0.1:1/none", "Cannot reach the PostgreSQL database 127.0.0.1:1/none")]
+    public async Task Scale_out_settings_that_cannot_work_stop_the_start_with_code_2(string option, string value, string message)
+    {
+        var error = new StringWriter();
+        var code = await CommandLine.RunAsync(["--content", ContentServerFixture.DemoContentFolder, "--port", "0", "--data", folder.Path, option, value], TextWriter.Null, error);
+        Assert.Equal(CommandLine.BadUsage, code);
+        Assert.Contains(message, error.ToString());
+    }
+
     [Fact]
     public async Task Help_lists_the_options()
     {

@@ -235,4 +235,34 @@ public sealed class MainSceneTests : IDisposable
         Assert.True(Runtime.QuitRequested);
         Assert.True(AppPlatform.Current.RestartRequested);
     }
+    [Fact]
+    public void Escape_closes_the_front_overlay_first_the_offline_offer_then_the_picture_then_the_record()
+    {
+        StoredPrefs.SetInt("_Language", 0);
+        Start();
+        WaitFor(States.Welcome);
+        Tap("Start");
+        Assert.True(host.RunUntilReal(() => OfferShown() && GuideScript.FindUsable("OfferNotNow") is not null, 20));
+        host.PressKey(Key.Escape);
+        Assert.True(host.RunUntilReal(() => Settled(States.Menu), 20));
+        Assert.False(OfferShown());
+
+        manager.ShowTemplateRecordByTypeRecordID(AF_UITemplateBase.TypePrefix + nameof(AF_UITemplate_Article), 101);
+        Assert.True(host.RunUntilReal(() => manager.TopRecordView is not null && !manager.Busy, 20));
+        var view = manager.TopRecordView!;
+        var launcher = view.GetComponentsInChildren<GalleryPopUpLauncher>(true).First(l => l.sceneObject.activeInHierarchy);
+        launcher.GetComponent<Button>()!.onClick.Invoke();
+        var popUp = view.GetComponent<GalleryImagePopUp>()!;
+        host.AdvanceSeconds(1);
+        Assert.True(UIGroupFades.IsShown(popUp.GalleryImageCG));
+
+        host.PressKey(Key.Escape);
+        host.AdvanceSeconds(1);
+        Assert.False(UIGroupFades.IsShown(popUp.GalleryImageCG));
+        Assert.Same(view, manager.TopRecordView);
+
+        host.PressKey(Key.Escape);
+        Assert.True(host.RunUntilReal(() => manager.TopRecordView is null && !manager.Busy, 20));
+        Assert.True(Settled(States.Menu));
+    }
 }

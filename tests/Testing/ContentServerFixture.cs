@@ -35,6 +35,14 @@ public sealed class ContentServerFixture : IDisposable, IAsyncDisposable
     ContentServerHost? host;
     int requestCount;
 
+    static ContentServerFixture()
+    {
+        // A test run holds many servers in one process, and some tests block a thread while they wait;
+        // a pool that starts wider keeps one test's waiting from starving another test's server.
+        ThreadPool.GetMinThreads(out var workers, out var ports);
+        ThreadPool.SetMinThreads(Math.Max(workers, 64), Math.Max(ports, 64));
+    }
+
     ContentServerFixture(string? source, TestStorage storage = TestStorage.Sqlite)
     {
         Storage = storage;

@@ -8,9 +8,6 @@ using Tarnwick.Engine;
 
 namespace Tarnwick.Testing;
 
-/// <summary>How <see cref="LoopbackTileServer"/> answers tile requests.</summary>
-public enum TileServerMode { Serving, FailingWith500, TruncatingBody, ServingHtml }
-
 /// <summary>
 /// A tile server on 127.0.0.1: any <c>/tiles/{style}/{z}/{x}/{y}.png</c> answers a 256-pixel PNG
 /// (one of four flat colours, chequered by x + y). Counts what it served; can be switched to fail.

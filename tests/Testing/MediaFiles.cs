@@ -13,6 +13,25 @@ public static class MediaFiles
         "-f", "lavfi", "-i", "color=c=white:s=32x24:r=10:d=0.5,format=yuva420p,geq=lum='lum(X,Y)':cb='cb(X,Y)':cr='cr(X,Y)':a='if(lt(X,W/2),0,255)'",
         "-c:v", "libvpx-vp9", "-pix_fmt", "yuva420p", "-auto-alt-ref", "0"));
 
+    static readonly Lazy<string> Garbled = new(() =>
+    {
+        var path = Ffmpeg("whole.mp4", "-f", "lavfi", "-i", "testsrc=s=64x48:r=10:d=1", "-c:v", "libx264", "-pix_fmt", "yuv420p", "-movflags", "+faststart");
+        var bytes = File.ReadAllBytes(path);
+        var data = bytes.AsSpan().IndexOf("mdat"u8);
+        for (var i = data + 4; i < bytes.Length; i++) bytes[i] = (byte)(i * 7);
+        var broken = Path.Combine(Folder, "garbled.mp4");
+        File.WriteAllBytes(broken, bytes);
+        return broken;
+    });
+
+    static readonly Lazy<string> Large = new(() => Ffmpeg("large.mp4", "-f", "lavfi", "-i", "testsrc=s=128x96:r=10:d=1", "-c:v", "libx264", "-pix_fmt", "yuv420p"));
+
+    /// <summary>An mp4 whose header reads well and whose frames are noise: it opens, and no frame decodes.</summary>
+    public static string Undecodable => Garbled.Value;
+
+    /// <summary>1 s of 128x96.</summary>
+    public static string Wide => Large.Value;
+
     /// <summary>1 s, 10 frames of 32x24; frame n has red = 25·n.</summary>
     public static string Ramp => ColourRamp.Value;
 

@@ -75,7 +75,7 @@ public sealed class PostgresCluster
         Run(Path.Combine(bin, "initdb"), ["-D", data, "-U", User, "-A", "trust", "-E", "UTF8", "--no-locale", "--no-sync"], asRoot);
 
         var port = FreePort();
-        var settings = new List<string> { "-p " + port.ToString(CultureInfo.InvariantCulture), "-k " + folder, "-c listen_addresses=127.0.0.1", "-c max_connections=400" };
+        var settings = new List<string> { "-p " + port.ToString(CultureInfo.InvariantCulture), "-k " + folder, "-c listen_addresses=127.0.0.1", "-c max_connections=400", "-c max_wal_size=512MB" };
         if (!durable) settings.AddRange(["-c fsync=off", "-c synchronous_commit=off", "-c full_page_writes=off"]);
         Run(Path.Combine(bin, "pg_ctl"), ["-D", data, "-l", Path.Combine(folder, "server.log"), "-w", "-t", "60", "-o", string.Join(' ', settings), "start"], asRoot);
         var cluster = new PostgresCluster(folder, bin, port);

@@ -19,6 +19,8 @@ public sealed partial class ServerProcess : IDisposable
 
     public int Port => new Uri(BaseUrl).Port;
 
+    public int ProcessId => process.Id;
+
     [GeneratedRegex(@" at (http://[^ ]+/) ")]
     private static partial Regex ServingLine();
 

@@ -134,6 +134,41 @@ public sealed class MapViewTests : IDisposable
     }
 
     [Fact]
+    public void A_marker_made_from_a_textured_quad_is_drawn_by_the_map_not_by_the_scene()
+    {
+        var quadTemplate = new SceneObject("QuadMarker");
+        var quad = new SceneObject("Quad", quadTemplate.transform);
+        quad.AddComponent<MeshFilter>();
+        var picture = new Texture2D(12, 12) { name = "Icon" };
+        quad.AddComponent<MeshRenderer>(r => r.sharedMaterial = new Material(MaterialShading.Unlit) { mainTexture = picture });
+        quadTemplate.SetActive(false);
+
+        var m = map.CreateMarker(-2.93, 54.61, quadTemplate);
+        m.scale = 10;
+        host.Step();
+        Assert.All(m.instance.GetComponentsInChildren<MeshRenderer>(true), r => Assert.False(r.enabled));
+        Assert.Contains(map.Texture!.Commands.Batches, b => ReferenceEquals(b.Texture, picture));
+        Assert.True(quadTemplate.GetComponentInChildren<MeshRenderer>(true)!.enabled, "the template keeps its renderer");
+    }
+
+    [Theory]
+    [InlineData(14.5, 5, 14.2, false)]
+    [InlineData(14.5, 14.5, 20, true)]
+    [InlineData(14.5, 14.6, 20, false)]
+    [InlineData(14.5, 0, 30, true)]
+    public void A_marker_shows_only_inside_its_visible_zoom_range(double zoom, double min, double max, bool shown)
+    {
+        map.floatZoom = zoom;
+        var m = map.CreateMarker(-2.93, 54.61, template);
+        m.scale = 10;
+        m.SetVisibleZoomRange(min, max);
+        Assert.InRange(m.MinZoom, 1, 20);
+        Assert.InRange(m.MaxZoom, 1, 20);
+        Assert.Equal(shown, m.IsShown);
+        Assert.Equal(shown ? m : null, map.MarkerAt(map.ToTexturePixel(-2.93, 54.61)));
+    }
+
+    [Fact]
     public void A_mouse_drag_pans_and_turning_user_control_off_stops_it()
     {
         var grabbed = map.FromScreen(new Vector2(300, 300))!.Value;

@@ -105,6 +105,23 @@ public sealed class TileSourceTests : IDisposable
     }
 
     [Fact]
+    public void An_answer_too_big_for_a_tile_is_refused_and_not_stored()
+    {
+        var type = new MapType("test", "road", server.Template());
+        using var source = NewSource();
+        source.MaxTileBytes = server.PngFor(Tiles[0].X, Tiles[0].Y).Length - 1;
+        var key = new TileKey(type.CacheKey(), Tiles[0]);
+        Assert.True(host.RunUntilReal(() =>
+        {
+            source.Request(key, type.TileUrl(Tiles[0]));
+            source.Update();
+            return source.IsFailed(key);
+        }));
+        Assert.False(source.Disk.Has(key));
+        Assert.Contains(host.Logs.Messages(LogLevel.Warning), m => m.Contains(WebRequest.TooLargeError, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Waits_between_tries_double_up_to_the_limit()
     {
         server.Mode = TileServerMode.FailingWith500;

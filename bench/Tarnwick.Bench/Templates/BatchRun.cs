@@ -7,9 +7,10 @@ namespace Tarnwick.Bench.Templates;
 
 /// <summary>
 /// Measured run: one batch of 200 files, 40 MB in all, from the loopback content server through
-/// the pre-downloader and the download screen (files streamed to disk), against a bare HttpClient
-/// loop that streams the same files to disk. Reports throughput and the process's peak working
-/// set growth during the batch.
+/// the pre-downloader and the download screen (files streamed to disk), against bare HttpClient
+/// GETs that stream the same files to disk, as many at once as the pre-downloader runs and at
+/// the best number at once. Reports throughput and the process's peak working set growth during
+/// the batch.
 /// </summary>
 public static class BatchRun
 {
@@ -37,39 +38,31 @@ public static class BatchRun
         }
 
         using var client = new HttpClient();
-        var bare = new List<double>();
+        // the pre-downloader's own number of transfers at once
+        Runtime.Reset();
+        var parallel = APIRuntimeManager.Instance.ListDownloadParallel;
+        Runtime.Reset();
+        var same = new List<double>();
+        var best = new List<(double Rate, int Concurrency)>();
         var ours = new List<double>();
         var growth = new List<long>();
         for (var round = 0; round < rounds; round++)
         {
-            bare.Add(Bare(client, urls));
+            same.Add(BareClient.Rate(client, urls, parallel));
+            best.Add(BareClient.Best(client, urls));
             var (rate, grown) = Batch(server, urls, fps);
             ours.Add(rate);
             growth.Add(grown);
         }
         static double Median(List<double> v) => v.Order().ElementAt(v.Count / 2);
-        var (b, o) = (Median(bare), Median(ours));
+        var (s, o) = (Median(same), Median(ours));
+        var top = best.OrderBy(x => x.Rate).ElementAt(best.Count / 2);
         Console.WriteLine($"batch of {Files} files, {Files * (long)Size / 1e6:F0} MB, frames {(fps > 0 ? $"paced at {fps} per second" : "stepped as fast as they go")}");
-        Console.WriteLine($"bare HttpClient loop to disk: {b / 1e6:F1} MB/s (median of {rounds})");
-        Console.WriteLine($"pre-downloader batch:         {o / 1e6:F1} MB/s (median of {rounds}), {o / b:F2} x the bare loop");
+        Console.WriteLine($"bare HttpClient to disk, {parallel} at once (as the pre-downloader): {s / 1e6:F1} MB/s (median of {rounds})");
+        Console.WriteLine($"bare HttpClient to disk, best of {string.Join("/", BareClient.Concurrencies)} at once: {top.Rate / 1e6:F1} MB/s at {top.Concurrency} (median of {rounds})");
+        Console.WriteLine($"pre-downloader batch: {o / 1e6:F1} MB/s (median of {rounds}), {o / s:F2} x the bare client at the same concurrency, {o / top.Rate:F2} x the best bare client");
         Console.WriteLine($"peak working set growth during a batch: {growth.Max() / 1e6:F1} MB (the batch is {Files * (long)Size / 1e6:F0} MB)");
         return 0;
-    }
-
-    static double Bare(HttpClient client, List<string> urls)
-    {
-        using var folder = new TempFolder();
-        var watch = Stopwatch.StartNew();
-        long total = 0;
-        foreach (var url in urls)
-        {
-            using var response = client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead).GetAwaiter().GetResult();
-            using var body = response.Content.ReadAsStream();
-            var path = Path.Combine(folder.Path, Path.GetFileName(url));
-            using (var file = File.Create(path)) body.CopyTo(file);
-            total += new FileInfo(path).Length;
-        }
-        return total / watch.Elapsed.TotalSeconds;
     }
 
     static (double Rate, long Growth) Batch(ContentServerFixture server, List<string> urls, int fps)

@@ -7,7 +7,8 @@ namespace Tarnwick.Bench.Templates;
 
 /// <summary>
 /// Measured run: 200 files of 50 KB from the loopback content server, by the list downloader
-/// (frames stepped as fast as they go, start pause off) against the same GETs by a bare HttpClient loop.
+/// (frames stepped as fast as they go, start pause off) against the same GETs streamed to disk by
+/// a bare HttpClient, as many at once as the downloader runs and at the best number at once.
 /// </summary>
 public static class DownloadRun
 {
@@ -33,20 +34,25 @@ public static class DownloadRun
         }
 
         using var client = new HttpClient();
-        var bare = new List<double>();
+        Runtime.Reset();
+        var parallel = APIRuntimeManager.Instance.ListDownloadParallel;
+        Runtime.Reset();
+        var urls = list.Select(d => d.Url!).ToList();
+        var same = new List<double>();
+        var best = new List<(double Rate, int Concurrency)>();
         var ours = new List<double>();
         for (var round = 0; round < rounds; round++)
         {
-            var watch = Stopwatch.StartNew();
-            long total = 0;
-            foreach (var d in list) total += client.GetByteArrayAsync(d.Url).GetAwaiter().GetResult().Length;
-            bare.Add(total / watch.Elapsed.TotalSeconds);
+            same.Add(BareClient.Rate(client, urls, parallel));
+            best.Add(BareClient.Best(client, urls));
             ours.Add(Downloader(list));
         }
         static double Median(List<double> v) => v.Order().ElementAt(v.Count / 2);
-        var (b, o) = (Median(bare), Median(ours));
-        Console.WriteLine($"bare HttpClient loop: {b / 1e6:F1} MB/s (median of {rounds})");
-        Console.WriteLine($"list downloader:      {o / 1e6:F1} MB/s (median of {rounds}), {o / b:F2} x the bare loop");
+        var (s, o) = (Median(same), Median(ours));
+        var top = best.OrderBy(x => x.Rate).ElementAt(best.Count / 2);
+        Console.WriteLine($"bare HttpClient to disk, {parallel} at once (as the list downloader): {s / 1e6:F1} MB/s (median of {rounds})");
+        Console.WriteLine($"bare HttpClient to disk, best of {string.Join("/", BareClient.Concurrencies)} at once: {top.Rate / 1e6:F1} MB/s at {top.Concurrency} (median of {rounds})");
+        Console.WriteLine($"list downloader: {o / 1e6:F1} MB/s (median of {rounds}), {o / s:F2} x the bare client at the same concurrency, {o / top.Rate:F2} x the best bare client");
         return 0;
     }
 

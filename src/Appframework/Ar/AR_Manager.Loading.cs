@@ -70,7 +70,6 @@ public sealed partial class AR_Manager
         {
             if (arUIManager is not null) arUIManager.CurrentAREntity = entity;
             TemplateRef?.StoreEntityPrefabRef(GO);
-            current_bundle = TemplateGO?.GetComponentInChildren<AF_Bundle>(includeInactive: true)?.LoadedBundle ?? current_bundle;
             arUIManager?.btnContinueOrStream();
             return;
         }

@@ -22,7 +22,7 @@ public sealed partial class AR_Manager
             if (arPlaneMan is not null) arPlaneMan.requestedDetectionMode = PlaneDetectionMode.All;
             arSession.enabled = true;
         }
-        DisplaySleep.neverSleep = true;
+        AppScreen.sleepTimeout = AppScreen.NeverSleep;
         ShowPlanes = true;
     }
 
@@ -36,7 +36,7 @@ public sealed partial class AR_Manager
             if (arPlaneMan is not null) arPlaneMan.requestedDetectionMode = PlaneDetectionMode.None;
             arSession.enabled = true;
         }
-        DisplaySleep.neverSleep = true;
+        AppScreen.sleepTimeout = AppScreen.NeverSleep;
         ShowPlanes = true;
     }
 
@@ -54,7 +54,7 @@ public sealed partial class AR_Manager
     {
         yield return KillActiveChars();
         arSession?.Reset();
-        DisplaySleep.neverSleep = false;
+        AppScreen.sleepTimeout = AppScreen.SystemSetting;
         if (arSession is not null) arSession.enabled = false;
         spawnPlaneCandidates.Clear();
         if (ARBGRender is not null) ARBGRender.enabled = false;

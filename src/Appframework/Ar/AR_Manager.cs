@@ -68,12 +68,20 @@ public sealed partial class AR_Manager : Component
     {
         if (arPlaneMan is not null) arPlaneMan.planesChanged += PlanesUpdated;
         instance = this;
+        var platform = AppPlatform.Current;
+        if (TestIOSBundles) platform.TestIOSBundles = true;
+        // Bundle loads wait out the AR UI's transitions, and the loaded bundle is unloaded when the experience ends.
+        platform.HoldBundleLoads = () => arUIManager is { Busy: true };
+        platform.BundleLoaded = bundle => current_bundle = bundle;
         if (ARBGRender is not null) ARBGRender.enabled = false;
     }
 
     protected override void OnDestroy()
     {
         if (arPlaneMan is not null) arPlaneMan.planesChanged -= PlanesUpdated;
-        if (instance == this) instance = null;
+        if (instance != this) return;
+        instance = null;
+        AppPlatform.Current.HoldBundleLoads = null;
+        AppPlatform.Current.BundleLoaded = null;
     }
 }

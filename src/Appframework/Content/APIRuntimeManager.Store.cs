@@ -54,7 +54,18 @@ public partial class APIRuntimeManager
     }
 
     internal static bool IsWebAddress(string? url) =>
-        url is not null && (url.Contains("http:/", StringComparison.Ordinal) || url.Contains("https:/", StringComparison.Ordinal));
+        url is not null && Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && !uri.IsFile;
+
+    /// <summary>
+    /// True for an address content may name for a file: http or https only. Anything else (a
+    /// file:// address, a bare path) would have the app read its own disk for the content.
+    /// </summary>
+    static bool CheckContentAddress(string url)
+    {
+        if (IsWebAddress(url)) return true;
+        Log.Error("Refused media address '" + Log.Shorten(url, 300) + "': only http and https addresses are fetched");
+        return false;
+    }
 
     internal static string CutQuery(string url)
     {
@@ -69,6 +80,11 @@ public partial class APIRuntimeManager
     public static string SolveWebLocalContentPath(string url, DateTime lastUpdate, ContentStorageMethod method, ContentStorageType type, ref bool save)
     {
         ArgumentNullException.ThrowIfNull(url);
+        if (!CheckContentAddress(url))
+        {
+            save = false;
+            return "";
+        }
         if (method == ContentStorageMethod.Stream)
         {
             save = false;
@@ -103,6 +119,7 @@ public partial class APIRuntimeManager
     {
         var save = true;
         var answer = SolveWebLocalContentPath(url, lastUpdate, method, type, ref save);
+        if (answer.Length == 0) return "";
         return IsWebAddress(answer) ? answer : "file://" + answer;
     }
 

@@ -12,7 +12,8 @@ public static partial class APIWorkspace
 {
     /// <summary>
     /// Deployment settings file in the permanent data folder:
-    /// {"Server": "...", "PublicServer": "...", "RequestTimeoutSeconds": 30, "MapTypes": {...}}.
+    /// {"Server": "...", "PublicServer": "...", "RequestTimeoutSeconds": 30, "MaxDocumentMB": 64,
+    /// "PictureBudgetMB": 256, "MapTypes": {...}}.
     /// </summary>
     public const string SettingsFileName = "settings.json";
     public const string DefaultServer = "http://127.0.0.1:5080/";
@@ -200,6 +201,8 @@ public static partial class APIWorkspace
             server = settingsServer ?? server;
             publicServer = settingsPublicServer ?? publicServer;
             ReadMapTypes(doc.RootElement, path);
+            if (ReadMegabytes(doc.RootElement, "MaxDocumentMB", 1, 4096, path) is { } documents) APIRuntimeManager.MaxDocumentBytes = documents;
+            if (ReadMegabytes(doc.RootElement, "PictureBudgetMB", 16, 65536, path) is { } pictures) PictureBudget.BudgetBytes = pictures;
             if (doc.RootElement.TryGetProperty("RequestTimeoutSeconds", out var limit))
             {
                 // a limit of hours (or of 1e300, which overflows the timer) makes every request fail
@@ -216,6 +219,15 @@ public static partial class APIWorkspace
         {
             Log.Error("Could not read settings file " + path + ": " + e.Message);
         }
+    }
+
+    /// <summary>A size given in megabytes, as bytes; null (with a log line for a bad one) to keep the default.</summary>
+    static long? ReadMegabytes(JsonElement root, string key, int min, int max, string path)
+    {
+        if (!root.TryGetProperty(key, out var value)) return null;
+        if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var mb) && mb >= min && mb <= max) return mb * 1024L * 1024;
+        Log.Error("Settings file " + path + ": \"" + key + "\" must be a whole number of megabytes from " + min.ToString(System.Globalization.CultureInfo.InvariantCulture) + " to " + max.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", not " + value.GetRawText() + "; using the default");
+        return null;
     }
 
     static string? ReadUrl(JsonElement root, string key, string path)

@@ -24,23 +24,24 @@ public sealed class FileDownloader(APIRuntimeManager runtime)
     /// <summary>
     /// Loads an image for display: a current stored copy, else the web (stored after a good
     /// decode). <paramref name="onLoaded"/> gets the image, or null on any failure; it is never
-    /// called for an address without a file extension.
+    /// called for an address without a file extension (or refused), and then the answer is false.
     /// </summary>
-    public void LoadImage(string url, DateTime lastUpdate, ContentStorageMethod method, Action<Texture2D?> onLoaded)
+    public bool LoadImage(string url, DateTime lastUpdate, ContentStorageMethod method, Action<Texture2D?> onLoaded)
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentNullException.ThrowIfNull(onLoaded);
         var save = true;
         var address = DisplayAddress(url, lastUpdate, method, ContentStorageType.image, ref save);
-        if (address is null) return;
+        if (address is null) return false;
         // Many cards show the same few pictures: one request and one decoded image serve them all.
         var key = address + "|" + lastUpdate.Ticks.ToString(CultureInfo.InvariantCulture);
         if (SharedImages.TryGet(key, out var shared))
         {
             onLoaded(shared);
-            return;
+            return true;
         }
         if (SharedImages.Join(key, onLoaded)) runtime.StartRoutine(ImageWebRequest(address, save, method, texture => SharedImages.Complete(key, texture)));
+        return true;
     }
 
     IEnumerator ImageWebRequest(string address, bool save, ContentStorageMethod method, Action<Texture2D?> onLoaded)

@@ -31,7 +31,7 @@ public static class FileDownloads
         }
 
         /// <inheritdoc cref="FileDownloader.LoadImage"/>
-        public void LoadImage(string url, DateTime lastUpdate, ContentStorageMethod method, Action<Texture2D?> onLoaded) =>
+        public bool LoadImage(string url, DateTime lastUpdate, ContentStorageMethod method, Action<Texture2D?> onLoaded) =>
             runtime.Downloader.LoadImage(url, lastUpdate, method, onLoaded);
 
         /// <inheritdoc cref="FileDownloader.LoadData"/>

@@ -10,7 +10,7 @@ namespace Tarnwick.Appframework;
 /// runs at the end of the start-up sync and whenever the offer closes; the downloads themselves
 /// run on the download screen.
 /// </summary>
-public partial class PreDownloaderCheck : Component, IPreDownloadPrompt, IPreDownloadOnDemand, IFileSizeLookup
+public partial class PreDownloaderCheck : Component, IBackDismissable, IPreDownloadPrompt, IPreDownloadOnDemand, IFileSizeLookup
 {
     public const string SettingsReturn = "SETTINGS";
     public const string NoNetworkText = "Could not connect to network, may be missing content.";
@@ -159,6 +159,7 @@ public partial class PreDownloaderCheck : Component, IPreDownloadPrompt, IPreDow
         StartRoutine(UIGroupFades.CGFadeIn(CGAll, Fade));
         ReturnUICGName = stateName;
         HasDisplayed = true;
+        AppManagerBase.OverlayShown(this);
     }
 
     /// <summary>The settings screen's button: the offer again, over the settings screen.</summary>
@@ -172,6 +173,7 @@ public partial class PreDownloaderCheck : Component, IPreDownloadPrompt, IPreDow
         StartRoutine(UIGroupFades.CGFadeIn(CGAll, Fade));
         ReturnUICGName = SettingsReturn;
         HasDisplayed = true;
+        AppManagerBase.OverlayShown(this);
     }
 
     public bool FileCheckBatchOnDemand(AF_UITemplateBase template, int localIndex)
@@ -187,10 +189,23 @@ public partial class PreDownloaderCheck : Component, IPreDownloadPrompt, IPreDow
         if (Text_BatchODBytes.IsAlive()) Text_BatchODBytes.text = "The total download size is " + BytesFormat.ToSize(batch.Size, BytesFormat.Unit.MB) + "Mb";
         StartRoutine(UIGroupFades.CGFadeIn(CGAll, Fade));
         HasDisplayed = true;
+        AppManagerBase.OverlayShown(this);
         return true;
     }
 
     public void UI_ShowNothing() => UIGroupFades.CGOff(CGAll);
+
+    /// <summary>While an offer is on screen (not while files are removed or downloaded), Escape is its skip button.</summary>
+    public bool ShownForBack => UIGroupFades.IsShown(CGAll) && !UIGroupFades.IsShown(RemovalScreen)
+        && (IsActive(PanelFull) || IsActive(PanelBatchStart) || IsActive(PanelBatchOD));
+
+    public void DismissOnBack()
+    {
+        if (IsActive(PanelBatchOD)) btn_OnDemandSkip();
+        else btn_OnSkip();
+    }
+
+    static bool IsActive(SceneObject? panel) => panel.IsAlive() && panel.activeSelf;
 
     public void UI_FadeOutPreDownloader() => StartRoutine(FadeOutThenHide());
 

@@ -13,7 +13,7 @@ namespace Tarnwick.Appframework;
 /// its ID; an answer "update" raises <see cref="OnRequireUpdate"/>. Everything collected waits in
 /// the stored preferences until a report is accepted (see Metrics.Report.cs).
 /// </summary>
-public partial class Metrics : Component, IUsageCheckIn
+public partial class Metrics : Component, IUsageCheckIn, IOnLocationVisits
 {
     public const string DurationKey = "lastduration";
     public const string HeatKey = "Heat";

@@ -200,9 +200,10 @@ public partial class AppManagerBase : ITemplateRecordLauncher
         return Array.IndexOf(registry.Templates, view) >= 0 || Array.IndexOf(registry.PresetTemplates, view) >= 0;
     }
 
-    /// <summary>Back: closes the view in front of the current state first, then leaves the state.</summary>
+    /// <summary>Back: closes the overlay in front first, then the view in front of the current state, then leaves the state.</summary>
     public void Back()
     {
+        if (DismissFrontOverlay()) return;
         if (Busy) return;
         if (TopRecordView is { } view && (IsOverlay(view) || IsInCurrentState(view)))
         {

@@ -12,9 +12,19 @@ public abstract class AF_ContentTemplate : AF_UITemplateBase
     public Content content = new();
     [NonSerialized] public Template[] Records = [];
 
-    public override void SetRecords(Template[] records) => Records = (Template[])(records ?? []).Clone();
+    // New records are sorted again when next read: an update's records would otherwise keep the
+    // server's order and the day texts and launchability of no date at all.
+    public override void SetRecords(Template[] records)
+    {
+        Records = (Template[])(records ?? []).Clone();
+        Sorted = false;
+    }
 
-    public override void ClearRecords() => Records = [];
+    public override void ClearRecords()
+    {
+        Records = [];
+        Sorted = false;
+    }
 
     public override Template[]? GetRecords()
     {

@@ -8,10 +8,11 @@ public class AF_Point
     public double Longitude;
 
     [System.Text.Json.Serialization.JsonConstructor]
-    public AF_Point(float latitude, float longitude)
+    public AF_Point(double latitude, double longitude)
     {
-        Latitude = latitude;
-        Longitude = longitude;
+        // Parameters match the fields' type so stored points read back; the values keep single precision.
+        Latitude = (float)latitude;
+        Longitude = (float)longitude;
     }
 
     // The copier needs an empty constructor; it copies both fields after.

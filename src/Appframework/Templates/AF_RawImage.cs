@@ -80,12 +80,18 @@ public class AF_RawImage : AFFieldComponent<AF_RawImage.ImageSettings, AF_RawIma
         requestedUpdate = content.LastUpdate;
         loading = true;
         // A slower answer for an address no longer wanted must not replace the newer picture.
-        APIRuntimeManager.Instance.LoadImage(address, content.LastUpdate, settings.Storage, texture =>
+        var coming = APIRuntimeManager.Instance.LoadImage(address, content.LastUpdate, settings.Storage, texture =>
         {
             if (address != requested) return;
             loading = false;
             ApplyImage(texture);
         });
+        if (!coming && address == requested)
+        {
+            // an address that names no file: settled on no picture, so those waiting go on without it
+            loading = false;
+            Settle();
+        }
     }
 
     public override void RaycastTarget(bool on)
@@ -101,6 +107,8 @@ public class AF_RawImage : AFFieldComponent<AF_RawImage.ImageSettings, AF_RawIma
         if (texture is null)
         {
             Log.Warning("image is null???");
+            // not loaded (missing, offline without a copy): settled on no picture all the same
+            Settle();
             return;
         }
         texture.wrapMode = wrapMode;

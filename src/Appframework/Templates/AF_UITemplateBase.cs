@@ -75,6 +75,20 @@ public abstract partial class AF_UITemplateBase : AFRecordTemplate
         return false;
     }
 
+    /// <summary>
+    /// <see cref="APIRuntimeManager.GetFloatFromString"/> on the text shown by the text component
+    /// of the required field at <paramref name="index"/> of <paramref name="template"/>; false (and
+    /// -1) when there is no such field or it shows no text.
+    /// </summary>
+    public static bool GetFloatFromReqTextField(AF_UITemplateBase template, int index, out float number)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        number = -1;
+        if (index < 0 || index >= template.RequiredFields.Length || template.RequiredFields[index] is not { } field || !field.IsAlive()) return false;
+        var shown = field is AF_Text text ? text.TmpText : field.GetComponent<Text>();
+        return shown.IsAlive() && APIRuntimeManager.GetFloatFromString(shown!.text, out number);
+    }
+
     public int FindLocalIndxFromEntryName(string? entryName)
     {
         var records = GetRecords();
@@ -94,7 +108,7 @@ public abstract partial class AF_UITemplateBase : AFRecordTemplate
     }
 
     /// <summary>
-    /// Sorts records with date ranges once per template object: today's first, then undated, then
+    /// Sorts records with date ranges once per set of records: today's first, then undated, then
     /// future ones nearest first; expired records are dropped. Without any date-range field the
     /// order is left alone.
     /// </summary>

@@ -197,7 +197,11 @@ public static partial class ArticleTemplateObject
     {
         var screen = SceneObject.CreateUI("Video", column);
         screen.AddComponent<LayoutElement>(e => e.preferredHeight = 552);
-        var raw = screen.AddComponent<RawImage>(r => r.color = Color.white);
+        var raw = screen.AddComponent<RawImage>(r =>
+        {
+            r.color = Color.white;
+            r.preserveAspect = true;
+        });
         var player = screen.AddComponent<VideoPlayer>(v => v.targetRawImage = raw);
         var notice = SceneObject.CreateUI("Notice", screen.transform).AddComponent<Text>(t =>
         {
@@ -231,11 +235,11 @@ public static partial class ArticleTemplateObject
         root.AddComponent<Image>(i => i.color = Color.black);
         var picture = SceneObject.CreateUI("Picture", root.transform);
         picture.rectTransform!.SetFill(0, 160, 0, 0);
-        var display = picture.AddComponent<RawImage>(r => r.color = Color.white);
-        picture.AddComponent<AspectRatioFitter>(f =>
+        // any video shape fits at its own aspect ratio
+        var display = picture.AddComponent<RawImage>(r =>
         {
-            f.aspectMode = AspectMode.FitInParent;
-            f.aspectRatio = 16f / 9f;
+            r.color = Color.white;
+            r.preserveAspect = true;
         });
         var bar = SceneObject.CreateUI("Bar", root.transform);
         var rt = bar.rectTransform!;

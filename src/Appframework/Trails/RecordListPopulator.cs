@@ -40,6 +40,8 @@ public class RecordListPopulator : Component, IRecordListPopulator
 
     int generation;
     SceneObject? filterNotice;
+    // the one no-items object of an empty list; a list filled again reuses or removes it
+    SceneObject? noItemsNotice;
     // The template trimmed to what a card takes from it, made once per population (see SpawnRecord).
     SceneObject? previewHolder;
     AF_UITemplateBase? previewOf, preview;
@@ -284,6 +286,12 @@ public class RecordListPopulator : Component, IRecordListPopulator
         TextToggles.Clear();
         if (filterNotice.IsAlive()) SceneObject.Destroy(filterNotice);
         filterNotice = null;
+        if (noItemsNotice.IsAlive())
+        {
+            noItemsNotice.SetActive(false);
+            SceneObject.Destroy(noItemsNotice);
+        }
+        noItemsNotice = null;
         // A list filled on demand frees its cards' pictures at once.
         if (!PopulateOnRecordsAwake) GC.Collect();
     }
@@ -292,7 +300,12 @@ public class RecordListPopulator : Component, IRecordListPopulator
     {
         if (!NonAvailableTemplatePrefab.IsAlive()) return;
         Log.Info("Adding No Items To Display Prefab on this");
-        var notice = SceneObject.Instantiate(NonAvailableTemplatePrefab, Content);
+        if (noItemsNotice.IsAlive())
+        {
+            noItemsNotice.SetActive(false);
+            SceneObject.Destroy(noItemsNotice);
+        }
+        var notice = noItemsNotice = SceneObject.Instantiate(NonAvailableTemplatePrefab, Content);
         notice.SetActive(true);
         if (NonAvailableResetRect) APIRuntimeManager.UI_ResetRectTransform(notice.rectTransform);
         if (TemplatePrefab.IsAlive() && TemplatePrefab.TemplateType() == TrailIntroType && HasTrailLayersGotAnything() is { Length: > 0 } layers)

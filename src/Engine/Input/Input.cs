@@ -13,7 +13,7 @@ public static class Input
     static readonly Queue<InputEvent> queue = new();
     static readonly object gate = new();
     static readonly bool[] buttons = new bool[5], buttonsDown = new bool[5], buttonsUp = new bool[5];
-    static readonly HashSet<Key> keys = new(), keysDown = new(), keysUp = new();
+    static readonly HashSet<Key> keys = new(), keysDown = new(), keysUp = new(), keysRepeated = new();
     static readonly System.Text.StringBuilder typed = new();
 
     public static Vector2 pointerPosition { get; private set; }
@@ -30,6 +30,8 @@ public static class Input
     public static bool GetKey(Key k) => keys.Contains(k);
     public static bool GetKeyDown(Key k) => keysDown.Contains(k);
     public static bool GetKeyUp(Key k) => keysUp.Contains(k);
+    /// <summary>Pressed this frame, or repeated by the system while held: for keys that edit or move.</summary>
+    public static bool GetKeyDownOrRepeat(Key k) => keysDown.Contains(k) || keysRepeated.Contains(k);
 
     /// <summary>Queues an event for the next frame; safe from any thread.</summary>
     public static void Feed(InputEvent e)
@@ -48,6 +50,7 @@ public static class Input
         Array.Clear(buttonsUp);
         keysDown.Clear();
         keysUp.Clear();
+        keysRepeated.Clear();
         typed.Clear();
         var scroll = Vector2.Zero;
         var activity = false;
@@ -91,6 +94,11 @@ public static class Input
                             if (keys.Add(e.Key)) keysDown.Add(e.Key);
                         }
                         else if (keys.Remove(e.Key)) keysUp.Add(e.Key);
+                        break;
+                    case InputEventKind.KeyRepeat:
+                        // one step per frame, like presses, so none is lost
+                        if (!keyChanged.Add(e.Key)) goto done;
+                        if (keys.Contains(e.Key)) keysRepeated.Add(e.Key);
                         break;
                     case InputEventKind.Character:
                         typed.Append(e.Character);

@@ -11,5 +11,6 @@ public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position =
     public static InputEvent Wheel(float dy, float dx = 0) => new(InputEventKind.Scroll, Scroll: new Vector2(dx, dy));
     public static InputEvent Press(Key k) => new(InputEventKind.KeyDown, Key: k);
     public static InputEvent Release(Key k) => new(InputEventKind.KeyUp, Key: k);
+    public static InputEvent Repeat(Key k) => new(InputEventKind.KeyRepeat, Key: k);
     public static InputEvent Text(char c) => new(InputEventKind.Character, Character: c);
 }

@@ -34,6 +34,12 @@ public sealed class FfmpegVideoBackend : IVideoBackend
     /// <summary>Decoded frames held ahead of the one shown.</summary>
     public int FramesAhead { get; init; } = 6;
 
+    /// <summary>
+    /// Largest side of a decoded frame: a larger video is scaled down by the decoder, since each
+    /// frame held ahead is a whole picture in memory.
+    /// </summary>
+    public int MaxFrameDimension { get; init; } = 1920;
+
     public IVideoStream Open(string source, IAudioBackend audio) => new FfmpegVideoStream(this, source, audio);
 
     static readonly ConcurrentDictionary<FfmpegVideoStream, byte> open = new();
@@ -102,6 +108,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
         public readonly BlockingCollection<Frame> Frames;
         public Process? Video, Audio;
         public volatile bool VideoDone;
+        public volatile string VideoError = "";
         public long Queued; // frames put into the queue so far
         public PcmRing? Pcm;
         public Run(int capacity) => Frames = new BlockingCollection<Frame>(capacity);
@@ -120,7 +127,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
     Frame? next;
     IPcmOutput? pcm;
     double clock, shownPts = -1;
-    bool playing, ended, disposed;
+    bool playing, ended, disposed, scaled;
     float volume = 1f;
 
     public FfmpegVideoStream(FfmpegVideoBackend backend, string source, IAudioBackend audio)
@@ -158,7 +165,9 @@ internal sealed class FfmpegVideoStream : IVideoStream
         if (error is not null) return;
         if (ended)
         {
+            // playing again after the end starts from the beginning, clock included
             ended = false;
+            clock = 0;
             Restart(0);
         }
         playing = true;
@@ -275,7 +284,10 @@ internal sealed class FfmpegVideoStream : IVideoStream
                 Fail($"Video '{source}' has no video stream.");
                 return;
             }
-            info = parsed;
+            var fitted = Fit(parsed, backend.MaxFrameDimension);
+            if (fitted != parsed) Log.Info($"Video '{source}' is {parsed.Width}x{parsed.Height}; it is decoded at {fitted.Width}x{fitted.Height}.");
+            scaled = fitted != parsed;
+            info = fitted;
         }
         catch (Win32Exception)
         {
@@ -286,6 +298,16 @@ internal sealed class FfmpegVideoStream : IVideoStream
         {
             Fail($"Video '{source}' cannot be probed: {e.Message}");
         }
+    }
+
+    /// <summary>The size within <paramref name="max"/> on its longer side, in even numbers as the decoder's scaler wants.</summary>
+    internal static VideoInfo Fit(VideoInfo info, int max)
+    {
+        var side = Math.Max(info.Width, info.Height);
+        if (max <= 0 || side <= max) return info;
+        var f = (double)max / side;
+        static int Even(double v) => Math.Max(2, (int)Math.Round(v / 2) * 2);
+        return info with { Width = Math.Min(max, Even(info.Width * f)), Height = Math.Min(max, Even(info.Height * f)) };
     }
 
     internal static VideoInfo? ParseProbe(string json)
@@ -343,8 +365,10 @@ internal sealed class FfmpegVideoStream : IVideoStream
         if (at > 0) args.AddRange(["-ss", at.ToString("0.###", CultureInfo.InvariantCulture)]);
         // Only the libvpx decoder reads VP9's alpha layer, and it must be named before the input.
         if (vi.Codec == "vp9") args.AddRange(["-c:v", "libvpx-vp9"]);
-        args.AddRange(["-i", input, "-map", "0:v:0", "-an", "-sn", "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1"]);
-        r.Video = StartProcess(args);
+        args.AddRange(["-i", input, "-map", "0:v:0", "-an", "-sn"]);
+        if (scaled) args.AddRange(["-vf", $"scale={vi.Width.ToString(CultureInfo.InvariantCulture)}:{vi.Height.ToString(CultureInfo.InvariantCulture)}"]);
+        args.AddRange(["-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1"]);
+        r.Video = StartProcess(args, line => r.VideoError = line);
         if (r.Video is null) return;
         var frameBytes = vi.Width * vi.Height * 4;
         new Thread(() => ReadFrames(r, frameBytes, vi.FrameRate)) { IsBackground = true, Name = "Video frames" }.Start();
@@ -371,7 +395,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
         }
     }
 
-    Process? StartProcess(List<string> args)
+    Process? StartProcess(List<string> args, Action<string>? lastError = null)
     {
         var psi = new ProcessStartInfo(backend.FfmpegPath)
         {
@@ -385,7 +409,12 @@ internal sealed class FfmpegVideoStream : IVideoStream
         {
             var p = Process.Start(psi)!;
             var last = "";
-            p.ErrorDataReceived += (_, e) => { if (!string.IsNullOrWhiteSpace(e.Data)) last = e.Data; };
+            p.ErrorDataReceived += (_, e) =>
+            {
+                if (string.IsNullOrWhiteSpace(e.Data)) return;
+                last = e.Data;
+                lastError?.Invoke(e.Data);
+            };
             p.BeginErrorReadLine();
             p.Exited += (_, _) => { if (p.ExitCode != 0 && last.Length > 0 && !disposed) Log.Warning($"ffmpeg on '{source}': {last}"); };
             p.EnableRaisingEvents = true;
@@ -417,7 +446,21 @@ internal sealed class FfmpegVideoStream : IVideoStream
         }
         catch (OperationCanceledException) { }
         catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException) { }
-        finally { r.VideoDone = true; }
+        finally
+        {
+            // Not one frame: the video cannot be decoded. It stops with its notice (decided before
+            // the run reads as done) rather than start, and fetch the file, again and again.
+            // From the start only: a seek to the very end rightly gives none.
+            if (r.Start <= 0 && Interlocked.Read(ref r.Queued) == 0 && !r.Cancel.IsCancellationRequested && !disposed)
+            {
+                // its last words come with its exit
+                try { r.Video?.WaitForExit(2000); }
+                catch (Exception e) when (e is InvalidOperationException or Win32Exception) { }
+                if (!r.Cancel.IsCancellationRequested)
+                    Fail($"Video '{source}' cannot be decoded{(r.VideoError.Length > 0 ? ": " + r.VideoError : ".")}");
+            }
+            r.VideoDone = true;
+        }
     }
 
     static void ReadPcm(Run r)

@@ -23,7 +23,7 @@ public sealed class VideoPlayer : Component
 
     IVideoStream? stream;
     Texture2D? textureV;
-    bool wantPlay, errorReported, preparedRaised;
+    bool wantPlay, errorReported, preparedRaised, atEnd;
     double pendingSeek = -1;
 
     /// <summary>A file path or an http(s) address. Changing it closes the open video.</summary>
@@ -90,6 +90,9 @@ public sealed class VideoPlayer : Component
         }
         Prepare();
         wantPlay = true;
+        // after the end, play means play again from the beginning
+        if (atEnd) stream!.Seek(0);
+        atEnd = false;
         stream!.Play();
     }
 
@@ -105,6 +108,7 @@ public sealed class VideoPlayer : Component
     public void Seek(double seconds)
     {
         var to = Math.Max(0, length > 0 ? Math.Min(seconds, length) : seconds);
+        atEnd = false;
         if (stream is null) pendingSeek = to;
         else stream.Seek(to);
     }
@@ -123,6 +127,7 @@ public sealed class VideoPlayer : Component
         stream = null;
         wantPlay = false;
         preparedRaised = false;
+        atEnd = false;
         pendingSeek = -1;
     }
 
@@ -167,7 +172,11 @@ public sealed class VideoPlayer : Component
             stream.Seek(0);
             stream.Play();
         }
-        else wantPlay = false;
+        else
+        {
+            wantPlay = false;
+            atEnd = true;
+        }
     }
 
     protected internal override void OnDisable() => stream?.Pause();
@@ -186,6 +195,7 @@ public sealed class VideoPlayer : Component
         wantPlay = false;
         errorReported = false;
         preparedRaised = false;
+        atEnd = false;
         pendingSeek = -1;
     }
 }

@@ -103,6 +103,22 @@ public sealed class WebRequest : IRoutineWait, IDisposable
 
     static string Encode(string? s) => Uri.EscapeDataString(s ?? "").Replace("%20", "+", StringComparison.Ordinal);
 
+    /// <summary>
+    /// Whether a picture in the body is decoded on the transfer's decode thread before the request
+    /// reads as done (default). A caller that decodes elsewhere turns it off.
+    /// </summary>
+    public bool decodeImages
+    {
+        get => decodeImagesValue;
+        set
+        {
+            EnsureNotSent();
+            decodeImagesValue = value;
+        }
+    }
+
+    bool decodeImagesValue = true;
+
     long maxBody = long.MaxValue;
 
     /// <summary>
@@ -399,7 +415,7 @@ public sealed class WebRequest : IRoutineWait, IDisposable
             if (body.Length > maxBody) return;
             // Pictures are decoded here, off the frame loop: a list of cards fetching theirs would
             // otherwise decode them all on the main thread, one frame's worth of time each.
-            await ImageDecoder.DecodeAheadAsync(body);
+            if (decodeImagesValue) await ImageDecoder.DecodeAheadAsync(body);
             return;
         }
         var temp = AtomicFile.CreateTemp(downloadPath, out var file);

@@ -107,6 +107,9 @@ internal sealed class TextLayout
         return x0 <= x1 ? Rect.MinMax(x0, y0, x1, y1) : null;
     }
 
+    /// <summary>Whether the last measure had to cut a word that is longer than the line.</summary>
+    public bool SplitWord { get; private set; }
+
     /// <summary>Parses, picks the size (best fit) and breaks the lines; false when the font cannot draw.</summary>
     bool Break(in TextSettings s, out float w, out float h)
     {
@@ -130,7 +133,8 @@ internal sealed class TextLayout
             {
                 var mid = (lo + hi) / 2;
                 Measure(s, mid, s.Wrap, w);
-                if (TextHeight <= h + 0.5f && (s.Wrap || TextWidth <= w + 0.5f)) { size = mid; lo = mid + 1; }
+                // a size that has to split a word is too big while a smaller one keeps words whole
+                if (TextHeight <= h + 0.5f && (s.Wrap ? !SplitWord : TextWidth <= w + 0.5f)) { size = mid; lo = mid + 1; }
                 else hi = mid - 1;
             }
         }
@@ -249,6 +253,7 @@ internal sealed class TextLayout
         var x = 0f;
         var lineStart = 0;
         var lastSpace = -1;
+        SplitWord = false;
         for (var i = 0; i < chars.Count; i++)
         {
             var c = chars[i];
@@ -280,6 +285,8 @@ internal sealed class TextLayout
             if (wrap && !isSpace && i > lineStart && x + adv > maxWidth + 0.01f)
             {
                 var next = lastSpace >= lineStart ? lastSpace + 1 : i;
+                // only a word longer than the whole line is cut
+                if (next == i && IsWordChar(i - 1)) SplitWord = true;
                 AddLine(s, lineStart, lastSpace >= lineStart ? lastSpace : i, next);
                 var shift = next < i ? charX[next] : x;
                 for (var j = next; j < i; j++) charX[j] -= shift;
@@ -305,6 +312,8 @@ internal sealed class TextLayout
             TextHeight = l.Top + l.Height;
         }
     }
+
+    bool IsWordChar(int i) => i >= 0 && i < chars.Count && chars[i].Codepoint is not (' ' or '\t' or '\n' or '-' or '/');
 
     /// <summary>A line of chars [start, end) (trailing spaces not counted in its width); the next starts at <paramref name="next"/>.</summary>
     void AddLine(in TextSettings s, int start, int end, int next)

@@ -67,9 +67,11 @@ public class Image : Graphic, ILayoutElement
         }
     }
 
-    Rect Fit(Rect r, float aspect)
+    Rect Fit(Rect r, float aspect) => FitAspect(r, aspect, rectTransform?.pivot ?? new Vector2(0.5f, 0.5f));
+
+    /// <summary>The largest rect of <paramref name="aspect"/> (width ÷ height) inside <paramref name="r"/>, placed by <paramref name="pivot"/>.</summary>
+    internal static Rect FitAspect(Rect r, float aspect, Vector2 pivot)
     {
-        var pivot = rectTransform?.pivot ?? new Vector2(0.5f, 0.5f);
         if (r.width / r.height > aspect)
         {
             var w = r.height * aspect;

@@ -180,7 +180,7 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler, IEndDragH
             }
             if (Input.GetKeyDown(Key.V) && !readOnly) Insert(Clipboard.Current.GetText() ?? "");
         }
-        if (Input.GetKeyDown(Key.Backspace) && !readOnly)
+        if (Input.GetKeyDownOrRepeat(Key.Backspace) && !readOnly)
         {
             if (HasSelection) Insert("");
             else if (caretPos > 0)
@@ -189,7 +189,7 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler, IEndDragH
                 Insert("");
             }
         }
-        if (Input.GetKeyDown(Key.Delete) && !readOnly)
+        if (Input.GetKeyDownOrRepeat(Key.Delete) && !readOnly)
         {
             if (HasSelection) Insert("");
             else if (caretPos < textV.Length)
@@ -198,10 +198,10 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler, IEndDragH
                 Insert("");
             }
         }
-        if (Input.GetKeyDown(Key.Left)) Move(HasSelection && !shift ? Math.Min(caretPos, anchorPos) : caretPos - 1, shift);
-        if (Input.GetKeyDown(Key.Right)) Move(HasSelection && !shift ? Math.Max(caretPos, anchorPos) : caretPos + 1, shift);
-        if (Input.GetKeyDown(Key.Home)) Move(0, shift);
-        if (Input.GetKeyDown(Key.End)) Move(textV.Length, shift);
+        if (Input.GetKeyDownOrRepeat(Key.Left)) Move(HasSelection && !shift ? Math.Min(caretPos, anchorPos) : caretPos - 1, shift);
+        if (Input.GetKeyDownOrRepeat(Key.Right)) Move(HasSelection && !shift ? Math.Max(caretPos, anchorPos) : caretPos + 1, shift);
+        if (Input.GetKeyDownOrRepeat(Key.Home)) Move(0, shift);
+        if (Input.GetKeyDownOrRepeat(Key.End)) Move(textV.Length, shift);
         if (Input.GetKeyDown(Key.Enter))
         {
             onSubmit.Invoke(textV);

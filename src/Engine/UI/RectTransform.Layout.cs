@@ -167,6 +167,35 @@ public partial class RectTransform
         else sizeDeltaV.Y = size - parentSize.Y * (anchorMaxV.Y - anchorMinV.Y);
     }
 
+    /// <summary>Stretches along an axis between the parent's edges, <paramref name="low"/> and <paramref name="high"/> in from them.</summary>
+    internal void DriveSpan(int axis, float low, float high)
+    {
+        if (axis == 0)
+        {
+            anchorMinV.X = 0;
+            anchorMaxV.X = 1;
+            sizeDeltaV.X = -(low + high);
+            anchoredPositionV.X = low + sizeDeltaV.X * pivotV.X;
+        }
+        else
+        {
+            anchorMinV.Y = 0;
+            anchorMaxV.Y = 1;
+            sizeDeltaV.Y = -(low + high);
+            anchoredPositionV.Y = low + sizeDeltaV.Y * pivotV.Y;
+        }
+    }
+
+    /// <summary>Takes a whole placement without marking the tree dirty again.</summary>
+    internal void DrivePlace(Place place)
+    {
+        anchorMinV = place.AnchorMin;
+        anchorMaxV = place.AnchorMax;
+        pivotV = place.Pivot;
+        anchoredPositionV = place.Position;
+        sizeDeltaV = place.Size;
+    }
+
     internal float SizeDeltaAxis(int axis) => axis == 0 ? sizeDeltaV.X : sizeDeltaV.Y;
 
     /// <summary>Computes this rect from its parent's layout results.</summary>

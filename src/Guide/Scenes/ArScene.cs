@@ -12,7 +12,7 @@ namespace Tarnwick.Guide;
 /// video beside it. W/A/S/D and Q/E move, the arrows and a right-button drag look around, R starts a
 /// new session. <c>--scene ar planes</c> only finds planes; <c>--scene ar poster</c> starts facing a poster.
 /// </summary>
-sealed class ArScene : IGuideScene
+public sealed class ArScene : IGuideScene
 {
     public const int WorldLayer = 8;
 
@@ -46,7 +46,8 @@ sealed class ArScene : IGuideScene
                 .Select(p => new ArReferenceImage { name = p.name, width = p.size.X, texture = Texture2D.FromFile(Path.Combine(postersFolder, p.name + ".png")) })
                 .Where(i => i.texture is not null).ToList(),
         };
-        var platform = new SimArPlatform(world) { backgroundRoot = worldRoot };
+        // The device camera's 30 frames a second: image tracking looks at every other display frame.
+        var platform = new SimArPlatform(world) { backgroundRoot = worldRoot, imageFrameInterval = 1f / 30f };
         platform.pose = SimCameraController.LookingAt(new Vector3(0.3f, 1.45f, 1.9f), new Vector3(0.1f, 0, -0.2f));
         ArSession.platform = platform;
         DeviceCompass.Source = new SimCompass(platform);

@@ -10,13 +10,14 @@ namespace Tarnwick.Guide;
 /// Runs the developer AR scene the way the AR UI runs an experience: begin a session, wait for a
 /// floor that fits the entity, place it (and the ghost beside it), and start again on R.
 /// </summary>
-sealed class ArSceneDirector : Component
+public sealed class ArSceneDirector : Component
 {
     public AR_Manager? manager;
     public SimArPlatform? platform;
     public AR_Entity? cross;
     public Text? status;
     public bool placeEntities = true;
+    public bool trackImages = true;
     /// <summary>Seconds of scanning before the entity is placed, so the planes can be seen growing.</summary>
     public float scanSeconds = 4f;
     public Vector3 placedAt;
@@ -24,7 +25,7 @@ sealed class ArSceneDirector : Component
 
     protected override void Start()
     {
-        if (manager?.arTrackedImageMan is { } images) images.enabled = true;
+        if (manager?.arTrackedImageMan is { } images) images.enabled = trackImages;
         StartRoutine(Experience());
     }
 
@@ -51,7 +52,7 @@ sealed class ArSceneDirector : Component
             right = Vector3.Normalize(new Vector3(right.X, 0, right.Z));
             var away = cam.transform.forward;
             away = Vector3.Normalize(new Vector3(away.X, 0, away.Z));
-            var at = placedAt + right * 0.45f + away * 0.7f;
+            var at = placedAt - right * 0.5f + away * 0.7f;
             at.Y = placedAt.Y;
             manager.InstantiateSpawn(ghost, at, manager.GenerateLookRotation(SpawnLook.AtCam, plane, at), plane);
         }

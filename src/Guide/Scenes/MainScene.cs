@@ -26,11 +26,16 @@ public sealed class MainScene : IGuideScene
 
         var canvasObject = SceneObject.CreateUI("Canvas");
         var canvas = canvasObject.AddComponent<Canvas>();
-        var root = canvasObject.transform;
+        var background = Chrome.Background(canvasObject.transform);
+        // every screen lies in one frame that keeps clear of the bottom notices, so a notice
+        // pushes a screen's foot up instead of covering its controls
+        var frame = Ui.Node("Screens", canvasObject.transform);
+        // in a window wider than a phone the screens keep a readable column, centred on the paper
+        var frameFit = frame.AddComponent<FrameFitter>(f => f.maxWidth = Theme.ColumnWidth);
+        var root = frame.transform;
         AppManagerBase? manager = null;
         Func<AppManagerBase?> app = () => manager;
 
-        var background = Chrome.Background(root);
         // the template objects never show; record views are copies of them
         var templateHolder = Ui.Node("Templates", root);
         Ui.Fill(templateHolder);
@@ -60,7 +65,8 @@ public sealed class MainScene : IGuideScene
         offer.BatchDefaultDownloadIsOn = true;
         offer.MakeAvailableIfReqSettings = settings.Offline;
         // over everything, the splash included: the visitor learns of the network while content loads
-        var (network, draft) = Notices.Build(root, app);
+        var (network, draft) = Notices.Build(canvasObject.transform, app);
+        frameFit.bottomBar = network.transform.parent as RectTransform;
 
         welcome.hasSkip = settings.SkipWelcome;
         welcome.SkipToState = States.Menu;

@@ -14,9 +14,6 @@ namespace Tarnwick.Guide;
 /// </summary>
 sealed class MapScene : IGuideScene
 {
-    /// <summary>The town's label in the demo geodata.</summary>
-    public static readonly GeoPoint Town = new(-1.6251802, 54.1446373);
-
     public static readonly IReadOnlyList<(string Label, string Style, string MapType)> Styles =
     [
         ("Road", "road", "virtualearth.road"),
@@ -42,8 +39,10 @@ sealed class MapScene : IGuideScene
             m.catalog = catalog;
             m.mapTypeId = (first.MapType ?? Styles[0].MapType);
         });
+        var content = context.ContentFolder ?? EmbeddedServer.FindDemoContent();
+        var demo = content is null ? null : DemoGeodata.Read(Path.Combine(content, "tarnwick", "maps", "tarnwick.geojson"));
         map.SetZoomRange(12, 19);
-        map.SetPositionAndZoom(Town.Lon, Town.Lat, 15);
+        if (demo?.Town is { } town) map.SetPositionAndZoom(town.Lon, town.Lat, 15);
         context.WhenServerKnown((server, publicServer) =>
         {
             APIWorkspace.Server = server;
@@ -52,9 +51,8 @@ sealed class MapScene : IGuideScene
             map.SetMapType(map.mapTypeId);
         });
 
-        var content = context.ContentFolder ?? EmbeddedServer.FindDemoContent();
-        var geodata = content is null ? null : Path.Combine(content, "tarnwick", "maps", "tarnwick.geojson");
-        var (sites, trail) = geodata is not null && File.Exists(geodata) ? ReadDemoGeodata(geodata) : ([], []);
+        var sites = demo?.Sites ?? [];
+        var trail = demo?.Trail ?? [];
         if (sites.Count > 0) map.SetPositionRange(sites.Min(s => s.At.Lat) - 0.02, sites.Min(s => s.At.Lon) - 0.03, sites.Max(s => s.At.Lat) + 0.02, sites.Max(s => s.At.Lon) + 0.03);
 
         var pin = new SceneObject("MarkerTemplate");
@@ -68,7 +66,7 @@ sealed class MapScene : IGuideScene
         {
             var marker = map.CreateMarker(at.Lon, at.Lat, pin);
             marker.instance.name = name;
-            marker.scale = 16;
+            marker.scale = 14;
             marker.OnClick = m => Log.Info("Map: tapped " + m.instance.name);
         }
         foreach (var piece in trail) map.AddLine(piece, new Color(0.85f, 0.2f, 0.15f, 0.9f), 5);
@@ -90,51 +88,26 @@ sealed class MapScene : IGuideScene
         }
     }
 
-    /// <summary>The demo's named sites and points, and the pieces of the riverside trail.</summary>
-    internal static (List<(string Name, GeoPoint At)> Sites, List<List<GeoPoint>> Trail) ReadDemoGeodata(string path)
-    {
-        var sites = new List<(string, GeoPoint)>();
-        var trail = new List<List<GeoPoint>>();
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
-            foreach (var f in doc.RootElement.GetProperty("features").EnumerateArray())
-            {
-                var props = f.GetProperty("properties");
-                var kind = props.TryGetProperty("kind", out var k) ? k.GetString() : null;
-                var name = props.TryGetProperty("name", out var n) ? n.GetString() : null;
-                var geometry = f.GetProperty("geometry");
-                var coordinates = geometry.GetProperty("coordinates");
-                if (kind == "label" && name is not null && props.TryGetProperty("class", out var c) && c.GetString() is "site" or "poi")
-                    sites.Add((name, Point(coordinates)));
-                else if (kind == "path" && name == "Riverside Trail")
-                {
-                    if (geometry.GetProperty("type").GetString() == "LineString") trail.Add([.. coordinates.EnumerateArray().Select(Point)]);
-                    else foreach (var part in coordinates.EnumerateArray()) trail.Add([.. part.EnumerateArray().Select(Point)]);
-                }
-            }
-        }
-        catch (Exception e) when (e is JsonException or IOException or KeyNotFoundException or InvalidOperationException)
-        {
-            Log.Warning($"The demo geodata {path} could not be read: {e.Message}");
-        }
-        return (sites, trail);
-
-        static GeoPoint Point(JsonElement p) => new(p[0].GetDouble(), p[1].GetDouble());
-    }
-
-    /// <summary>A round pin: a dark red disc with a white ring, soft-edged.</summary>
+    /// <summary>A map pin: a dark red head with a white ring and a point at the bottom middle, soft-edged.</summary>
     static Texture2D PinTexture()
     {
-        const int size = 48;
-        var t = new Texture2D(size, size) { name = "Pin" };
-        var c = new Vector2(size / 2f, size / 2f);
-        for (var y = 0; y < size; y++)
-            for (var x = 0; x < size; x++)
+        const int w = 40, h = 56, r = 18;
+        var t = new Texture2D(w, h) { name = "Pin" };
+        var c = new Vector2(w / 2f, r + 1);
+        var tip = new Vector2(w / 2f, h - 1);
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
             {
-                var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), c);
-                var a = Math.Clamp(size / 2f - d, 0f, 1f);
-                var fill = d < size / 2f - 5 ? new Color(0.7f, 0.1f, 0.12f) : Color.white;
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                // Distance outside the shape: the head, or the tail narrowing from its width to the tip.
+                var head = Vector2.Distance(p, c) - r;
+                var along = Math.Clamp((p.Y - c.Y) / (tip.Y - c.Y), 0f, 1f);
+                var tail = p.Y < c.Y ? float.MaxValue : Math.Abs(p.X - c.X) - r * 0.75f * (1 - along);
+                var outside = Math.Min(head, p.Y > tip.Y ? float.MaxValue : tail);
+                var a = Math.Clamp(0.5f - outside, 0f, 1f);
+                var inner = Math.Min(head + 5, p.Y > tip.Y - 8 ? float.MaxValue : tail + 4);
+                var fill = inner < 0 ? new Color(0.7f, 0.1f, 0.12f) : Color.white;
+                if (Vector2.Distance(p, c) < 6) fill = Color.white;
                 t.SetPixel(x, y, new Color(fill.r, fill.g, fill.b, a));
             }
         t.Apply();

@@ -33,6 +33,7 @@ sealed class MediaScene : IGuideScene
         var videoImage = ui.Raw("Video", 540, 1450, 960, 540);
         var video = videoImage.sceneObject.AddComponent<VideoPlayer>();
         video.targetRawImage = videoImage;
+        videoImage.preserveAspect = true;
         videoImage.texture = new Texture2D(1, 1) { name = "No frame yet" };
         video.url = context.ServerUrl is { } server ? server + "tarnwick/media/video/river-walk.mp4" : Path.Combine(media, "video", "river-walk.mp4");
         video.isLooping = true;
@@ -47,6 +48,7 @@ sealed class MediaScene : IGuideScene
         var ghostImage = ui.Raw("Ghost", 300, 830, 480, 360);
         var ghost = ghostImage.sceneObject.AddComponent<VideoPlayer>();
         ghost.targetRawImage = ghostImage;
+        ghostImage.preserveAspect = true;
         ghostImage.texture = new Texture2D(1, 1) { name = "No frame yet" };
         ghost.url = Path.Combine(media, "video", "abbey-ghost.webm");
         ghost.isLooping = true;

@@ -51,6 +51,7 @@ public sealed class FixedImage : AFGuidTypeBase, ILanguageAware
     {
         var save = true;
         var source = APIRuntimeManager.SolveWebLocalContentPath(url, lastUpdate, ContentStorageMethod.StoreCache, ContentStorageType.image, ref save);
+        if (source.Length == 0) yield break; // refused, and logged
         Texture2D? texture;
         if (source.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || source.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
         {

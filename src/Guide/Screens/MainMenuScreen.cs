@@ -33,22 +33,25 @@ public static class MainMenuScreen
         new("Places", Records.MenuGuids.Places, "On the spot", Records.RecordScreens.PlaceList, "\u25CE"),
     ];
 
+    const float HeaderHeight = 700, WideHeaderHeight = 440;
+
     public static UICanvasGroup Build(Transform canvas, Func<AppManagerBase?> manager)
     {
         var group = Ui.Screen(States.Menu, canvas);
 
-        var header = Ui.Node("Header", group.transform, Place.TopStrip(700));
+        // a wide window is short: the header gives the entries the room
+        var header = Ui.Node("Header", group.transform, Place.TopStrip(HeaderHeight), Place.TopStrip(WideHeaderHeight));
         Ui.Panel(header, Theme.Primary);
         var badge = Ui.Node("Badge", header.transform, Place.At(1, 1).Sized(260, 260).Moved(-Theme.Margin, -Theme.Margin - 24));
         badge.AddComponent<Image>(i => i.raycastTarget = false);
         badge.AddComponent<FixedImage>(f => f.Guid = Guids.Badge);
-        var texts = Ui.Node("Texts", header.transform, Place.Fill(left: Theme.Margin, bottom: 72, right: Theme.Margin, top: 340));
+        var texts = Ui.Node("Texts", header.transform, Place.Fill(left: Theme.Margin, bottom: 64, right: Theme.Margin, top: 56));
         Ui.Column(texts, 16, align: TextAnchor.LowerLeft);
         Ui.ContentLabel(texts.transform, "Title", Guids.AppTitle, "Display", "Tarnwick", keepLook: true);
         var subtitle = Ui.ContentLabel(texts.transform, "Subtitle", Guids.AppSubtitle, "Summary", "Abbey, mill and riverside trail", keepLook: true);
         subtitle.text!.color = Theme.OnPrimary.WithAlpha(0.85f);
 
-        var body = Ui.Node("Entries", group.transform, Place.Fill(top: 700));
+        var body = Ui.Node("Entries", group.transform, Place.Fill(top: HeaderHeight), Place.Fill(top: WideHeaderHeight));
         var column = Ui.ScrollColumn(body, 24, Ui.MarginPadding(56, 96));
         var grid = Ui.Node("Tiles", column);
         var rows = (Tiles.Count + 2) / 3;
@@ -59,6 +62,7 @@ public static class MainMenuScreen
             g.spacing = new Vector2(24, 24);
             g.constraint = GridConstraint.FixedColumnCount;
             g.constraintCount = 3;
+            g.childAlignment = TextAnchor.UpperCenter;
         });
         foreach (var tile in Tiles) AddTile(grid.transform, tile, manager);
         foreach (var entry in Entries) AddEntry(column, entry, manager);

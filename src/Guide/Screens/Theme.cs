@@ -30,6 +30,8 @@ public static class Theme
     public const float Gap = 32f;
     public const float Radius = 36f;
     public const float AppBarHeight = 176f;
+    /// <summary>The widest the screens get in a wide window: a readable line of body text.</summary>
+    public const float ColumnWidth = 1280f;
 
     /// <summary>The type scale: style names used by content, with their sizes, colours and weights.</summary>
     public static AFStyleSheet CreateStyleSheet()

@@ -15,6 +15,18 @@ public static class Ui
         return go;
     }
 
+    /// <summary>A node placed by <paramref name="tall"/> on a phone and by <paramref name="wide"/> in a window wider than high.</summary>
+    public static SceneObject Node(string name, Transform parent, Place tall, Place wide)
+    {
+        var go = Node(name, parent, tall);
+        go.AddComponent<AspectPlace>(a =>
+        {
+            a.tall = tall;
+            a.wide = wide;
+        });
+        return go;
+    }
+
     /// <summary>Sets where <paramref name="component"/>'s object sits; answers the component, so it reads in line.</summary>
     public static T Placed<T>(this T component, Place place) where T : Component
     {

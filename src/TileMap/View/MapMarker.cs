@@ -83,7 +83,7 @@ public sealed class MapMarker
     }
 
     /// <summary>Shown at the zoom the map has now.</summary>
-    public bool IsShown => map is { } m && enabledV && m.zoom >= minZoom - 1e-9 && m.zoom <= maxZoom + 1e-9;
+    public bool IsShown => map is { } m && enabledV && m.floatZoom >= minZoom - 1e-9 && m.floatZoom <= maxZoom + 1e-9;
 
     /// <summary>Takes the marker off its map; its object stays until <see cref="Dispose"/>.</summary>
     public void Remove()

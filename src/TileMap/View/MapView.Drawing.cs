@@ -7,6 +7,7 @@ public sealed partial class MapView
 {
     readonly List<(MapMarker Marker, Texture? Texture, Color Color, Vector2 Pivot, int Order)> drawScratch = new();
     Vector2[] linePixels = new Vector2[256];
+    readonly List<MapLine> orderedLines = new();
     // Tiles drawn as stand-ins last time: only their arrival calls for drawing again.
     readonly HashSet<TileKey> standIns = new();
 
@@ -58,7 +59,7 @@ public sealed partial class MapView
         foreach (var (tile, x, y, size) in tileScratch)
         {
             var key = new TileKey(sourceKey, tile);
-            var tex = tiles.Request(key, mapType.TileUrl(tile, catalog?.Server));
+            var tex = tiles.Request(key, mapType, catalog?.Server);
             if (tex is null) missing++;
             if (!draw) continue;
             // Whole pixels on both edges, so neighbouring tiles meet without a seam.
@@ -77,7 +78,7 @@ public sealed partial class MapView
         {
             // A ring beyond the edges comes next, so a short pan finds its tiles ready.
             viewport.VisibleTiles(tileScratch, margin: 1);
-            foreach (var (tile, _, _, _) in tileScratch) tiles.Request(new TileKey(sourceKey, tile), mapType.TileUrl(tile, catalog?.Server));
+            foreach (var (tile, _, _, _) in tileScratch) tiles.Request(new TileKey(sourceKey, tile), mapType, catalog?.Server);
         }
     }
 
@@ -103,12 +104,14 @@ public sealed partial class MapView
     void DrawLines()
     {
         if (lines.Count == 0) return;
-        var ordered = lines.Where(l => l.visible && l.Points.Count >= 2)
-            .OrderBy(l => l.DrawOrder.HasValue ? 1 : 0).ThenBy(l => l.DrawOrder ?? 0).ThenBy(l => l.Serial);
+        orderedLines.Clear();
+        foreach (var l in lines)
+            if (l.visible && l.Points.Count >= 2) orderedLines.Add(l);
+        orderedLines.Sort(static (a, b) => (a.DrawOrder.HasValue ? 1 : 0, a.DrawOrder ?? 0, a.Serial).CompareTo((b.DrawOrder.HasValue ? 1 : 0, b.DrawOrder ?? 0, b.Serial)));
         var size = WebMercator.WorldSize(viewport.Zoom);
         var (cx, cy) = WebMercator.ToUnit(viewport.Center.Lon, viewport.Center.Lat);
         double hw = viewport.Width / 2.0, hh = viewport.Height / 2.0;
-        foreach (var line in ordered)
+        foreach (var line in orderedLines)
         {
             var u = line.Units;
             var count = u.Length / 2;

@@ -157,6 +157,9 @@ public sealed partial class MapView : Component
         return MapFit.Fit(points, viewport.Width, viewport.Height, padding);
     }
 
+    /// <summary>The map's location plug-in (device position for the map), made on the map's object on first use.</summary>
+    public LocationPlugin locationService => GetComponent<LocationPlugin>() ?? sceneObject.AddComponent<LocationPlugin>();
+
     // ---- user control and redraw ----
 
     public bool allowUserControl

@@ -16,7 +16,7 @@ public sealed class SessionTests
         Assert.True(rig.Platform.IsRunning);
         Assert.Equal(PlaneDetectionMode.All, rig.Platform.requestedPlaneDetection);
         Assert.True(rig.Platform.backgroundVisible);
-        Assert.True(DisplaySleep.neverSleep);
+        Assert.Equal(AppScreen.NeverSleep, AppScreen.sleepTimeout);
         Assert.True(AR_Manager.ShowPlanes);
 
         // Beginning again while running stops, resets and starts detecting again.
@@ -56,7 +56,7 @@ public sealed class SessionTests
         rig.Host.Step();
         Assert.False(rig.Session.enabled);
         Assert.False(rig.Platform.backgroundVisible);
-        Assert.False(DisplaySleep.neverSleep);
+        Assert.Equal(AppScreen.SystemSetting, AppScreen.sleepTimeout);
         Assert.Empty(rig.Manager.spawnPlaneCandidates);
         Assert.Empty(rig.Planes.trackables);
         Assert.True(early.IsDestroyed);

@@ -87,6 +87,36 @@ public sealed class DownloaderTests : AppTestBase
         Assert.Equal(replaced ? 30 : 8, Texture2D.FromFile(stored)!.width);
     }
 
+    [Theory]
+    [InlineData("file://", ContentStorageMethod.StoreCache)]
+    [InlineData("file://", ContentStorageMethod.Stream)]
+    [InlineData("", ContentStorageMethod.StoreCache)]
+    [InlineData("", ContentStorageMethod.Stream)]
+    public void A_media_address_that_is_not_http_is_refused_and_nothing_on_the_disk_is_read(string scheme, ContentStorageMethod method)
+    {
+        // a picture and a file beside it on this machine, named by content
+        var picture = Path.Combine(Path.GetTempPath(), "tarnwick-local-" + Guid.NewGuid().ToString("N") + ".png");
+        File.WriteAllBytes(picture, Png(12, 12, Color.red));
+        try
+        {
+            var url = scheme.Length > 0 ? new Uri(picture).AbsoluteUri : picture;
+            Texture2D? image = null;
+            byte[]? data = null;
+            runtime.LoadImage(url, new DateTime(2020, 1, 1), method, t => image = t);
+            runtime.LoadData(url, new DateTime(2020, 1, 1), method, ContentStorageType.image, b => data = b, () => { }, null);
+            Host.RunUntilReal(() => image is not null || data is not null, 0.5);
+
+            Assert.Null(image);
+            Assert.Null(data);
+            Assert.Equal("", APIRuntimeManager.ResolveLocalOrWebUrl(url, new DateTime(2020, 1, 1), ContentStorageType.video, method));
+            Assert.True(Host.Logs.Contains("Refused media address", LogLevel.Error));
+        }
+        finally
+        {
+            File.Delete(picture);
+        }
+    }
+
     public enum BadImage { Missing, NotAnImage, Truncated }
 
     [Theory]

@@ -73,6 +73,30 @@ public sealed class ContentTemplateTests : TemplateTestBase
     }
 
     [Fact]
+    public void Records_from_a_later_update_are_sorted_and_dated_as_the_first_ones_were()
+    {
+        var offers = SceneObject.CreateUI("Offers", Canvas.transform).AddComponent<AF_UITemplate_Offer>(o =>
+        {
+            o.SortByDate = true;
+            o.DateStopsLaunch = true;
+            o.HiddenFields = [SceneObject.CreateUI("Dates", o.transform).AddField<AF_DateRange>("dates", true)];
+        });
+        offers.SetRecords([Dated(1, "2020-01-01", "2099-01-01")]);
+        Assert.Single(offers.GetRecords()!);
+
+        // the update brings an expired offer, one still to come and one running
+        var today = DateTime.Today;
+        string Day(int days) => today.AddDays(days).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+        offers.SetRecords([Dated(5, Day(-30), Day(-2)), Dated(6, Day(3), Day(40)), Dated(7, Day(-1), Day(10))]);
+        var records = offers.GetRecords()!;
+
+        Assert.Equal([7, 6], records.Select(r => r.ID));
+        AF_UITemplateBase.Template.GenDateTextAndSetLaunchability(records[1], false, offers, offers.DateStopsLaunch);
+        Assert.False(records[1].CanLaunch);
+        Assert.Equal("Available in 3 days", records[1].TrailDaysToStart);
+    }
+
+    [Fact]
     public void An_offer_past_its_end_date_is_dropped_and_one_still_to_come_cannot_be_opened()
     {
         var offers = SceneObject.CreateUI("Offers", Canvas.transform).AddComponent<AF_UITemplate_Offer>(o =>

@@ -90,6 +90,18 @@ public sealed class RecordListTests : TemplateTestBase
         Assert.False(dependant.activeSelf);
         Assert.False(filter.sceneObject.activeSelf);
         Assert.Contains("Adding No Items To Display Prefab on this", Host.Logs.Messages());
+
+        // filled again, still empty: one notice; with records: none
+        list.Populate();
+        ((IRecordListPopulator)list).ReadyForPopulation();
+        list.Populate();
+        Host.Step();
+        Assert.Equal(1, NoticesShown());
+        Assert.Equal(1, content.Children.Count(c => c.sceneObject.name.StartsWith("NoItems", StringComparison.Ordinal)));
+        Template.SetRecords(DemoArticles());
+        list.Populate();
+        Host.Step();
+        Assert.Equal(0, NoticesShown());
     }
 
     [Fact]

@@ -56,6 +56,17 @@ public sealed class VideoTests
         Assert.False(player.isPlaying);
         Assert.Equal(1.0, player.time, 3);
         Assert.InRange(Red(player), 217, 233); // the last frame stays up
+
+        // play after the end starts again from the beginning and plays through
+        player.Play();
+        Assert.True(player.isPlaying);
+        Assert.True(host.RunUntilReal(() => Red(player) < 60), "the first frames did not come again");
+        Assert.True(player.isPlaying);
+        Assert.InRange(player.time, 0, 0.3);
+        Assert.True(host.RunUntilReal(() => player.frame >= 4));
+        Assert.True(player.isPlaying);
+        Assert.True(host.RunUntilReal(() => ends[0] == 2));
+        Assert.InRange(Red(player), 217, 233);
         Assert.Empty(errors);
     }
 
@@ -84,6 +95,47 @@ public sealed class VideoTests
         Assert.Equal((640, 360), (player.width, player.height));
         Assert.True(player.info!.HasAudio);
         Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void A_video_that_does_not_decode_stops_with_its_notice_and_is_not_opened_again()
+    {
+        using var host = new HeadlessHost();
+        var player = Player(MediaFiles.Undecodable, out var errors, out var ends);
+        player.isLooping = true;
+        player.Play();
+        Assert.True(host.RunUntilReal(() => errors.Count > 0, realSeconds: 20), "no notice");
+        var decoders = host.Logs.Messages().Count(m => m.StartsWith("ffmpeg on", StringComparison.Ordinal));
+        for (var i = 0; i < 40; i++) { host.Step(); Thread.Sleep(10); }
+        player.Play();
+        host.Step(5);
+
+        Assert.Single(errors);
+        Assert.StartsWith($"Video '{MediaFiles.Undecodable}' cannot be decoded", errors[0], StringComparison.Ordinal);
+        Assert.Equal(0, ends[0]);
+        Assert.False(player.isPlaying);
+        Assert.Null(player.texture);
+        // one decoder ran; none was started again
+        Assert.InRange(decoders, 0, 1);
+        Assert.Equal(decoders, host.Logs.Messages().Count(m => m.StartsWith("ffmpeg on", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_video_larger_than_the_frame_limit_is_decoded_smaller()
+    {
+        using var host = new HeadlessHost();
+        var previous = MediaBackends.Video;
+        MediaBackends.Video = new FfmpegVideoBackend { MaxFrameDimension = 64 };
+        try
+        {
+            var player = Player(MediaFiles.Wide, out var errors, out _);
+            player.Prepare();
+            Assert.True(host.RunUntilReal(() => player.texture is not null, realSeconds: 20), string.Join("; ", errors));
+            Assert.Equal((64, 48), (player.width, player.height));
+            Assert.Equal((64, 48), (player.texture!.width, player.texture.height));
+            Assert.Empty(errors);
+        }
+        finally { MediaBackends.Video = previous; }
     }
 
     [Fact]

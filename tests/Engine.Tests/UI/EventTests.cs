@@ -286,4 +286,35 @@ public sealed class EventTests : UiTestBase
             Assert.Equal("", Clipboard.Current.GetText());
         }
     }
+    [Fact]
+    public void Every_key_press_and_repeat_fed_between_frames_reaches_the_focused_field()
+    {
+        var rt = At("Field", Canvas, 540, 960, 800, 100);
+        rt.sceneObject.AddComponent<Image>();
+        var text = SceneObject.CreateUI("Text", rt).AddComponent<Text>();
+        text.rectTransform!.SetFill();
+        var field = rt.sceneObject.AddComponent<InputField>(f => f.textComponent = text);
+        host.Step();
+        host.Click(270, 480);
+        host.Type("abcdefghijklmnop");
+
+        // ten quick presses, all queued before the next frame
+        var burst = new List<InputEvent>();
+        for (var i = 0; i < 10; i++) burst.AddRange([InputEvent.Press(Key.Backspace), InputEvent.Release(Key.Backspace)]);
+        Input.Feed(burst);
+        while (Input.Pending) host.Step();
+        Assert.Equal("abcdef", field.text);
+
+        // a held key: the press, then the system's repeats, each one a step
+        Input.Feed([InputEvent.Press(Key.Backspace), InputEvent.Repeat(Key.Backspace), InputEvent.Repeat(Key.Backspace), InputEvent.Repeat(Key.Backspace)]);
+        while (Input.Pending) host.Step();
+        Assert.Equal("ab", field.text);
+        Input.Feed(InputEvent.Release(Key.Backspace));
+        host.Step();
+
+        // a repeat without its key held is stale and does nothing; typing after a burst keeps its place
+        Input.Feed([InputEvent.Repeat(Key.Backspace), InputEvent.Press(Key.Left), InputEvent.Release(Key.Left), InputEvent.Text('x')]);
+        while (Input.Pending) host.Step();
+        Assert.Equal("axb", field.text);
+    }
 }

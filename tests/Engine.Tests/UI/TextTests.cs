@@ -52,6 +52,23 @@ public sealed class TextTests : UiTestBase
         Assert.Equal(2, truncated.CurrentLayout().Lines.Count);
     }
 
+    [Theory]
+    // a tall narrow button: two lines would fit at the largest size, but only by cutting the word
+    [InlineData("Remove", 110, 200, false)]
+    [InlineData("Download walks", 160, 200, false)]
+    // a word too long for the line even at the smallest size is the one case that is cut
+    [InlineData("Unsubscribe", 20, 200, true)]
+    public void Best_fit_shrinks_a_word_rather_than_cut_it(string text, float w, float h, bool cut)
+    {
+        var t = Label(text, w, h, x => { x.resizeTextForBestFit = true; x.resizeTextMinSize = 10; x.resizeTextMaxSize = 80; });
+        host.Step();
+        var layout = t.CurrentLayout();
+        Assert.Equal(cut, layout.SplitWord);
+        // every line is whole words of the text, or the one word cut at the smallest size
+        if (cut) Assert.Equal(10, t.resizedFontSize);
+        else Assert.InRange(t.resizedFontSize, 11, 79);
+    }
+
     [Fact]
     public void Best_fit_picks_the_largest_size_that_fits()
     {

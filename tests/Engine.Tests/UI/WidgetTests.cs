@@ -201,4 +201,25 @@ public sealed class WidgetTests : UiTestBase
         var photo = Draw();
         Assert.Equal([170, 370], photo.Vertices.Select(v => v.position.X).Distinct().Order().ToArray());
     }
+    [Fact]
+    public void A_raw_image_that_preserves_aspect_fits_its_texture_and_follows_a_texture_resized_in_place()
+    {
+        // a round see-through video in a wide holder stays round
+        var tex = new Texture2D(64, 64);
+        var raw = At("Video", Canvas, 540, 960, 800, 400).sceneObject.AddComponent<RawImage>(r => { r.texture = tex; r.preserveAspect = true; });
+        host.Step();
+        Assert.Equal([170, 370], Draw().Vertices.Select(v => v.position.X).Distinct().Order().ToArray());
+
+        // the first frame arrives in the same texture at the video's size
+        tex.Resize(128, 32, new byte[128 * 32 * 4]);
+        host.Step();
+        var wide = Draw().Vertices;
+        Assert.Equal([70, 470], wide.Select(v => v.position.X).Distinct().Order().ToArray());
+        Assert.Equal(100, wide.Max(v => v.position.Y) - wide.Min(v => v.position.Y), 3);
+
+        raw.preserveAspect = false;
+        host.Step();
+        var stretched = Draw().Vertices;
+        Assert.Equal(200, stretched.Max(v => v.position.Y) - stretched.Min(v => v.position.Y), 3);
+    }
 }

@@ -3,7 +3,7 @@ using Tarnwick.Engine;
 namespace Tarnwick.Appframework;
 
 /// <summary>Shows an image full size with its caption, over the screen's fullscreen area when there is one.</summary>
-public class GalleryImagePopUp : Component
+public class GalleryImagePopUp : Component, IBackDismissable
 {
     const float Fade = 0.8f;
 
@@ -39,10 +39,16 @@ public class GalleryImagePopUp : Component
         APIRuntimeManager.UI_ResetRectTransform(RTReset);
         if (CaptionText.IsAlive()) CaptionText.text = caption.IsAlive() ? caption.text ?? "" : "";
         StartRoutine(UIGroupFades.CGFadeIn(GalleryImageCG, Fade));
+        AppManagerBase.OverlayShown(this);
     }
+
+    public bool ShownForBack => UIGroupFades.IsShown(GalleryImageCG) && GalleryImageCG.sceneObject.activeInHierarchy;
+
+    public void DismissOnBack() => ExitImagePopUp();
 
     public void ExitImagePopUp()
     {
+        AppManagerBase.OverlayClosed(this);
         if (!GalleryImageCG.IsAlive()) return;
         if (OrigParent.IsAlive())
         {
