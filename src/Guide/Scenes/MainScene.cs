@@ -95,6 +95,9 @@ public sealed class MainScene : IGuideScene
             m.Predownloader = offer;
         });
         canvasObject.AddComponent<KeyboardFocus>();
+        // the screens are built at the regular size; a stored choice of larger text is pushed now, later ones as they are made
+        TextSize.Apply(settings.LargeText.GetValue());
+        settings.LargeText.OnFirstSetOrToggle.AddListener(TextSize.Apply);
         // reports at start and on the app tick; its update notice lies over every screen
         UpdateNoticeScreen.Build(manager.sceneObject, root).AttachTo(manager);
         // the visitor's position, for the map and distances; the map's own plug-in replaces this one
