@@ -15,18 +15,7 @@ public sealed class MapViewTests : IDisposable
 
     public MapViewTests()
     {
-        Screen.SetSize(800, 600);
-        var canvas = SceneObject.CreateUI("Canvas").AddComponent<Canvas>(c => c.scaleMode = CanvasScaleMode.ConstantPixelSize);
-        var image = SceneObject.CreateUI("Map", canvas.transform).AddComponent<RawImage>();
-        image.rectTransform!.SetFill();
-        var catalog = new MapTypeCatalog { Server = server.BaseUrl };
-        map = new SceneObject("MapHolder").AddComponent<MapView>(m =>
-        {
-            m.targetImage = image;
-            m.catalog = catalog;
-            m.mapTypeId = "virtualearth.road";
-        });
-        map.SetPositionAndZoom(-2.93, 54.61, 14);
+        map = NewMap(server.BaseUrl);
         template = new SceneObject("MarkerTemplate");
         template.AddComponent<MarkerLook>(l => l.color = Color.red);
         template.SetActive(false);
@@ -36,6 +25,37 @@ public sealed class MapViewTests : IDisposable
     {
         server.Dispose();
         host.Dispose();
+    }
+
+    static MapView NewMap(string tileServer)
+    {
+        Screen.SetSize(800, 600);
+        var canvas = SceneObject.CreateUI("Canvas").AddComponent<Canvas>(c => c.scaleMode = CanvasScaleMode.ConstantPixelSize);
+        var image = SceneObject.CreateUI("Map", canvas.transform).AddComponent<RawImage>();
+        image.rectTransform!.SetFill();
+        var catalog = new MapTypeCatalog { Server = tileServer };
+        var map = new SceneObject("MapHolder").AddComponent<MapView>(m =>
+        {
+            m.targetImage = image;
+            m.catalog = catalog;
+            m.mapTypeId = "virtualearth.road";
+        });
+        map.SetPositionAndZoom(-2.93, 54.61, 14);
+        return map;
+    }
+
+    [Fact]
+    public void After_a_restart_without_a_server_the_map_shows_the_tiles_it_stored()
+    {
+        Assert.True(AllTilesIn());
+        var asked = server.Requests;
+        host.Restart();
+        // The server is gone and the template now points at a port where nothing listens.
+        var offline = NewMap("http://127.0.0.1:" + LoopbackHttpServer.UnusedPort());
+        Assert.True(host.RunUntilReal(() => offline.Redraws > 0 && offline.MissingTiles == 0 && offline.tiles!.InFlight == 0));
+        Assert.Equal(asked, server.Requests);
+        Assert.Equal(0, offline.tiles!.Downloads);
+        Assert.True(offline.Texture!.Commands.Batches.Count(b => b.Texture is Texture2D { width: 256 }) >= 12);
     }
 
     bool AllTilesIn() => host.RunUntilReal(() => map.Redraws > 0 && map.MissingTiles == 0 && map.tiles!.InFlight == 0);

@@ -39,17 +39,47 @@ public static class ImageDecoder
     static string? Decode(byte[] bytes, out DecodedImage image)
     {
         image = default;
+        int w, h;
         using (var probe = new MemoryStream(bytes, writable: false))
         {
             if (ImageInfo.FromStream(probe) is not { } info) return $"not a PNG, JPEG, BMP, TGA or GIF image ({bytes.Length} bytes).";
-            var (w, h) = (info.Width, info.Height);
+            (w, h) = (info.Width, info.Height);
             if (w <= 0 || h <= 0 || w > MaxDimension || h > MaxDimension || (long)w * h > MaxPixels) return $"size {w}x{h} is outside the supported range.";
         }
-        var result = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-        if (result?.Data is null || result.Width <= 0 || result.Height <= 0 || result.Data.Length != result.Width * result.Height * 4) return "the decoder gave no pixels.";
-        image = Fit(new DecodedImage(result.Width, result.Height, result.Data));
+        DecodedImage? fitted;
+        // one huge picture at a time: each takes several times its pixels while it decodes
+        if ((long)w * h * 4 >= LargeDecodeBytes)
+        {
+            lock (largeDecodeGate) fitted = DecodeFitted(bytes);
+        }
+        else fitted = DecodeFitted(bytes);
+        if (fitted is not { } done) return "the decoder gave no pixels.";
+        image = done;
         PictureBudget.Track(image.Pixels);
         return null;
+    }
+
+    static readonly object largeDecodeGate = new();
+
+    /// <summary>Pixels a full-size decode may leave behind before they are handed back at once.</summary>
+    const long LargeDecodeBytes = 64L * 1024 * 1024;
+
+    static DecodedImage? DecodeFitted(byte[] bytes)
+    {
+        var (image, full) = DecodeAndFit(bytes);
+        // A huge picture made smaller leaves its full-size pixels on the large-object heap, which
+        // is only collected now and then: a list of such pictures would hold gigabytes meanwhile.
+        if (image is not null && full >= LargeDecodeBytes) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        return image;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static (DecodedImage? Image, long FullBytes) DecodeAndFit(byte[] bytes)
+    {
+        var result = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+        if (result?.Data is null || result.Width <= 0 || result.Height <= 0 || result.Data.Length != result.Width * result.Height * 4) return (null, 0);
+        var image = Fit(new DecodedImage(result.Width, result.Height, result.Data));
+        return (image, ReferenceEquals(image.Pixels, result.Data) ? 0 : result.Data.LongLength);
     }
 
     /// <summary>
