@@ -24,7 +24,8 @@ public sealed class DesktopGestureTouches : ITouchSource
     public IReadOnlyList<Touch> Sample()
     {
         var pointer = Input.pointerPosition;
-        if (Input.GetButtonDown(PointerButton.Left))
+        // a press no control looked at in its own frame still begins a touch
+        if (Input.GetButtonDown(PointerButton.Left) || (mode == Mode.None && Input.GetButton(PointerButton.Left)))
         {
             mode = Input.ctrl ? Mode.Pinch : Input.shift ? Mode.Twist : Mode.Drag;
             anchor = pointer;
