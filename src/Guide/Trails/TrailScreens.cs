@@ -183,9 +183,11 @@ public static class TrailScreens
     /// </summary>
     static Func<AF_POI, bool> PopUpCard(Transform body, GuideMapUI ui)
     {
-        var card = Ui.Node("PopUpCard", body, Place.BottomStrip(420).Inset(Theme.Margin, Theme.Margin + 40, Theme.Margin, 0));
+        var card = Ui.Node("PopUpCard", body, Place.BottomStrip(600).Inset(Theme.Margin, Theme.Margin + 40, Theme.Margin, 0));
         Ui.Panel(card, Theme.Surface, Theme.Rounded);
-        var slot = Ui.Node("PopUpContent", card.transform, Place.Fill(left: 16, bottom: Theme.TouchTarget + 24, right: 16, top: 16)).rectTransform!;
+        var slotGo = Ui.Node("PopUpContent", card.transform, Place.Fill(left: 24, bottom: Theme.TouchTarget + 24, right: 24, top: 24));
+        Ui.Column(slotGo, 12);
+        var slot = slotGo.rectTransform!;
         var buttons = ButtonRow(card.transform, 24);
         var close = Action(buttons.transform, "PopUpClose", "Close", Ui.ButtonKind.Secondary);
         var more = Action(buttons.transform, "PopUpMore", "More \u203A");
