@@ -53,6 +53,8 @@ public static class DemoRoom
         Quad(model, root, "Surface_WallSouth", wall, new Vector3(0, 1.3f, 2.5f), -Vector3.UnitZ, Vector3.UnitY, new Vector2(6f, 2.6f));
         Quad(model, root, "Surface_WallWest", wall, new Vector3(-3f, 1.3f, 0), Vector3.UnitX, Vector3.UnitY, new Vector2(5f, 2.6f));
         Quad(model, root, "Surface_WallEast", wall, new Vector3(3f, 1.3f, 0), -Vector3.UnitX, Vector3.UnitY, new Vector2(5f, 2.6f));
+        // The ceiling is only drawn: phones rarely find one, and the room would show the void above the walls.
+        Quad(model, root, "Ceiling", Colour(model, "Ceiling", new Vector4(0.93f, 0.92f, 0.9f, 1)), new Vector3(0, 2.6f, 0), -Vector3.UnitY, Vector3.UnitZ, new Vector2(6f, 5f));
         Quad(model, root, "Surface_Table", wood, new Vector3(1.2f, 0.75f, -1.0f), Vector3.UnitY, -Vector3.UnitZ, new Vector2(1.2f, 0.8f));
         foreach (var (x, z) in new[] { (0.65f, -1.35f), (1.75f, -1.35f), (0.65f, -0.65f), (1.75f, -0.65f) })
             Box(model, root, "TableLeg", wood, new Vector3(x, 0.37f, z), new Vector3(0.06f, 0.74f, 0.06f));

@@ -17,10 +17,16 @@ public sealed class KeyboardFocus : Component
     protected override void Update()
     {
         if (Input.GetKeyDown(Key.Tab)) Move(Input.shift ? -1 : 1);
-        else if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)) Use();
+        else if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space))
+        {
+            var selected = EventSystem.current.selected;
+            if (selected is not null && selected.isActiveAndEnabled && selected.IsInteractable() && Receives(selected.transform)) Use();
+            // Enter with no usable control focused: the screen's main action
+            else if (selected is not InputField && EventSystem.current.EnterUnused) DefaultButton.Usable()?.Press();
+        }
         // a tap elsewhere moves the selection: the ring goes with the keyboard's focus only
-        if (ring.IsAlive() && (!focused.IsAlive() || !ReferenceEquals(EventSystem.current.selected, focused) || !focused!.isActiveAndEnabled))
-            ring!.sceneObject.SetActive(false);
+        if (ring.IsAlive() && (!focused.IsAlive() || !ReferenceEquals(EventSystem.current.selected, focused) || !focused.isActiveAndEnabled))
+            ring.sceneObject.SetActive(false);
     }
 
     void ShowRing(Selectable on)
@@ -31,7 +37,7 @@ public sealed class KeyboardFocus : Component
             ring = Ui.Panel(go, Theme.AccentText, Theme.Ring);
             ring.raycastTarget = false;
         }
-        ring!.transform.SetParent(on.transform);
+        ring.transform.SetParent(on.transform);
         ring.rectTransform!.place = Place.Fill(-14, -14, -14, -14);
         ring.transform.SetAsLastSibling();
         ring.sceneObject.SetActive(true);
