@@ -217,8 +217,9 @@ public static class RecordScreens
 
     static SceneObject EventCard(Transform parent, AF_UITemplateBase template) => DatedCard(parent, template, "EventCard", 270, summaryHeight: 80);
 
-    static SceneObject OfferCard(Transform parent, AF_UITemplateBase template) => DatedCard(parent, template, "OfferCard", 290, summaryHeight: 56, (card, item) =>
-        item.TrailDaysToStart = CardText(TextSlot(card, "AvailableSlot", 350, 236, 46), "Caption"));
+    static SceneObject OfferCard(Transform parent, AF_UITemplateBase template) => DatedCard(parent, template, "OfferCard", 340, summaryHeight: 84, (card, item) =>
+        // below two lines of summary, so a longer summary does not run into it
+        item.TrailDaysToStart = CardText(TextSlot(card, "AvailableSlot", 350, 276, 46), "Caption"));
 
     /// <summary>
     /// A card for a dated record: the offered picture at the left, the start day over the title and
@@ -242,7 +243,7 @@ public static class RecordScreens
         var question = TextSlot(card, "QuestionSlot", 48, 36, 130, 120);
         var answer = TextSlot(card, "AnswerSlot", 48, 176, 110, 120);
         var hint = Ui.Label(card, "Hint", "Heading", "?", TextAnchor.MiddleCenter).Placed(Place.At(1, 0.5f).Sized(120, 120));
-        hint.color = Theme.Accent;
+        hint.color = Theme.AccentText;
         hint.raycastTarget = false;
         item.RequiredFieldsRects = Rects().Add("Question", question, "CardTitle").Add("Answer", answer, "CardText").Build();
     }).Card;
@@ -253,7 +254,7 @@ public static class RecordScreens
         var title = TextSlot(card, "TitleSlot", 48, 32, 90, 120);
         var message = TextSlot(card, "MessageSlot", 48, 126, 110, 120);
         var pin = Ui.Label(card, "Pin", "Heading", "\u25CE", TextAnchor.MiddleCenter).Placed(Place.At(1, 0.5f).Sized(120, 120));
-        pin.color = Theme.Accent;
+        pin.color = Theme.AccentText;
         pin.raycastTarget = false;
         item.RequiredFieldsRects = Rects().Add("Title", title, "CardTitle").Add("Message", message, "CardText").Build();
     }).Card;
