@@ -13,10 +13,12 @@ namespace Tarnwick.Guide;
 /// wait-state NAME [SECONDS]    wait until the UI state is current and fully shown
 /// wait-shown OBJECT [SECONDS]  wait until the group on OBJECT is shown (the language panel)
 /// wait-active OBJECT [SECONDS] wait until OBJECT is active (the network notice, the draft panel)
-/// tap OBJECT                   tap the centre of the usable control named OBJECT (one on screen first)
+/// tap OBJECT                   tap the centre of the usable control named OBJECT (one on screen first,
+///                              else one a scrolling screen holds, scrolled into view)
 /// scroll OBJECT NOTCHES        turn the mouse wheel over OBJECT (negative: towards the end of a list)
 /// key NAME                     press and release a key (Escape, Tab, Enter)
 /// sleep SECONDS                let the app run
+/// wait-size WIDTH HEIGHT [S]   wait until the window is WIDTH×HEIGHT pixels (resized from outside)
 /// screenshot FILE              save the window as a PNG
 /// log-memory                   log the process's working set
 /// quit                         end the program
@@ -71,6 +73,7 @@ public sealed class GuideScript : Component
                 "scroll" => Scroll(arg, p => problem = p),
                 "key" => PressKey(arg, p => problem = p),
                 "sleep" => Sleep(arg, p => problem = p),
+                "wait-size" => WaitSize(arg, p => problem = p),
                 "screenshot" => Screenshot(arg, p => problem = p),
                 "log-memory" => LogMemory(),
                 "quit" => null,
@@ -147,7 +150,39 @@ public sealed class GuideScript : Component
     internal static Selectable? FindUsable(string name)
     {
         var usable = SceneObject.FindObjectsOfType<Selectable>().Where(s => s.name == name && s.isActiveAndEnabled && s.IsInteractable() && ReceivesInput(s.transform)).ToList();
-        return usable.FirstOrDefault(s => OnScreen(CentreOf(s))) ?? usable.FirstOrDefault();
+        if (usable.FirstOrDefault(s => OnScreen(CentreOf(s))) is { } shown) return shown;
+        // one further down a scrolling screen is scrolled to, as a visitor would
+        foreach (var s in usable)
+        {
+            if (ScrollIntoView(s)) return s;
+        }
+        return usable.FirstOrDefault();
+    }
+
+    /// <summary>Moves the content of the vertical scroll view holding <paramref name="control"/> until the control's centre lies in the view; false when it cannot.</summary>
+    static bool ScrollIntoView(Component control)
+    {
+        if (control.GetComponentInParent<ScrollRect>() is not { vertical: true, content: { } content } scroll) return false;
+        var view = scroll.viewport ?? scroll.rectTransform!;
+        var corners = new Vector3[4];
+        view.GetWorldCorners(corners);
+        var (top, bottom) = (corners[1].Y, corners[0].Y);
+        var at = CentreOf(control).Y;
+        if (at >= top && at <= bottom) return OnScreen(CentreOf(control));
+        // how far one unit of the content's position moves the control in the window
+        var start = content.anchoredPosition;
+        content.anchoredPosition = start + new Vector2(0, 1);
+        var perUnit = CentreOf(control).Y - at;
+        content.anchoredPosition = start;
+        if (MathF.Abs(perUnit) < 1e-4f) return false;
+        var target = Math.Clamp(at, top + (bottom - top) * 0.25f, bottom - (bottom - top) * 0.25f);
+        var y = start.Y + (target - at) / perUnit;
+        // a column hangs from the top of its view: it moves between 0 and the height it has beyond the view
+        var range = MathF.Max(0, content.rect.height - view.rect.height);
+        if (start.Y >= -0.5f && start.Y <= range + 0.5f) y = Math.Clamp(y, 0, range);
+        scroll.StopMovement();
+        content.anchoredPosition = new Vector2(start.X, y);
+        return OnScreen(CentreOf(control));
     }
 
     static string PathOf(Transform t) => t.parent is null ? t.sceneObject.name : PathOf(t.parent) + "/" + t.sceneObject.name;
@@ -237,6 +272,31 @@ public sealed class GuideScript : Component
             yield break;
         }
         yield return new WaitForSecondsRealtime((float)seconds);
+    }
+
+    static IEnumerator WaitSize(string arg, Action<string> fail)
+    {
+        var parts = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length is < 2 or > 3 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h))
+        {
+            fail($"wait-size takes a width and a height in pixels, not '{arg}'");
+            yield break;
+        }
+        var seconds = parts.Length == 3 && double.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) ? s : DefaultWaitSeconds;
+        var end = Time.realtimeSinceStartup + seconds;
+        while (Screen.width != w || Screen.height != h)
+        {
+            if (Time.realtimeSinceStartup > end)
+            {
+                fail($"the window did not become {w}×{h} within {seconds} s (it is {Screen.width}×{Screen.height})");
+                yield break;
+            }
+            yield return null;
+        }
+        // a frame for the layout at the new size
+        yield return null;
+        yield return null;
     }
 
     static IEnumerator Screenshot(string path, Action<string> fail)

@@ -31,7 +31,11 @@ public static partial class ArticleTemplateObject
             t.color = fill == AccentSoft ? Accent : Color.white;
             t.alignment = TextAnchor.MiddleCenter;
             t.raycastTarget = false;
+            t.resizeTextForBestFit = true;
+            t.resizeTextMinSize = 22;
+            t.resizeTextMaxSize = 34;
         });
+        if (label.Length > 0) text.AddComponent<LocalText>();
         return go.AddComponent<Button>(b => b.targetGraphic = bg);
     }
 
@@ -76,7 +80,7 @@ public static partial class ArticleTemplateObject
             e.flexibleWidth = 1;
             e.preferredHeight = 96;
         });
-        return go.AddComponent<Text>(t =>
+        var line = go.AddComponent<Text>(t =>
         {
             t.text = text;
             t.fontSize = size;
@@ -84,6 +88,8 @@ public static partial class ArticleTemplateObject
             t.alignment = TextAnchor.MiddleLeft;
             t.raycastTarget = false;
         });
+        if (text.Length > 0) go.AddComponent<LocalText>();
+        return line;
     }
 
     /// <summary>Play and pause (one shown at a time) and a seek bar.</summary>
@@ -166,6 +172,7 @@ public static partial class ArticleTemplateObject
             t.color = Accent;
             t.raycastTarget = false;
         });
+        label.sceneObject.AddComponent<LocalText>();
         label.sceneObject.AddComponent<LayoutElement>(e => e.preferredHeight = 56);
         var player = SceneObject.CreateUI("Narration", go.transform);
         player.AddComponent<LayoutElement>(e => e.ignoreLayout = true);
@@ -185,7 +192,17 @@ public static partial class ArticleTemplateObject
     static AF_PrefabElement Film(Transform parent, RectTransform fullscreenParent)
     {
         var element = Element(parent, "PE_Video", out var go);
-        var screen = SceneObject.CreateUI("Video", go.transform);
+        element.RequiredFields = [VideoBlock(go.transform, fullscreenParent, VideoGuid)];
+        return element;
+    }
+
+    /// <summary>
+    /// A video player in a column: the picture, play, pause, seek and fullscreen, and the download
+    /// panel while the file is neither stored nor streaming. Answers its field component.
+    /// </summary>
+    public static AF_Video VideoBlock(Transform column, RectTransform fullscreenParent, string guid)
+    {
+        var screen = SceneObject.CreateUI("Video", column);
         screen.AddComponent<LayoutElement>(e => e.preferredHeight = 552);
         var raw = screen.AddComponent<RawImage>(r =>
         {
@@ -207,15 +224,14 @@ public static partial class ArticleTemplateObject
             m.videoPlayer = player;
             m.Notice = notice;
         });
-        var controls = Controls(go.transform, manager, FullscreenPlayer(fullscreenParent));
-        var video = screen.AddField<AF_Video>(VideoGuid, true, v =>
+        var controls = Controls(column, manager, FullscreenPlayer(fullscreenParent));
+        var video = screen.AddField<AF_Video>(guid, true, v =>
         {
             v.VidPlayerRef = player;
             v.playbackController = controls;
         });
-        video.inlineDownloadController = Inline(go.transform, video, controls);
-        element.RequiredFields = [video];
-        return element;
+        video.inlineDownloadController = Inline(column, video, controls);
+        return video;
     }
 
     /// <summary>The fullscreen player: the same picture over the whole view, with its own controls and a way back.</summary>
