@@ -90,7 +90,7 @@ sealed class SharePanel : Component
     static InputField FolderField(SceneObject card)
     {
         var box = Ui.Node("ShareFolder", card.transform);
-        Ui.Size(box, preferredHeight: 110);
+        Ui.Size(box, preferredHeight: 110, minHeight: 110);
         var background = Ui.Panel(box, Theme.Surface, Theme.Rounded);
         var text = Ui.Node("Text", box.transform, Place.Fill(28, 10, 28, 10)).AddComponent<Text>(t =>
         {
