@@ -92,6 +92,7 @@ public static class GuideProgram
     {
         var platform = new AppPlatform();
         if (network is { } fixedNetwork) platform.Network = () => fixedNetwork;
+        platform.SetFeature<IPlacementReferences>(new PlacementReferences());
         return platform;
     }
 
