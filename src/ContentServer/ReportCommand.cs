@@ -124,13 +124,18 @@ public static class ReportCommand
         return new UsageSummary(tenant, devices, reports, hours, visits, onLocation, subscribers, perDay, topRecords);
     }
 
-    /// <summary>Record ID → entry name, from the tenant's published documents.</summary>
+    /// <summary>
+    /// Record ID → its type, ID and entry name, from the tenant's published documents. Visits come
+    /// by ID alone and each type numbers its records, so an ID two types share names both
+    /// ("Site 202 site-mill / Walks 202 River walk").
+    /// </summary>
     static Dictionary<int, string> RecordNames(ContentFolder content, string tenant)
     {
-        var names = new Dictionary<int, string>();
-        if (content.TenantPath(tenant) is not { } path) return names;
-        foreach (var file in ContentFolder.DocumentsIn(Path.Combine(path, ContentFolder.PublishedFolder)).Values)
+        var found = new SortedDictionary<int, List<string>>();
+        if (content.TenantPath(tenant) is not { } path) return [];
+        foreach (var (document, file) in ContentFolder.DocumentsIn(Path.Combine(path, ContentFolder.PublishedFolder)).OrderBy(d => TypeName(d.Key), StringComparer.Ordinal))
         {
+            var type = TypeName(document);
             try
             {
                 using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
@@ -139,12 +144,24 @@ public static class ReportCommand
                 {
                     if (record.ValueKind == JsonValueKind.Object && record.TryGetProperty("ID", out var id) && id.TryGetInt32(out var n) &&
                         record.TryGetProperty("EntryName", out var entry) && entry.ValueKind == JsonValueKind.String)
-                        names.TryAdd(n, entry.GetString()!);
+                    {
+                        if (!found.TryGetValue(n, out var list)) found[n] = list = [];
+                        list.Add($"{type} {n.ToString(CultureInfo.InvariantCulture)} {entry.GetString()}");
+                    }
                 }
             }
             catch (Exception e) when (e is JsonException or IOException) { }
         }
-        return names;
+        return found.ToDictionary(f => f.Key, f => string.Join(" / ", f.Value));
+    }
+
+    /// <summary>"Tarnwick.Appframework.AF_UITemplate_Site" → "Site"; a variant of a type ("…_Article.Walks") by its own name.</summary>
+    internal static string TypeName(string document)
+    {
+        var at = document.LastIndexOf("_UITemplate_", StringComparison.Ordinal);
+        var name = at >= 0 ? document[(at + "_UITemplate_".Length)..] : document;
+        var dot = name.LastIndexOf('.');
+        return dot >= 0 && dot < name.Length - 1 ? name[(dot + 1)..] : name;
     }
 
     static void WriteTables(List<UsageSummary> summaries, TextWriter output, int days)

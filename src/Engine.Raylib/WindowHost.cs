@@ -28,6 +28,19 @@ public sealed class WindowHost : IRenderHost, IDisposable
     int qualitySeen = -1;
     bool msaaOn;
     readonly Stopwatch frameWatch = new();
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    int fps = 60;
+    // the content last put on screen; a frame that would draw the same is not drawn
+    int drawnContent = -1, drawnWidth, drawnHeight;
+    double lastDrawAt;
+    bool skipped, swapped = true;
+    /// <summary>A still window waits at most this long between frames, so what the engine cannot see (a thread's result) still shows soon.</summary>
+    const double LongestWait = 0.1;
+    /// <summary>A still window is drawn again this often all the same, in case the system lost its picture.</summary>
+    const double RedrawAtLeastEvery = 2.0;
+
+    /// <summary>Frames that were not drawn because nothing on screen had changed.</summary>
+    public long SkippedFrames { get; private set; }
 
     public WindowHost(WindowOptions? options = null) => this.options = options ?? new WindowOptions();
 
@@ -72,7 +85,7 @@ public sealed class WindowHost : IRenderHost, IDisposable
         windowThread = Environment.CurrentManagedThreadId;
         open = true;
         RL.SetExitKey(KeyboardKey.Null); // Escape is the app's back button, not "close"
-        var fps = options.TargetFps;
+        fps = options.TargetFps;
         if (fps == 0)
         {
             var rate = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
@@ -100,7 +113,36 @@ public sealed class WindowHost : IRenderHost, IDisposable
         Open();
         var n = 0;
         while (RunFrame())
+        {
             if (maxFrames is { } max && ++n >= max) break;
+            WaitWhileStill();
+        }
+    }
+
+    bool Idles => options.IdleWhenStill && fps > 0;
+
+    /// <summary>
+    /// After a frame that drew nothing new: keeps the frame rate without the buffer swap's pacing, and
+    /// when the engine has nothing due, waits for input or what falls due next instead of running frames.
+    /// </summary>
+    void WaitWhileStill()
+    {
+        if (!skipped || !Idles) return;
+        var period = 1.0 / fps;
+        var due = Runtime.SecondsUntilNextFrameNeeded();
+        var until = clock.Elapsed.TotalSeconds + Math.Clamp(due, 0, LongestWait) - frameWatch.Elapsed.TotalSeconds;
+        until = Math.Max(until, clock.Elapsed.TotalSeconds + period - frameWatch.Elapsed.TotalSeconds);
+        while (true)
+        {
+            var left = until - clock.Elapsed.TotalSeconds;
+            if (left <= 0) return;
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, 0.008)));
+            if (due <= period) continue;
+            // input wakes the loop at once; what is read here is queued for the next frame
+            RL.PollInputEvents();
+            input.Poll();
+            if (Input.Pending || RL.IsWindowResized() || RL.WindowShouldClose()) return;
+        }
     }
 
     /// <summary>One frame; false once the window should close.</summary>
@@ -108,6 +150,8 @@ public sealed class WindowHost : IRenderHost, IDisposable
     {
         if (!open) return false;
         CheckThread();
+        // a frame that was not drawn had no buffer swap, which is where input is read
+        if (!swapped) RL.PollInputEvents();
         if (Runtime.PollQuit()) return false;
         if (RL.WindowShouldClose())
         {
@@ -121,8 +165,9 @@ public sealed class WindowHost : IRenderHost, IDisposable
         input.Poll();
         try
         {
+            skipped = false;
             Runtime.Step(DrawFrame);
-            if (!drawing)
+            if (!drawing && !skipped)
             {
                 // the frame's drawing failed before it began: still swap a cleared frame
                 RL.BeginDrawing();
@@ -133,6 +178,7 @@ public sealed class WindowHost : IRenderHost, IDisposable
         }
         finally
         {
+            swapped = drawing;
             if (drawing) RL.EndDrawing();
             drawing = false;
             frameDrawn = false;
@@ -156,6 +202,18 @@ public sealed class WindowHost : IRenderHost, IDisposable
             drawList.Clear();
         }
         drawList.Flush();
+        if (Idles && drawList.ContentVersion == drawnContent && w == drawnWidth && h == drawnHeight && Camera.allCamerasCount == 0
+            && pendingCaptures.Count == 0 && clock.Elapsed.TotalSeconds - lastDrawAt < RedrawAtLeastEvery)
+        {
+            // the same picture as on screen: not drawn again
+            skipped = true;
+            SkippedFrames++;
+            return;
+        }
+        drawnContent = drawList.ContentVersion;
+        drawnWidth = w;
+        drawnHeight = h;
+        lastDrawAt = clock.Elapsed.TotalSeconds;
 
         // Off-screen work first: render textures of cameras and changed UI layers.
         drawings!.Prepare(drawList);
@@ -175,7 +233,14 @@ public sealed class WindowHost : IRenderHost, IDisposable
     void InstallAudio()
     {
         audioBefore = MediaBackends.Audio;
+        if (!options.VerboseNativeLog)
+        {
+            // without a device, opening it is a page of native chatter; the outcome is logged below
+            AlsaErrors.Silence();
+            RL.SetTraceLogLevel(TraceLogLevel.Error);
+        }
         var backend = RaylibAudioBackend.Open();
+        RL.SetTraceLogLevel(options.VerboseNativeLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
         audio = backend as RaylibAudioBackend;
         MediaBackends.Audio = backend;
         Log.Info($"Audio: {backend.Name}.");

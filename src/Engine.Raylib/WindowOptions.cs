@@ -17,4 +17,9 @@ public sealed record WindowOptions
     public bool Audio { get; init; } = true;
     /// <summary>Native library chatter below this level is dropped.</summary>
     public bool VerboseNativeLog { get; init; }
+    /// <summary>
+    /// While nothing on screen changes the window is not redrawn, and while the engine has nothing
+    /// due the loop waits for input (checked every few milliseconds) or for what falls due next.
+    /// </summary>
+    public bool IdleWhenStill { get; init; } = true;
 }

@@ -18,6 +18,8 @@ public sealed record GuideOptions
     public string? Script { get; init; }
     public string? Content { get; init; }
     public bool Help { get; init; }
+    /// <summary>Every log line on the terminal too, the sound library's included; without it the terminal shows warnings and errors.</summary>
+    public bool Verbose { get; init; }
     /// <summary>Where positions come from; none by default (see the README).</summary>
     public Tarnwick.Engine.LocationSourceChoice Location { get; init; } = new();
     public Tarnwick.Engine.LocationPermission LocationPermission { get; init; } = Tarnwick.Engine.LocationPermission.Granted;
@@ -30,7 +32,7 @@ public sealed record GuideOptions
           --content DIR         content folder for the embedded server (default: content/demo)
           --data-dir DIR        keep data and cache under DIR instead of the XDG folders
           --network MODE        none, carrier or local (default: detected)
-          --lang N              content language index
+          --lang N              content language: 0 English, 1 Français (default: asked at the first start)
           --location SOURCE     where positions come from (default: none, no location):
                                   gpsd[:HOST:PORT]  a gpsd daemon (default 127.0.0.1:2947)
                                   gpx:FILE[@SPEED][,once]  replay a GPX track, SPEED times its pace, looped unless ,once
@@ -45,6 +47,7 @@ public sealed record GuideOptions
           --quit-after SECONDS  quit after this many seconds
           --screenshot FILE     save a PNG of the window when quitting (with --quit-after)
           --script FILE         drive the app from a file of steps (tap, wait-state, screenshot...)
+          --verbose             show every log line here (the log file in the data folder always has them)
           --help                show this text
         """;
 
@@ -67,6 +70,7 @@ public sealed record GuideOptions
                 {
                     case "--help" or "-h": o = o with { Help = true }; break;
                     case "--headless": o = o with { Headless = true }; break;
+                    case "--verbose": o = o with { Verbose = true }; break;
                     case "--server": o = o with { Server = AbsoluteUrl(a, Value()) }; break;
                     case "--public-server": o = o with { PublicServer = AbsoluteUrl(a, Value()) }; break;
                     case "--content": o = o with { Content = Value() }; break;
@@ -94,7 +98,9 @@ public sealed record GuideOptions
                         break;
                     case "--lang":
                         var l = Value();
-                        if (!int.TryParse(l, NumberStyles.None, CultureInfo.InvariantCulture, out var li)) throw new FormatException($"--lang takes a language index (0, 1, ...), not '{l}'.");
+                        var languages = MainScene.Languages;
+                        if (!int.TryParse(l, NumberStyles.None, CultureInfo.InvariantCulture, out var li) || li >= languages.Length)
+                            throw new FormatException($"--lang takes a language index, not '{l}': {string.Join(", ", languages.Select((n, k) => $"{k} {n}"))}.");
                         o = o with { Language = li };
                         break;
                     case "--quit-after":

@@ -8,11 +8,27 @@ namespace Tarnwick.Guide;
 /// <summary>Composes the app for the desktop and runs it until it quits.</summary>
 public static class GuideProgram
 {
+    /// <summary>Set by a scene that ends the program because what it was asked to show does not exist.</summary>
+    static int? failedWith;
+    static bool verbose;
+    static string logPath = "";
+
+    /// <summary>Quits with <paramref name="code"/> as the exit code (2: the command line asked for something that is not there).</summary>
+    public static void QuitWithCode(int code)
+    {
+        failedWith = code;
+        Runtime.RequestQuit();
+    }
+
     public static int Run(GuideOptions options)
     {
+        failedWith = null;
         if (options.DataDir is { } dir) DataPaths.UseRoot(Path.GetFullPath(dir));
         using var logFile = new FileLogSink();
-        Log.SetSinks([new ConsoleLogSink(), logFile]);
+        // the file keeps every line; the terminal shows what needs a look, and a summary at start
+        Log.SetSinks([new ConsoleLogSink { MinimumLevel = options.Verbose ? LogLevel.Log : LogLevel.Warning }, logFile]);
+        verbose = options.Verbose;
+        logPath = logFile.FilePath;
         NetworkReachability? network = options.Network is { } word ? Reachability.Parse(word) : null;
         if (!options.Headless && Tarnwick.Engine.Raylib.DisplayCheck.Problem() is { } problem)
         {
@@ -62,7 +78,13 @@ public static class GuideProgram
         // The window opens on its own thread while this one starts the embedded server and builds
         // the scene: the three take about the same time.
         var window = options.Headless ? null
-            : Tarnwick.Engine.Raylib.WindowThread.Start(new Tarnwick.Engine.Raylib.WindowHost(new Tarnwick.Engine.Raylib.WindowOptions { Title = "Tarnwick Guide" }));
+            : Tarnwick.Engine.Raylib.WindowThread.Start(new Tarnwick.Engine.Raylib.WindowHost(new Tarnwick.Engine.Raylib.WindowOptions
+            {
+                Title = "Tarnwick Guide",
+                VerboseNativeLog = options.Verbose,
+                // for measuring: every frame drawn, as before still screens were left alone
+                IdleWhenStill = Environment.GetEnvironmentVariable("TARNWICK_REDRAW_ALWAYS") != "1",
+            }));
         var context = new GuideContext { Options = options, ServerUrl = serverUrl, PublicServerUrl = publicUrl };
         if (serverUrl is not null && options.Server is null) Log.Info($"Content server from {Tarnwick.Appframework.APIWorkspace.SettingsFileName}: {serverUrl}");
         Task<Tarnwick.ContentServer.ContentServerHost>? server = null;
@@ -140,6 +162,7 @@ public static class GuideProgram
             }
             window.Run();
         }
+        if (failedWith is { } failed) return failed;
         return code == 0 && GuideScript.Failed ? 3 : code;
     }
 
@@ -222,7 +245,9 @@ public static class GuideProgram
             else if (m is { Busy: false, LangSettingsIfReq: { alpha: >= 1f, interactable: true } }) what = "language panel";
             if (what is null) return;
             var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
-            Log.Info($"Startup: {what} shown {since.TotalMilliseconds:F0} ms after the process started");
+            var line = $"Startup: {what} shown {since.TotalMilliseconds:F0} ms after the process started";
+            Log.Info(line);
+            if (!verbose) Console.WriteLine($"{line}; the full log is in {logPath} (--verbose shows it here)");
             enabled = false;
             // The start leaves a heap grown for parsing every document; the app now idles on one
             // screen, so one full collection gives the unused part back to the system.

@@ -17,6 +17,7 @@ namespace Tarnwick.Guide;
 /// scroll OBJECT NOTCHES        turn the mouse wheel over OBJECT (negative: towards the end of a list)
 /// key NAME                     press and release a key (Escape, Tab, Enter)
 /// sleep SECONDS                let the app run
+/// wait-size WIDTH HEIGHT [S]   wait until the window is WIDTH×HEIGHT pixels (resized from outside)
 /// screenshot FILE              save the window as a PNG
 /// log-memory                   log the process's working set
 /// quit                         end the program
@@ -71,6 +72,7 @@ public sealed class GuideScript : Component
                 "scroll" => Scroll(arg, p => problem = p),
                 "key" => PressKey(arg, p => problem = p),
                 "sleep" => Sleep(arg, p => problem = p),
+                "wait-size" => WaitSize(arg, p => problem = p),
                 "screenshot" => Screenshot(arg, p => problem = p),
                 "log-memory" => LogMemory(),
                 "quit" => null,
@@ -237,6 +239,31 @@ public sealed class GuideScript : Component
             yield break;
         }
         yield return new WaitForSecondsRealtime((float)seconds);
+    }
+
+    static IEnumerator WaitSize(string arg, Action<string> fail)
+    {
+        var parts = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length is < 2 or > 3 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h))
+        {
+            fail($"wait-size takes a width and a height in pixels, not '{arg}'");
+            yield break;
+        }
+        var seconds = parts.Length == 3 && double.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) ? s : DefaultWaitSeconds;
+        var end = Time.realtimeSinceStartup + seconds;
+        while (Screen.width != w || Screen.height != h)
+        {
+            if (Time.realtimeSinceStartup > end)
+            {
+                fail($"the window did not become {w}×{h} within {seconds} s (it is {Screen.width}×{Screen.height})");
+                yield break;
+            }
+            yield return null;
+        }
+        // a frame for the layout at the new size
+        yield return null;
+        yield return null;
     }
 
     static IEnumerator Screenshot(string path, Action<string> fail)

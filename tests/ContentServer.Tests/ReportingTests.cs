@@ -266,9 +266,21 @@ public sealed class ReportingTests : IDisposable
         Assert.Contains("tarnwick,total,visits_on_location,,2", rows);
         Assert.Contains("tarnwick,total,subscribers,,1", rows);
         Assert.Contains($"tarnwick,reports_per_day,{today},reports,3", rows);
-        Assert.Contains("tarnwick,record_visits,101,abbey-ruins,4", rows);
+        Assert.Contains("tarnwick,record_visits,101,Article 101 abbey-ruins,4", rows);
         Assert.Contains("tarnwick,record_visits,999,,2", rows);
         Assert.DoesNotContain(rows, r => r.Contains("@example.org", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task The_staff_report_names_a_visited_record_by_type_and_id_and_every_type_that_shares_the_id()
+    {
+        await Report(Placeholder, vst: """[{"id":202,"loc":false,"count":2,"ticks":null,"locticks":[1]},{"id":301,"loc":true,"count":1,"ticks":[2],"locticks":[3]}]""");
+        var csv = new StringWriter();
+        Assert.Equal(CommandLine.Ok, await CommandLine.RunAsync(["report", "--content", server.ContentFolder, .. server.DatabaseArgs, "--csv"], csv, TextWriter.Null));
+        var rows = csv.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToList();
+        // visits come by ID alone: 202 is a site and a walk
+        Assert.Contains("tarnwick,record_visits,202,Site 202 site-mill / Walks 202 River walk,2", rows);
+        Assert.Contains("tarnwick,record_visits,301,Event 301 winter-lanterns,1", rows);
     }
 
     [Theory]

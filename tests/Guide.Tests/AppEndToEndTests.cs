@@ -190,6 +190,20 @@ public sealed class AppEndToEndTests
         Assert.Contains("no usable control named 'Nothing_Here' is on screen", output);
     }
 
+    [Fact]
+    public void The_terminal_shows_warnings_errors_and_a_summary_while_the_log_file_keeps_every_line()
+    {
+        using var data = new TempFolder();
+        var (code, output) = GuideProcess.Run(["--headless", "--data-dir", data.Path, "--lang", "0", "--quit-after", "8"], verbose: false);
+        Assert.True(code == 0, $"exit code {code}\n{output}");
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.All(lines, l => Assert.True(l.StartsWith("[warn] ", StringComparison.Ordinal) || l.StartsWith("[error] ", StringComparison.Ordinal) || l.StartsWith("Startup: ", StringComparison.Ordinal), "on the terminal: " + l));
+        Assert.Contains(lines, l => l.StartsWith("Startup: starting state 'Welcome' shown", StringComparison.Ordinal) && l.Contains("guide.log", StringComparison.Ordinal));
+        var log = File.ReadAllText(Path.Combine(data.Path, "data", "logs", "guide.log"));
+        Assert.Contains("Finished Updating Template Type:", log);
+        Assert.Contains("Quitting after 8 s as asked.", log);
+    }
+
     static Texture2D Load(string path)
     {
         Assert.True(File.Exists(path), "missing screenshot " + path);
@@ -218,11 +232,13 @@ public sealed class AppEndToEndTests
 /// <summary>Runs the built program with the runtime, as <c>dotnet Tarnwick.Guide.dll</c>.</summary>
 static class GuideProcess
 {
-    public static (int Code, string Output) Run(IReadOnlyList<string> args, double timeoutSeconds = 120)
+    public static (int Code, string Output) Run(IReadOnlyList<string> args, double timeoutSeconds = 120, bool verbose = true)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Tarnwick.Guide.dll");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(dll);
+        // the tests read the log lines from the terminal
+        if (verbose) start.ArgumentList.Add("--verbose");
         foreach (var a in args) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         var output = new System.Text.StringBuilder();

@@ -69,6 +69,8 @@ public sealed class GuideWindowProcess : IDisposable
         info.ArgumentList.Add("--default-signal=INT");
         info.ArgumentList.Add("dotnet");
         info.ArgumentList.Add(typeof(GuideProgram).Assembly.Location);
+        // the tests read the log lines from the terminal
+        info.ArgumentList.Add("--verbose");
         foreach (var a in arguments) info.ArgumentList.Add(a);
         info.ArgumentList.Add("--data-dir");
         info.ArgumentList.Add(data);

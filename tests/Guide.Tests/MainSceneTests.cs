@@ -236,12 +236,14 @@ public sealed class MainSceneTests : IDisposable
         Assert.True(AppPlatform.Current.RestartRequested);
     }
     [Fact]
-    public void Escape_closes_the_front_overlay_first_the_offline_offer_then_the_picture_then_the_record()
+    public void Enter_starts_from_welcome_and_escape_closes_the_front_overlay_first_the_offer_then_the_picture_then_the_record()
     {
         StoredPrefs.SetInt("_Language", 0);
         Start();
         WaitFor(States.Welcome);
-        Tap("Start");
+        Assert.Null(EventSystem.current.selected);
+        // nothing has the focus: Enter is the screen's main action
+        host.PressKey(Key.Enter);
         Assert.True(host.RunUntilReal(() => OfferShown() && GuideScript.FindUsable("OfferNotNow") is not null, 20));
         host.PressKey(Key.Escape);
         Assert.True(host.RunUntilReal(() => Settled(States.Menu), 20));
@@ -264,5 +266,17 @@ public sealed class MainSceneTests : IDisposable
         host.PressKey(Key.Escape);
         Assert.True(host.RunUntilReal(() => manager.TopRecordView is null && !manager.Busy, 20));
         Assert.True(Settled(States.Menu));
+    }
+    [Fact]
+    public void Draft_mode_turned_on_says_the_draft_shows_from_the_next_start_in_the_chosen_language()
+    {
+        OpenSettingsInEnglish();
+        for (var i = 0; i < AppManagerBase.DraftModeEntryTaps; i++) Tap("Version");
+        Assert.True(APIWorkspace.IsDraftMode);
+        var banner = SceneObject.FindObjectsOfType<Transform>(true).First(t => t.sceneObject.name == "DraftModeOptions").sceneObject;
+        Assert.True(banner.activeInHierarchy);
+        Assert.Equal(MainScene.DraftPendingTexts[0], banner.transform.Find("Text")!.GetComponent<Text>()!.text);
+        Tap("Lang_Français");
+        Assert.Equal(MainScene.DraftPendingTexts[1], banner.transform.Find("Text")!.GetComponent<Text>()!.text);
     }
 }

@@ -36,7 +36,7 @@ public sealed class RecordSceneEndToEndTests
         try
         {
             var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = root };
-            foreach (var a in new[] { GuideDll(root), "--data-dir", data, "--scene", "record", "Tarnwick.Appframework.AF_UITemplate_Article", "101", "--quit-after", "5", "--screenshot", shot })
+            foreach (var a in new[] { GuideDll(root), "--verbose", "--data-dir", data, "--scene", "record", "Tarnwick.Appframework.AF_UITemplate_Article", "101", "--quit-after", "5", "--screenshot", shot })
                 start.ArgumentList.Add(a);
             using var process = Process.Start(start)!;
             var output = process.StandardOutput.ReadToEndAsync();
@@ -51,7 +51,7 @@ public sealed class RecordSceneEndToEndTests
             // Page colour in the margin, the banner picture's warm sky near the top, dark title ink below it.
             Assert.True(Near(image!.GetPixel(image.width / 40, image.height / 2), new Color(0.97f, 0.95f, 0.91f)), "page background");
             Assert.True(Region(image, 0.1, 0.04, 0.9, 0.12).Any(c => c.r > 0.85f && c.g is > 0.55f and < 0.85f && c.b < 0.6f), "banner picture shown");
-            Assert.True(Region(image, 0.04, 0.25, 0.6, 0.32).Count(c => c.r < 0.3f && c.g < 0.3f && c.b < 0.3f) > 200, "title text drawn");
+            Assert.True(Region(image, 0.04, 0.25, 0.6, 0.38).Count(c => c.r < 0.3f && c.g < 0.3f && c.b < 0.3f) > 200, "title text drawn");
             Assert.True(File.Exists(Path.Combine(data, "cache", "image", "abbey-ruins.png")), "picture cached");
         }
         finally
@@ -68,5 +68,62 @@ public sealed class RecordSceneEndToEndTests
         for (var y = (int)(y0 * t.height); y < (int)(y1 * t.height); y += 2)
             for (var x = (int)(x0 * t.width); x < (int)(x1 * t.width); x += 2)
                 yield return t.GetPixel(x, y);
+    }
+    [Theory]
+    [InlineData("Tarnwick.Appframework.AF_UITemplate_Site", "202", 0, "Showing record 202 of Tarnwick.Appframework.AF_UITemplate_Site")]
+    [InlineData("Tarnwick.Appframework.AF_UITemplate_FAQs", "501", 0, "Showing record 501 of Tarnwick.Appframework.AF_UITemplate_FAQs")]
+    [InlineData("Tarnwick.Appframework.AF_UITemplate_Site", "999", 2, "There is no record 999 among the")]
+    [InlineData("NoSuchType", "1", 2, "There is no record type 'NoSuchType'. Types: Tarnwick.Appframework.AF_UITemplate_Article")]
+    [InlineData("Tarnwick.Appframework.AF_UITemplate_Event", "three", 2, "takes a record ID number, not 'three'")]
+    public void Any_record_type_opens_and_an_unknown_type_or_id_ends_with_code_2(string type, string id, int expected, string said)
+    {
+        using var data = new Tarnwick.Testing.TempFolder();
+        var (code, output) = GuideProcess.Run(["--headless", "--data-dir", data.Path, "--scene", "record", type, id, "--quit-after", "4"], 60);
+        Assert.True(code == expected, "exit code " + code + "\n" + output);
+        Assert.Contains(said, output);
+        if (expected != 0) Assert.Contains("[error]", output);
+    }
+    [NeedsDisplayFact]
+    public void A_walk_video_that_played_to_its_end_plays_again_from_the_beginning()
+    {
+        using var data = new Tarnwick.Testing.TempFolder();
+        string Shot(string name) => data.Combine(name + ".png");
+        var script = data.Combine("replay.txt");
+        File.WriteAllLines(script,
+        [
+            "sleep 2",
+            "tap Download",
+            "sleep 2",
+            "tap Play",
+            "sleep 6.5",
+            "screenshot " + Shot("ended"),
+            "tap Play",
+            "sleep 1.5",
+            "screenshot " + Shot("again-1"),
+            "sleep 1.5",
+            "screenshot " + Shot("again-2"),
+        ]);
+        var (code, output) = GuideProcess.Run(["--data-dir", data.Combine("app"), "--scene", "record", "Tarnwick.Appframework.AF_UITemplate_Article.Walks", "202", "--script", script]);
+        Assert.True(code == 0, "exit code " + code + "\n" + output);
+
+        // the five-second film: the last frame stays at its end, and Play runs it again
+        var ended = Texture2D.FromFile(Shot("ended"))!;
+        var again1 = Texture2D.FromFile(Shot("again-1"))!;
+        var again2 = Texture2D.FromFile(Shot("again-2"))!;
+        Assert.True(Differing(ended, again1) > 2000, "Play after the end did not start the film again");
+        Assert.True(Differing(again1, again2) > 2000, "the film did not keep playing after it started again");
+    }
+
+    /// <summary>Clearly differing pixels in the band where the walk's film is.</summary>
+    static int Differing(Texture2D a, Texture2D b)
+    {
+        var n = 0;
+        using var pa = Region(a, 0.05, 0.44, 0.95, 0.7).GetEnumerator();
+        using var pb = Region(b, 0.05, 0.44, 0.95, 0.7).GetEnumerator();
+        while (pa.MoveNext() && pb.MoveNext())
+        {
+            if (MathF.Abs(pa.Current.r - pb.Current.r) + MathF.Abs(pa.Current.g - pb.Current.g) + MathF.Abs(pa.Current.b - pb.Current.b) > 0.15f) n++;
+        }
+        return n;
     }
 }

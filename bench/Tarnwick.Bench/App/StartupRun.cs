@@ -96,7 +96,8 @@ public static partial class StartupRun
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (repo is not null) start.WorkingDirectory = repo;
-        foreach (var a in new[] { dll, "--data-dir", data, "--lang", "0", "--script", script }) start.ArgumentList.Add(a);
+        // --verbose: the working set is read from the log lines, and the figures stay comparable with earlier runs
+        foreach (var a in new[] { dll, "--verbose", "--data-dir", data, "--lang", "0", "--script", script }) start.ArgumentList.Add(a);
         if (!window) start.ArgumentList.Add("--headless");
         using var p = Process.Start(start)!;
         var stderr = p.StandardError.ReadToEndAsync();

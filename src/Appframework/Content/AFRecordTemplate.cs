@@ -88,13 +88,13 @@ public abstract class AFRecordTemplate : Component
         public static void GenDateTextAndSetLaunchability(Template record, bool calledfromtemplate, IRecordDateRules? template, bool DateStopsLaunch, DateTime today)
         {
             ArgumentNullException.ThrowIfNull(record);
-            var culture = CultureInfo.CurrentCulture;
+            var culture = UiText.Culture;
             var target = today.Date.AddDays(record.daysTo);
             record.CanLaunch = true;
             var dayText = record.daysTo switch
             {
-                1 => "Tommorrow",
-                0 => "Today",
+                1 => UiText.Get("Tommorrow"),
+                0 => UiText.Get("Today"),
                 _ => target.ToString(LongDate, culture),
             };
             record.EventStartDayText = dayText;
@@ -103,15 +103,15 @@ public abstract class AFRecordTemplate : Component
             {
                 if (record.daysTo <= 0)
                 {
-                    record.EventStartDayText = "See Specific Dates/Times";
+                    record.EventStartDayText = UiText.Get("See Specific Dates/Times");
                     if (calledfromtemplate && record.hasdate && template.DateRangeEnd(record) is { } end)
                     {
-                        record.EventStartDayText = "Until " + end.Date.ToString(LongDate, culture);
+                        record.EventStartDayText = UiText.Format("Until {0}", end.Date.ToString(LongDate, culture));
                     }
                 }
                 else
                 {
-                    record.EventStartDayText = "Starts " + dayText;
+                    record.EventStartDayText = UiText.Format("Starts {0}", dayText);
                 }
             }
 
@@ -120,9 +120,9 @@ public abstract class AFRecordTemplate : Component
                 record.CanLaunch = false;
                 record.TrailDaysToStart = record.daysTo switch
                 {
-                    1 => "Available Tommorrow",
-                    <= 5 => "Available in " + record.daysTo.ToString(culture) + " days",
-                    _ => "Available " + target.ToString(LongDate, culture),
+                    1 => UiText.Get("Available Tommorrow"),
+                    <= 5 => UiText.Format("Available in {0} days", record.daysTo.ToString(culture)),
+                    _ => UiText.Format("Available {0}", target.ToString(LongDate, culture)),
                 };
             }
         }

@@ -22,8 +22,8 @@ public static class BytesFormat
     /// <summary>Free space for the visitor: whole megabytes below 1000, else gigabytes of 1000 MB cut to two decimals.</summary>
     public static string FormatDriveSpace(long megabytes)
     {
-        if (megabytes < 1000) return megabytes.ToString(CultureInfo.InvariantCulture) + " Mb";
+        if (megabytes < 1000) return UiText.Format("{0} Mb", megabytes.ToString(CultureInfo.InvariantCulture));
         var hundredths = megabytes / 10; // megabytes ÷ 1000, in hundredths, cut
-        return (hundredths / 100).ToString(CultureInfo.InvariantCulture) + "." + (hundredths % 100).ToString("00", CultureInfo.InvariantCulture) + " Gb";
+        return UiText.Format("{0} Gb", (hundredths / 100).ToString(CultureInfo.InvariantCulture) + "." + (hundredths % 100).ToString("00", CultureInfo.InvariantCulture));
     }
 }

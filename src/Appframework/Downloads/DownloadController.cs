@@ -36,7 +36,7 @@ public class DownloadController : Component, IDownloadScreen
 
     protected override void Awake()
     {
-        SetMessage("Downloading");
+        SetMessage(UiText.Get("Downloading"));
         SetBars(0);
         ShowOnly(CancelButton);
         ClearError();
@@ -101,7 +101,7 @@ public class DownloadController : Component, IDownloadScreen
         OnCancelBackFail = onCancelBackFail;
         FailCanContinue = failCanContinue;
         LastDownloads = list;
-        SetMessage("Downloading");
+        SetMessage(UiText.Get("Downloading"));
         if (TotBytes.IsAlive()) TotBytes.text = "";
         if (!UIGroupFades.IsShown(MainCanvas)) StartRoutine(UIGroupFades.CGFadeIn(MainCanvas, Fade));
     }
@@ -113,7 +113,7 @@ public class DownloadController : Component, IDownloadScreen
         SetBars(fraction);
     }
 
-    public void OnFileEnum(int n, int m, string address) => SetMessage(n + " of " + m);
+    public void OnFileEnum(int n, int m, string address) => SetMessage(UiText.Format("{0} of {1}", n, m));
 
     public void OnComplete()
     {

@@ -7,7 +7,7 @@ namespace Tarnwick.Appframework;
 /// One row of the batch list: the batch's name, its download and removable sizes, and two
 /// switches. A batch is never chosen for download and for removal at once.
 /// </summary>
-public class PreDownloadBatchButton : Component
+public class PreDownloadBatchButton : Component, ILanguageAware
 {
     public PreDownloaderCheck? PreDownCheck;
     [NonSerialized] public PreDownloaderCheck.Batch? Batch;
@@ -19,6 +19,12 @@ public class PreDownloadBatchButton : Component
     public SceneObject? RemoveBlock;
     public SceneObject? InstallBlock;
 
+    /// <summary>The sizes again, in the language now chosen.</summary>
+    public void ApplyLanguage()
+    {
+        if (PreDownCheck is { } owner && Batch is { } batch) Setup(owner, batch);
+    }
+
     /// <summary>Fills the row for <paramref name="batch"/> as the file check found it.</summary>
     public void Setup(PreDownloaderCheck owner, PreDownloaderCheck.Batch batch)
     {
@@ -27,8 +33,8 @@ public class PreDownloadBatchButton : Component
         PreDownCheck = owner;
         Batch = batch;
         if (Item.IsAlive()) Item.text = batch.EntryName;
-        if (Size.IsAlive()) Size.text = BytesFormat.ToSizeNeat(batch.Size, BytesFormat.Unit.MB) + " Mb";
-        if (RemoveSize.IsAlive()) RemoveSize.text = BytesFormat.ToSizeNeat(batch.RemoveSize, BytesFormat.Unit.MB) + " Mb";
+        if (Size.IsAlive()) Size.text = UiText.Format("{0} Mb", BytesFormat.ToSizeNeat(batch.Size, BytesFormat.Unit.MB));
+        if (RemoveSize.IsAlive()) RemoveSize.text = UiText.Format("{0} Mb", BytesFormat.ToSizeNeat(batch.RemoveSize, BytesFormat.Unit.MB));
         SetToggle(RemoveBtnToggle, false);
         var complete = batch.Status == BatchStatus.Complete;
         SetToggle(BtnToggle, batch.SelectedForDownload);

@@ -138,7 +138,7 @@ public partial class PreDownloaderCheck
             FilesToDownload.Add(entry);
             TotalSize += entry.Size;
         }
-        if (Text_FullBytes.IsAlive()) Text_FullBytes.text = "The total download size is " + BytesFormat.ToSize(TotalSize, BytesFormat.Unit.MB) + "Mb";
+        if (Text_FullBytes.IsAlive()) Text_FullBytes.text = UiText.Format("The total download size is {0}Mb", BytesFormat.ToSize(TotalSize, BytesFormat.Unit.MB));
         Log.Info("result === " + FilesToDownload.Count);
         CheckCompleted = true;
         if (FilesToDownload.Count > 0) PlaceSettingsButton();

@@ -10,7 +10,7 @@ namespace Tarnwick.Appframework;
 /// runs at the end of the start-up sync and whenever the offer closes; the downloads themselves
 /// run on the download screen.
 /// </summary>
-public partial class PreDownloaderCheck : Component, IBackDismissable, IPreDownloadPrompt, IPreDownloadOnDemand, IFileSizeLookup
+public partial class PreDownloaderCheck : Component, IBackDismissable, IPreDownloadPrompt, IPreDownloadOnDemand, IFileSizeLookup, ILanguageAware
 {
     public const string SettingsReturn = "SETTINGS";
     public const string NoNetworkText = "Could not connect to network, may be missing content.";
@@ -186,7 +186,7 @@ public partial class PreDownloaderCheck : Component, IBackDismissable, IPreDownl
         OnDemandLocalID = localIndex;
         HidePanels();
         SetPanel(PanelBatchOD, true);
-        if (Text_BatchODBytes.IsAlive()) Text_BatchODBytes.text = "The total download size is " + BytesFormat.ToSize(batch.Size, BytesFormat.Unit.MB) + "Mb";
+        if (Text_BatchODBytes.IsAlive()) Text_BatchODBytes.text = UiText.Format("The total download size is {0}Mb", BytesFormat.ToSize(batch.Size, BytesFormat.Unit.MB));
         StartRoutine(UIGroupFades.CGFadeIn(CGAll, Fade));
         HasDisplayed = true;
         AppManagerBase.OverlayShown(this);
@@ -347,7 +347,7 @@ public partial class PreDownloaderCheck : Component, IBackDismissable, IPreDownl
         }
         if (issues.Length == 0)
         {
-            if (RemovalText.IsAlive()) RemovalText.text = "Content removed successfully";
+            if (RemovalText.IsAlive()) RemovalText.text = UiText.Get("Content removed successfully");
             yield return new WaitForSeconds(RemovalSuccessSeconds);
         }
         UIGroupFades.CGOff(RemovalScreen);
@@ -362,6 +362,12 @@ public partial class PreDownloaderCheck : Component, IBackDismissable, IPreDownl
 
     // ---- totals ----
 
+    /// <summary>The totals again, in the language now chosen (the check may have run before the visitor chose).</summary>
+    public void ApplyLanguage()
+    {
+        if (BatchPreloads.Count > 0) CalcBatchTotal();
+    }
+
     public void CalcBatchTotal()
     {
         long total = 0, remove = 0;
@@ -375,19 +381,19 @@ public partial class PreDownloaderCheck : Component, IBackDismissable, IPreDownl
         var enabled = true;
         if (total <= 0 && remove <= 0)
         {
-            text = "Nothing to download or remove.";
-            if (free != -1) text += " Space on the device is " + BytesFormat.FormatDriveSpace(free);
+            text = UiText.Get("Nothing to download or remove.");
+            if (free != -1) text += " " + UiText.Format("Space on the device is {0}", BytesFormat.FormatDriveSpace(free));
             enabled = false;
         }
         else if (total <= 0)
         {
-            text = "The Total to remove is " + BytesFormat.ToSizeNeat(remove, BytesFormat.Unit.MB) + " Mb";
+            text = UiText.Format("The Total to remove is {0} Mb", BytesFormat.ToSizeNeat(remove, BytesFormat.Unit.MB));
         }
         else
         {
-            text = "The total download size is " + BytesFormat.ToSizeNeat(total, BytesFormat.Unit.MB) + " Mb";
-            if (remove > 0) text += " and total to remove is " + BytesFormat.ToSizeNeat(remove, BytesFormat.Unit.MB) + " Mb";
-            if (free != -1) text += ". Space on the device is " + BytesFormat.FormatDriveSpace(free);
+            text = UiText.Format("The total download size is {0} Mb", BytesFormat.ToSizeNeat(total, BytesFormat.Unit.MB));
+            if (remove > 0) text += " " + UiText.Format("and total to remove is {0} Mb", BytesFormat.ToSizeNeat(remove, BytesFormat.Unit.MB));
+            if (free != -1) text += ". " + UiText.Format("Space on the device is {0}", BytesFormat.FormatDriveSpace(free));
         }
         if (Text_BatchTotal.IsAlive()) Text_BatchTotal.text = text;
         if (BatchMainDownloadButton.IsAlive()) BatchMainDownloadButton.interactable = enabled;

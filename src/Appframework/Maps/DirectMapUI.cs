@@ -26,9 +26,20 @@ public class DirectMapUI : IMapUI
 
     public bool IsMapState => MapShown();
 
-    public void SetTrailTitle(string? title) => TrailTitle = title;
+    public event Action<string?>? TitleChanged;
+    public event Action<Texture?>? MapTypeChanged;
 
-    public void SetMapTypeButton(Texture? texture) => MapTypeButton = texture;
+    public void SetTrailTitle(string? title)
+    {
+        TrailTitle = title;
+        TitleChanged?.Invoke(title);
+    }
+
+    public void SetMapTypeButton(Texture? texture)
+    {
+        MapTypeButton = texture;
+        MapTypeChanged?.Invoke(texture);
+    }
 
     public void ShowGPSIssue()
     {

@@ -54,6 +54,7 @@ public partial class MapManager
             }
             MapUI.RecheckFilterToggles();
             MapUI.EnterMapState();
+            Log.Info("Map: " + (asLayer ? "layer " : "trail ") + trail.EntryName + " on the map with " + mapTrail.Markers.Count + " points");
         }
         finally
         {

@@ -9,7 +9,7 @@ namespace Tarnwick.Appframework;
 /// a marker for each of their points, the visitor's marker and GPS tracking, and the proximity
 /// check that opens a point's record when the visitor walks up to it.
 /// </summary>
-public partial class MapManager : Component
+public partial class MapManager : Component, IRecordListMap
 {
     public enum MapProvider
     {
@@ -125,7 +125,11 @@ public partial class MapManager : Component
     /// <summary>The map screen's UI: the registered one, else the direct answers.</summary>
     public IMapUI MapUI => AppPlatform.Current.Feature<IMapUI>() ?? fallbackUI;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake()
+    {
+        instance = this;
+        AppPlatform.Current.SetFeature<IRecordListMap>(this);
+    }
 
     protected override void Start() => SetMapType(MapTypeIndx);
 
@@ -137,7 +141,41 @@ public partial class MapManager : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        if (!ReferenceEquals(instance, this)) return;
+        instance = null;
+        if (ReferenceEquals(AppPlatform.Current.Feature<IRecordListMap>(), this)) AppPlatform.Current.SetFeature<IRecordListMap>(null);
+    }
+
+    // ---- what record lists ask of the map ----
+
+    public int LiveTrailCount => LiveTrails.Count;
+
+    public int CurrentZoom => map.IsAlive() ? map.zoom : mapConstraints.StartZoom;
+
+    void IRecordListMap.GoTo(double latitude, double longitude, int zoom) => GoTo([(float)latitude, (float)longitude], zoom);
+
+    /// <summary>Opens the card (or taps the point) of the marker nearest the position within the squared distance in degrees.</summary>
+    public bool OpenPopUpAt(double latitude, double longitude, double maxSquaredDistance)
+    {
+        MapMarker? best = null;
+        var bestD = maxSquaredDistance;
+        foreach (var trail in LiveTrails)
+        {
+            foreach (var marker in trail.Markers)
+            {
+                var dLat = marker.Position.Lat - latitude;
+                var dLon = marker.Position.Lon - longitude;
+                var d = dLat * dLat + dLon * dLon;
+                if (d <= bestD)
+                {
+                    bestD = d;
+                    best = marker;
+                }
+            }
+        }
+        if (best?.instance.GetComponentInChildren<AF_POI>(includeInactive: true) is not { } poi) return false;
+        poi.Tapped(best);
+        return true;
     }
 
     // ---- map look ----

@@ -28,6 +28,8 @@ public class Subscription : Component
     public SceneObject? SubscriptionPanel;
     public SceneObject? ErrorPanel;
     public SceneObject? UnsubscribePanel;
+    /// <summary>Says on the sign-up form that leaving the list worked; empty otherwise.</summary>
+    public Text? LeftNotice;
     public bool AlwaysSetMarketingToFalse;
     public SubscriptPanel ErrorFrom;
 
@@ -62,9 +64,9 @@ public class Subscription : Component
         if (Sending) return;
         var email = (EmailField.IsAlive() ? EmailField.text : "").Trim();
         var name = (NameField.IsAlive() ? NameField.text : "").Trim();
-        if (email.Length == 0) SetText(SubmitErrorField, RequiresEmail);
-        else if (!EmailAddress.IsValid(email)) SetText(SubmitErrorField, InvalidEmail);
-        else if (name.Length == 0) SetText(SubmitErrorField, RequiresName);
+        if (email.Length == 0) SetText(SubmitErrorField, UiText.Get(RequiresEmail));
+        else if (!EmailAddress.IsValid(email)) SetText(SubmitErrorField, UiText.Get(InvalidEmail));
+        else if (name.Length == 0) SetText(SubmitErrorField, UiText.Get(RequiresName));
         else
         {
             SetText(SubmitErrorField, "");
@@ -121,6 +123,7 @@ public class Subscription : Component
                 APIWorkspace.SubscribeEmail = email;
                 APIWorkspace.SubscribeName = name;
                 SetText(UnsubscribeEmailField, email);
+                SetText(LeftNotice, "");
                 ClearErrors();
                 GoPanel(SubscriptPanel.Unsubscribe);
                 Log.Info("Subscribed");
@@ -152,6 +155,7 @@ public class Subscription : Component
                 if (Shown(AltDisplayNameField)) AltDisplayNameField.text = "";
                 if (Shown(MarketingToggle)) MarketingToggle.isOn = false;
                 ClearErrors();
+                SetText(LeftNotice, UiText.Get("You have left the mailing list."));
                 GoPanel(SubscriptPanel.Subscribe);
                 Log.Info("Unsubscribed");
             }
@@ -166,7 +170,7 @@ public class Subscription : Component
     string? Address(string action)
     {
         if (APIWorkspace.AppApiURL is { } api) return APIWorkspace.URLPostFix(api + action);
-        ServerError("The app has no server address.", action == "subscribe" ? SubscriptPanel.Subscribe : SubscriptPanel.Unsubscribe);
+        ServerError(UiText.Get("The app has no server address."), action == "subscribe" ? SubscriptPanel.Subscribe : SubscriptPanel.Unsubscribe);
         return null;
     }
 

@@ -6,6 +6,9 @@ namespace Tarnwick.Appframework;
 // Draft mode: entered by a run of taps on a hidden control, left by quitting and starting again.
 public partial class AppManagerBase
 {
+    /// <summary>Raised when draft mode is turned on in this run: the draft edition shows only from the next start.</summary>
+    public readonly UIEvent OnDraftModeEntered = new();
+
     /// <summary>Taps on the hidden control that enter draft mode; counted without a time window, for this run only.</summary>
     public const int DraftModeEntryTaps = 7;
 
@@ -19,6 +22,7 @@ public partial class AppManagerBase
         DraftModeOptions.SetActive(true);
         DraftModeClick = 0;
         Log.Info("Draft mode on: the draft edition loads at the next start");
+        OnDraftModeEntered.Invoke();
     }
 
     public void DraftModeExit()

@@ -14,6 +14,9 @@ public partial class AppManagerBase
             var components = root.GetComponentsInChildren<AFGuidTypeBase>(includeInactive: true);
             foreach (var c in components) FieldReapply.Reapply(c);
             Log.Info("lang comps:" + components.Length);
+            // the program's own texts, and what it wrote from figures (sizes, totals)
+            foreach (var c in root.GetComponentsInChildren<Component>(includeInactive: true))
+                if (c is ILanguageAware aware and not AFGuidTypeBase) aware.ApplyLanguage();
         }
         LocalLanguageListeners.Invoke(index);
     }

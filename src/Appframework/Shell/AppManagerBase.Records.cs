@@ -263,7 +263,8 @@ public partial class AppManagerBase : ITemplateRecordLauncher
             if (HostingState(template) is { } state)
             {
                 ActivateHost(state);
-                Place(view, state.sceneObject?.transform);
+                // where the state hosts views, as when the first one was shown
+                Place(view, state.TemplateRootIfReq.IsAlive() ? state.TemplateRootIfReq.transform : state.sceneObject?.transform);
             }
             if (IsOverlay(view)) OnShowOverlayedRecord.Invoke();
         }

@@ -20,14 +20,22 @@ public static class ExternalUrl
         return uri.Scheme is not ("http" or "https") || !string.IsNullOrEmpty(uri.Host);
     }
 
+    /// <summary>An address was refused or no handler took it; the screen tells the visitor.</summary>
+    public static event Action<string>? OpenFailed;
+
+    static ExternalUrl() => Runtime.RegisterReset(() => OpenFailed = null);
+
     /// <summary>True when the address was handed to the handler.</summary>
     public static bool Open(string? url)
     {
         if (!IsAllowed(url, out var address))
         {
             Log.Warning("Refused to open address: " + url);
+            OpenFailed?.Invoke(url ?? "");
             return false;
         }
-        return AppPlatform.Current.OpenAddress(address);
+        if (AppPlatform.Current.OpenAddress(address)) return true;
+        OpenFailed?.Invoke(address);
+        return false;
     }
 }

@@ -31,7 +31,11 @@ public static partial class ArticleTemplateObject
             t.color = fill == AccentSoft ? Accent : Color.white;
             t.alignment = TextAnchor.MiddleCenter;
             t.raycastTarget = false;
+            t.resizeTextForBestFit = true;
+            t.resizeTextMinSize = 22;
+            t.resizeTextMaxSize = 34;
         });
+        if (label.Length > 0) text.AddComponent<LocalText>();
         return go.AddComponent<Button>(b => b.targetGraphic = bg);
     }
 
@@ -76,7 +80,7 @@ public static partial class ArticleTemplateObject
             e.flexibleWidth = 1;
             e.preferredHeight = 96;
         });
-        return go.AddComponent<Text>(t =>
+        var line = go.AddComponent<Text>(t =>
         {
             t.text = text;
             t.fontSize = size;
@@ -84,6 +88,8 @@ public static partial class ArticleTemplateObject
             t.alignment = TextAnchor.MiddleLeft;
             t.raycastTarget = false;
         });
+        if (text.Length > 0) go.AddComponent<LocalText>();
+        return line;
     }
 
     /// <summary>Play and pause (one shown at a time) and a seek bar.</summary>
@@ -166,6 +172,7 @@ public static partial class ArticleTemplateObject
             t.color = Accent;
             t.raycastTarget = false;
         });
+        label.sceneObject.AddComponent<LocalText>();
         label.sceneObject.AddComponent<LayoutElement>(e => e.preferredHeight = 56);
         var player = SceneObject.CreateUI("Narration", go.transform);
         player.AddComponent<LayoutElement>(e => e.ignoreLayout = true);

@@ -57,10 +57,11 @@ public static partial class ArticleTemplateObject
         scrollObject.rectTransform!.SetFill();
         scrollObject.AddComponent<RectMask2D>();
         var column = SceneObject.CreateUI("Column", scrollObject.rectTransform).rectTransform!;
+        // as wide as the view less the template's side margins (set where the record is laid out)
         column.anchorMin = new Vector2(0, 1);
-        column.anchorMax = new Vector2(0, 1);
+        column.anchorMax = new Vector2(1, 1);
         column.pivot = new Vector2(0, 1);
-        column.sizeDelta = new Vector2(980, 0);
+        column.sizeDelta = new Vector2(-100, 0);
         column.sceneObject.AddComponent<VerticalLayoutGroup>(g =>
         {
             g.padding = new RectOffset(0, 0, 60, 80);
@@ -104,8 +105,8 @@ public static partial class ArticleTemplateObject
         root.AddComponent<FullscreenVideoHolder>(h => h.FullscreenParent = rt);
         PicturePopUp(root, rt);
 
+        // room after the last element, so it scrolls clear of the window's foot; nothing drawn
         var footer = SceneObject.CreateUI("Footer", offered.rectTransform);
-        footer.AddComponent<Image>(i => i.color = AccentSoft);
 
         return root.AddComponent<AF_UITemplate_Article>(a =>
         {
@@ -244,6 +245,8 @@ public static partial class ArticleTemplateObject
             t.fontSize = 38;
             t.alignment = TextAnchor.MiddleLeft;
             t.raycastTarget = false;
+            // dark on the pale button whether or not a style arrives
+            t.color = Accent;
         });
         var link = label.AddField<AF_TextLink>(WebLinkGuid, true);
         button.AddComponent<Button>().onClick.AddPersistent(link, l => l.LinkClicked(), nameof(AF_TextLink.LinkClicked));

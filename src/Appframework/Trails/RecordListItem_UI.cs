@@ -40,9 +40,18 @@ public class RecordListItem_UI : Component
     public int ViewOnMapZoom = 15;
     public bool ViewOnMapDoPop;
 
+    /// <summary>A card that cannot open yet was tapped; the screen says why.</summary>
+    public static event Action<RecordListItem_UI>? LaunchRefused;
+
+    static RecordListItem_UI() => Runtime.RegisterReset(() => LaunchRefused = null);
+
     public void LaunchRecordTemplate()
     {
-        if (!CanLaunch && !APIWorkspace.IsDraftMode) return;
+        if (!CanLaunch && !APIWorkspace.IsDraftMode)
+        {
+            LaunchRefused?.Invoke(this);
+            return;
+        }
         if (SeasonalTrailIntro.IsAlive() && AppPlatform.Current.Feature<ISeasonInstaller>() is { } seasons && permalink is not null)
         {
             seasons.InstallSeasonalTrail(SeasonalTrailIntro, LocalRecordID, permalink);

@@ -76,6 +76,15 @@ public sealed class Routine : IRoutineWait
         }
     }
 
+    /// <summary>Seconds until this routine needs a frame: 0 for a wait checked every frame, infinity while it waits on another routine.</summary>
+    internal double SecondsUntilDue() => IsDone ? double.PositiveInfinity : wait switch
+    {
+        Wait.GameTime => Time.timeScale > 0 ? Math.Max(0, (until - Time.timeAsDouble) / Time.timeScale) : double.PositiveInfinity,
+        Wait.RealTime => Math.Max(0, until - Time.realtimeSinceStartupAsDouble),
+        Wait.Condition when condition is Routine => double.PositiveInfinity,
+        _ => 0,
+    };
+
     internal bool ReadyAtEndOfFrame(int frame) => wait == Wait.EndOfFrame && frame >= frameYielded;
 
     /// <summary>Resumes the iterator until it yields a wait that is not yet over, or ends.</summary>
@@ -169,6 +178,18 @@ internal sealed class RoutineRunner
             anyDone |= r.IsDone;
         }
         if (anyDone) live.RemoveAll(static r => r.IsDone);
+    }
+
+    /// <summary>Seconds until some routine needs a frame (0: one does every frame).</summary>
+    public double SecondsUntilDue()
+    {
+        var soonest = double.PositiveInfinity;
+        foreach (var r in live)
+        {
+            soonest = Math.Min(soonest, r.SecondsUntilDue());
+            if (soonest <= 0) return 0;
+        }
+        return soonest;
     }
 
     public void RunEndOfFrame()

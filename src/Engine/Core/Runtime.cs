@@ -42,6 +42,18 @@ public static class Runtime
         return QuitRequested;
     }
 
+    static int awakeFrame = -1;
+
+    /// <summary>Something is moving that the host cannot see (a video decoding, sound playing): the next frame should come at the usual rate.</summary>
+    public static void KeepAwake() => awakeFrame = Time.frameCount;
+
+    /// <summary>
+    /// After a frame: seconds until the engine needs the next one for its own sake (0: at once, as a
+    /// routine checks something every frame or a component asked to stay awake). A host that sees
+    /// nothing change on screen may wait this long, or until input comes.
+    /// </summary>
+    public static double SecondsUntilNextFrameNeeded() => awakeFrame == Time.frameCount ? 0 : World.SecondsUntilDue();
+
     /// <summary>Raised once when the app asks to quit, before the host closes.</summary>
     public static event Action? Quitting;
 

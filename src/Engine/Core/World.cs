@@ -32,6 +32,16 @@ internal sealed class World
 
     public IReadOnlyList<Scene> LoadedScenes => scenes;
 
+    /// <summary>Seconds until the world needs its next frame: routines, timed calls, Starts and timed destroys.</summary>
+    public double SecondsUntilDue()
+    {
+        if (pendingStart.Count > 0 || destroyQueue.Count > 0) return 0;
+        var soonest = Math.Min(Routines.SecondsUntilDue(), Timers.SecondsUntilDue());
+        var now = Time.timeAsDouble;
+        foreach (var (at, _) in timedDestroys) soonest = Math.Min(soonest, Math.Max(0, at - now));
+        return soonest;
+    }
+
     public IEnumerable<SceneObject> AllRoots()
     {
         foreach (var s in scenes)
@@ -394,6 +404,16 @@ internal sealed class TimerList
 
     public bool Has(Component owner, Action? action) =>
         entries.Any(e => !e.Cancelled && ReferenceEquals(e.Owner, owner) && (action is null || e.Action == action));
+
+    /// <summary>Seconds of game time until the next timed call is due.</summary>
+    public double SecondsUntilDue()
+    {
+        var soonest = double.PositiveInfinity;
+        var now = Time.timeAsDouble;
+        foreach (var e in entries)
+            if (!e.Cancelled) soonest = Math.Min(soonest, Math.Max(0, e.Next - now));
+        return Time.timeScale > 0 ? soonest / Time.timeScale : double.PositiveInfinity;
+    }
 
     public void Run()
     {

@@ -101,6 +101,8 @@ public sealed class AudioSource : Component
     protected internal override void Update()
     {
         if (voice is null) return;
+        // a playing sound moves its progress bar and ends on time
+        if (voice.IsPlaying) Runtime.KeepAwake();
         voice.Loop = loop;
         voice.Volume = volume;
         if (voice.Update(Time.unscaledDeltaTime)) finished.Invoke();

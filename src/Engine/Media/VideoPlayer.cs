@@ -139,6 +139,8 @@ public sealed class VideoPlayer : Component
     protected internal override void Update()
     {
         if (stream is null) return;
+        // frames come from the decoder while playing, and the first one while opening
+        if (wantPlay || (!preparedRaised && stream.Error is null)) Runtime.KeepAwake();
         stream.Volume = volume;
         var before = textureV;
         var beforeVersion = textureV?.Version ?? -1;

@@ -4,6 +4,8 @@ namespace Tarnwick.Engine;
 public sealed class ContentSizeFitter : Component, ILayoutSelfController
 {
     [CopyField] FitMode horizontalV, verticalV;
+    /// <summary>At or above 0: the fitted size stays inside the parent, this far in from each edge.</summary>
+    [CopyField] public float parentInset = -1;
 
     public FitMode horizontalFit { get => horizontalV; set { if (horizontalV == value) return; horizontalV = value; rectTransform?.MarkLayoutDirty(); } }
     public FitMode verticalFit { get => verticalV; set { if (verticalV == value) return; verticalV = value; rectTransform?.MarkLayoutDirty(); } }
@@ -15,6 +17,8 @@ public sealed class ContentSizeFitter : Component, ILayoutSelfController
     {
         if (mode == FitMode.Unconstrained || rectTransform is not { } rt) return;
         var size = mode == FitMode.MinSize ? LayoutUtility.GetMinSize(rt, axis) : LayoutUtility.GetPreferredSize(rt, axis);
+        if (parentInset >= 0 && rt.parent is RectTransform parent)
+            size = MathF.Min(size, MathF.Max(0, (axis == 0 ? parent.layoutSize.X : parent.layoutSize.Y) - 2 * parentInset));
         rt.DriveSize(axis, size);
     }
 

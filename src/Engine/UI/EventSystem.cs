@@ -30,7 +30,7 @@ public sealed class EventSystem
     readonly List<SceneObject> hovered = new(), newHovered = new();
     float pinch;
     Selectable? selectedV;
-    int escapeConsumedFrame = -1;
+    int escapeConsumedFrame = -1, enterConsumedFrame = -1;
     Vector2 lastPosition;
     bool hasLastPosition;
 
@@ -54,6 +54,12 @@ public sealed class EventSystem
 
     /// <summary>An input field that ended editing on Escape keeps Escape from also going back.</summary>
     internal void ConsumeEscape() => escapeConsumedFrame = Time.frameCount;
+
+    /// <summary>An input field that took Enter (submit) keeps it from also using the screen's main action.</summary>
+    internal void ConsumeEnter() => enterConsumedFrame = Time.frameCount;
+
+    /// <summary>True when Enter was pressed this frame and no control has taken it.</summary>
+    public bool EnterUnused => Input.GetKeyDown(Key.Enter) && enterConsumedFrame != Time.frameCount;
 
     float DragThreshold => pixelDragThreshold * MathF.Max(Screen.dpi, 1f) / 96f;
 

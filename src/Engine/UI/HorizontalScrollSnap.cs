@@ -102,6 +102,7 @@ public sealed class HorizontalScrollSnap : Component, IInitializePotentialDragHa
     protected internal override void LateUpdate()
     {
         if (!moving || dragging || Strip is not { } strip) return;
+        Runtime.KeepAwake();
         var target = -CurrentPage * widthSeen;
         var x = strip.anchoredPosition.X;
         var k = 1f - MathF.Exp(-transitionSpeed * Time.unscaledDeltaTime);

@@ -204,6 +204,7 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler, IEndDragH
         if (Input.GetKeyDownOrRepeat(Key.End)) Move(textV.Length, shift);
         if (Input.GetKeyDown(Key.Enter))
         {
+            EventSystem.current.ConsumeEnter();
             onSubmit.Invoke(textV);
             DeactivateInputField();
             return true;

@@ -58,6 +58,7 @@ public sealed class UIAnimation : Component
     protected internal override void Update()
     {
         if (playing is not { } clip) return;
+        Runtime.KeepAwake();
         time += Time.deltaTime;
         var length = clip.length;
         if (time >= length)

@@ -183,7 +183,7 @@ public sealed class DemoTemplates
     static AF_UITemplate_Site BuildSite(Transform parent)
     {
         var (root, group) = Root("AF_UITemplate_Site", parent);
-        var page = FixedScroll(root.transform, 2360);
+        var page = FixedScroll(root.transform, 2360 + Theme.TouchTarget + 24);
         var banner = Frame(page, "BannerSlot").Placed(Place.TopStrip(620));
         var titleSlot = Slot(page, "TitleSlot", 660, 110);
         var placeSlot = Slot(page, "PlaceSlot", 780, 60);
@@ -195,6 +195,9 @@ public sealed class DemoTemplates
         var button = Action(timelineLink, "Timeline", "Read the history \u203A").Placed(Place.Fill());
         button.sceneObject.AddComponent<ButtonLaunchSiteTimeline>();
         var linkButton = timelineLink.sceneObject.AddComponent<Button_AF_RecordLink>();
+        var planSlot = Slot(page, "ImageMapLink", 2180 + Theme.TouchTarget + 24, Theme.TouchTarget);
+        var planButton = Action(planSlot, "SitePlan", "Site plan \u203A", Ui.ButtonKind.Secondary).Placed(Place.Fill());
+        var planLink = planButton.sceneObject.AddComponent<Button_AF_RecordLink>();
 
         var title = Text(root.transform, "Title", RecordGuids.SiteTitle, "Title");
         var summary = Text(root.transform, "Summary", RecordGuids.SiteSummary, "Summary");
@@ -207,6 +210,8 @@ public sealed class DemoTemplates
         var image = CaptionedPicture(offered, RecordGuids.SiteImage, RecordGuids.SiteImageCaption);
         var timeline = Element(offered, "PE_Timeline");
         timeline.RequiredFields = [Hidden<AF_RecordLink>(timeline.transform, "TimelineLink", RecordGuids.SiteTimeline)];
+        var plan = Element(offered, "PE_ImageMapLink");
+        plan.RequiredFields = [Hidden<AF_RecordLink>(plan.transform, "ImageMapLink", Trails.TrailTemplates.Prefix + "000000000301")];
 
         var layout = root.AddComponent<RecordListItem_UI>(l =>
         {
@@ -217,14 +222,14 @@ public sealed class DemoTemplates
                 new() { ElementToMatch = quote, UIRect = quoteSlot },
                 new() { ElementToMatch = image, UIRect = imageSlot },
             ];
-            l.PrefabElem_RecordLinkButtons = [new() { InternalCallName = "Timeline", Button = linkButton }];
+            l.PrefabElem_RecordLinkButtons = [new() { InternalCallName = "Timeline", Button = linkButton }, new() { InternalCallName = "ImageMap", Button = planLink }];
             l.AspectRatioFit_RequiredImages = true;
         });
         return root.AddComponent<AF_UITemplate_Site>(s =>
         {
             s.RootCanvasGroup = group;
             s.RequiredFields = [title, summary, picture, place];
-            s.OptionalElements = [intro, quote, image, timeline];
+            s.OptionalElements = [intro, quote, image, timeline, plan];
             s.ListItemHelper = layout;
             s.TimelineLink = linkButton;
         });
@@ -263,7 +268,7 @@ public sealed class DemoTemplates
 
         var layout = root.AddComponent<RecordListItem_UI>(l =>
         {
-            l.RequiredFieldsRects = Rects().Add("Title", titleSlot, "Heading").Add("Picture", pictureSlot).Add("Credit", creditSlot).Add("Kicker", kickerSlot).Build();
+            l.RequiredFieldsRects = Rects().Add("Title", titleSlot, "TitleOnDark").Add("Picture", pictureSlot).Add("Credit", creditSlot).Add("Kicker", kickerSlot, "KickerOnDark").Build();
             l.PrefabElementsMatchRects =
             [
                 new() { ElementToMatch = intro, UIRect = introSlot },

@@ -197,8 +197,9 @@ public static class RecordScreens
 
     static SceneObject EventCard(Transform parent, AF_UITemplateBase template) => DatedCard(parent, template, "EventCard", 270, summaryHeight: 80);
 
-    static SceneObject OfferCard(Transform parent, AF_UITemplateBase template) => DatedCard(parent, template, "OfferCard", 290, summaryHeight: 56, (card, item) =>
-        item.TrailDaysToStart = CardText(TextSlot(card, "AvailableSlot", 350, 236, 46), "Caption"));
+    static SceneObject OfferCard(Transform parent, AF_UITemplateBase template) => DatedCard(parent, template, "OfferCard", 340, summaryHeight: 84, (card, item) =>
+        // below two lines of summary, so a longer summary does not run into it
+        item.TrailDaysToStart = CardText(TextSlot(card, "AvailableSlot", 350, 276, 46), "Caption"));
 
     /// <summary>
     /// A card for a dated record: the offered picture at the left, the start day over the title and
@@ -222,7 +223,7 @@ public static class RecordScreens
         var card = go.rectTransform!;
         var question = TextSlot(card, "QuestionSlot", 48, 40, 200, 120);
         var hint = Ui.Label(card, "Hint", "Heading", "?", TextAnchor.MiddleCenter).Placed(Place.At(1, 0.5f).Sized(120, 120));
-        hint.color = Theme.Accent;
+        hint.color = Theme.AccentText;
         var overlay = Ui.Node("AnswerOverlay", card, Place.Fill());
         Ui.Panel(overlay, Theme.Primary, Theme.Rounded).raycastTarget = false;
         var overlayGroup = overlay.AddComponent<CanvasGroup>();

@@ -16,6 +16,24 @@ public sealed class MainScene : IGuideScene
     /// <summary>The demo app's tenant and languages; the content server serves this tenant.</summary>
     public const string Tenant = "tarnwick";
     public static readonly string[] Languages = ["English", "Français"];
+    /// <summary>The text table of each language, in the same order.</summary>
+    public static readonly string[] LanguageCodes = ["en", "fr"];
+    /// <summary>How each language writes dates.</summary>
+    static readonly string[] LanguageCultures = ["en-GB", "fr-FR"];
+
+    /// <summary>The program's own texts, one table per language of <see cref="Languages"/>.</summary>
+    public static IReadOnlyList<IReadOnlyDictionary<string, string>> LoadTexts()
+    {
+        var tables = new List<IReadOnlyDictionary<string, string>>();
+        foreach (var code in LanguageCodes)
+        {
+            using var stream = typeof(MainScene).Assembly.GetManifestResourceStream("Tarnwick.Guide.Texts." + code + ".json")
+                ?? throw new InvalidOperationException("The program has no text table for '" + code + "'.");
+            using var reader = new StreamReader(stream);
+            tables.Add(UiText.Parse(reader.ReadToEnd()));
+        }
+        return tables;
+    }
 
     public void Build(Scene scene, GuideContext context) => Compose(context);
 
@@ -25,6 +43,8 @@ public sealed class MainScene : IGuideScene
         var registry = Configure(context);
 
         var canvasObject = SceneObject.CreateUI("Canvas");
+        // image maps size their plan by the main canvas
+        canvasObject.tag = AF_UITemplate_ImageMap.MainCanvasTag;
         var canvas = canvasObject.AddComponent<Canvas>();
         var background = Chrome.Background(canvasObject.transform);
         // every screen lies in one frame that keeps clear of the bottom notices, so a notice
@@ -40,12 +60,19 @@ public sealed class MainScene : IGuideScene
         var templateHolder = Ui.Node("Templates", root);
         Ui.Fill(templateHolder);
         var templates = Records.DemoTemplates.Build(templateHolder.transform);
-        registry.Templates = templates.All;
+        var trailTemplates = Trails.TrailTemplates.Build(templateHolder.transform);
+        registry.Templates = [.. templates.All, .. trailTemplates.All];
         var welcome = WelcomeScreen.Build(root, app);
         var menu = MainMenuScreen.Build(root, app);
         var settings = SettingsScreen.Build(root, app, VersionLine());
         var pages = StaticPageScreen.Pages.Select(p => StaticPageScreen.Build(root, p)).ToList();
         var records = Records.RecordScreens.Build(root, templates);
+        var trails = Trails.TrailScreens.Build(root, trailTemplates, app);
+        context.WhenServerKnown((_, _) =>
+        {
+            MapTypeSettings.Apply(trails.Map.catalog!);
+            trails.Map.SetMapType(trails.Map.mapTypeId);
+        });
         var completion = CompletionScreen.Build(root);
         var mailing = Ui.Screen(States.MailingList, root);
         SubscribeScreen.Build(mailing.transform);
@@ -74,6 +101,7 @@ public sealed class MainScene : IGuideScene
         var states = new List<UICanvasGroup> { welcome, menu, settings.State };
         states.AddRange(pages);
         states.AddRange(records.States);
+        states.AddRange(trails.States);
         states.Add(completion);
         states.Add(new UICanvasGroup { Name = States.MailingList, CG = mailing });
 
@@ -95,21 +123,21 @@ public sealed class MainScene : IGuideScene
             m.Predownloader = offer;
         });
         canvasObject.AddComponent<KeyboardFocus>();
+        manager.OnDraftModeEntered.AddListener(() => DraftPending(manager, draft));
         // reports at start and on the app tick; its update notice lies over every screen
         UpdateNoticeScreen.Build(manager.sceneObject, root).AttachTo(manager);
-        // the visitor's position, for the map and distances; the map's own plug-in replaces this one
-        var location = new SceneObject("Location");
-        location.AddComponent<LocationPlugin>();
-        location.AddComponent<LocationService>();
         return manager;
     }
 
     /// <summary>The walks: one record per walk, each downloadable for offline use as one batch.</summary>
-    static AF_UITemplate_Article WalksTemplate(Transform root, AFUITemplates registry)
+    internal static AF_UITemplate_Article WalksTemplate(Transform root, AFUITemplates registry)
     {
         var holder = SceneObject.CreateUI("Templates", root);
         holder.rectTransform!.SetFill();
         var walks = ArticleTemplateObject.Build(holder.transform);
+        // the wheel moves a walk's page as it moves an article's
+        walks.scrollRect?.sceneObject.AddComponent<Image>(i => i.color = Color.clear);
+        if (walks.scrollRect is { } scroll) scroll.scrollSensitivity = 90f;
         walks.name = "AF_UITemplate_Article.Walks";
         walks.OverrideTemplateName = true;
         walks.OverrideTypeAndDisplayName = WalksName;
@@ -118,6 +146,23 @@ public sealed class MainScene : IGuideScene
     }
 
     public const string WalksName = "Walks";
+
+    /// <summary>Draft mode turned on in this run: the banner says the draft edition shows from the next start, not that it shows now.</summary>
+    internal static readonly string[] DraftPendingTexts =
+    [
+        "Draft preview on: unpublished content shows from the next start.",
+        "Aperçu brouillon activé : le contenu non publié s'affiche au prochain démarrage.",
+    ];
+
+    static void DraftPending(AppManagerBase manager, SceneObject banner)
+    {
+        if (banner.GetComponentsInChildren<FixedText>(true).FirstOrDefault(f => f.Guid == Guids.DraftBanner) is not { text: { } label } fixedText) return;
+        // the content's own line ("is shown") is true only once the draft edition has loaded
+        SceneObject.Destroy(fixedText);
+        void Say(int language) => label.text = DraftPendingTexts[Math.Clamp(language, 0, DraftPendingTexts.Length - 1)];
+        Say(APIWorkspace.LanguageIndx);
+        manager.LocalLanguageListeners.AddListener(Say);
+    }
 
     /// <summary>The built-in configuration: server addresses, manifest, registry and style sheet. Answers the registry, which the templates fill as they are built.</summary>
     static AFUITemplates Configure(GuideContext context)
@@ -128,6 +173,7 @@ public sealed class MainScene : IGuideScene
             APIWorkspace.PublicServer = publicServer;
         });
         if (context.Options.Language is { } lang) APIWorkspace.LanguageIndx = lang;
+        UiText.Use(LoadTexts(), [.. LanguageCultures.Select(System.Globalization.CultureInfo.GetCultureInfo)]);
         APIWorkspace.Manifest = new AFAppManifest
         {
             AppName = "Tarnwick Guide",

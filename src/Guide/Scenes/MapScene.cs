@@ -88,8 +88,8 @@ sealed class MapScene : IGuideScene
         }
     }
 
-    /// <summary>A map pin: a dark red head with a white ring and a point at the bottom middle, soft-edged.</summary>
-    static Texture2D PinTexture()
+    /// <summary>A map pin: a head in <paramref name="body"/> (dark red when not given) with a white ring and a point at the bottom middle, soft-edged.</summary>
+    internal static Texture2D PinTexture(Color? body = null)
     {
         const int w = 40, h = 56, r = 18;
         var t = new Texture2D(w, h) { name = "Pin" };
@@ -106,7 +106,7 @@ sealed class MapScene : IGuideScene
                 var outside = Math.Min(head, p.Y > tip.Y ? float.MaxValue : tail);
                 var a = Math.Clamp(0.5f - outside, 0f, 1f);
                 var inner = Math.Min(head + 5, p.Y > tip.Y - 8 ? float.MaxValue : tail + 4);
-                var fill = inner < 0 ? new Color(0.7f, 0.1f, 0.12f) : Color.white;
+                var fill = inner < 0 ? body ?? new Color(0.7f, 0.1f, 0.12f) : Color.white;
                 if (Vector2.Distance(p, c) < 6) fill = Color.white;
                 t.SetPixel(x, y, new Color(fill.r, fill.g, fill.b, a));
             }

@@ -22,8 +22,8 @@ public sealed class RecordScene : IGuideScene
         var id = 101;
         if (args.Count > 1 && !int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out id))
         {
-            Log.Error("--scene record takes a record ID number, not '" + args[1] + "'; showing record 101");
-            id = 101;
+            Refuse("--scene record takes a record ID number, not '" + args[1] + "'.");
+            return;
         }
 
         if (context.ServerUrl is { } server)
@@ -37,14 +37,22 @@ public sealed class RecordScene : IGuideScene
             AppTenantID = "tarnwick",
             appSettings = new AFAppManifest.AppSettings { Languages = ["English", "Français"] },
         };
-        APIWorkspace.StyleSheet = ArticleTemplateObject.StyleSheet();
+        APIWorkspace.StyleSheet = Theme.CreateStyleSheet();
 
         var canvas = SceneObject.CreateUI("Canvas");
         canvas.AddComponent<Canvas>();
         var views = Ui.Node("Views", canvas.transform, Place.Fill());
+        // every template of the app, so a record of any type can be shown
         var templates = Ui.Node("Templates", canvas.transform, Place.Fill());
-        var article = ArticleTemplateObject.Build(templates.rectTransform);
-        APIWorkspace.UITemplates = new AFUITemplates { Templates = [article] };
+        var registry = new AFUITemplates { Templates = Records.DemoTemplates.Build(templates.transform).All };
+        APIWorkspace.UITemplates = registry;
+        MainScene.WalksTemplate(templates.transform, registry);
+        if (RecordSceneHost.FindTemplate(type, id) is null)
+        {
+            var known = registry.Templates.OfType<AF_UITemplateBase>().Select(t => t.TemplateType()).Distinct();
+            Refuse($"There is no record type '{type}'. Types: {string.Join(", ", known)}.");
+            return;
+        }
 
         var host = new SceneObject("RecordSceneHost").AddComponent<RecordSceneHost>(h =>
         {
@@ -53,6 +61,13 @@ public sealed class RecordScene : IGuideScene
             h.WantedId = id;
         });
         LanguageButton(canvas.rectTransform!, host);
+    }
+
+    /// <summary>A command line that asks for what is not there: said plainly, and the program ends with code 2.</summary>
+    internal static void Refuse(string message)
+    {
+        Log.Error(message);
+        GuideProgram.QuitWithCode(2);
     }
 
     static string TemplateTypeName<T>() => AF_UITemplateBase.TypePrefix + typeof(T).Name;
@@ -107,25 +122,29 @@ internal sealed class RecordSceneHost : Component, IStartupShell, ITemplateRecor
         var template = FindTemplate(type, id);
         if (template is null)
         {
-            Log.Error("No template for '" + type + "'");
+            RecordScene.Refuse($"There is no record type '{type}'.");
             return;
         }
         var index = template.FindLocalIndxFromRecordID(id);
         if (index < 0)
         {
-            Log.Error("Could find Record ID:" + id + " in template " + template.TemplateType());
+            Log.Warning("Could find Record ID:" + id + " in template " + template.TemplateType());
+            // a link to a record that is gone leaves the shown one; the record asked for at the start must exist
+            if (!current.IsAlive()) RecordScene.Refuse($"There is no record {id} among the {template.TemplateName()} of the content.");
             return;
         }
         var view = template.Init(index, null);
         if (view is null) return;
         view.transform.SetParent(Views);
         APIRuntimeManager.UI_ResetRectTransform(view.rectTransform);
-        if (current.IsAlive()) SceneObject.Destroy(current.sceneObject);
+        // a template that shows its records in itself (questions and answers) starts hidden
+        view.StaightIn();
+        if (current.IsAlive() && !ReferenceEquals(current, view)) AppManagerBase.RemoveView(current);
         current = view;
         Log.Info("Showing record " + id + " of " + template.TemplateType());
     }
 
-    static AF_UITemplateBase? FindTemplate(string? type, int id)
+    internal static AF_UITemplateBase? FindTemplate(string? type, int id)
     {
         var registry = APIWorkspace.UITemplates;
         if (registry is null) return null;

@@ -12,7 +12,7 @@ public static class CompletionScreen
         var completion = group.sceneObject.AddComponent<GlobalCompletion>();
         var column = Chrome.InnerScreen(group, Guids.CompletionTitle, "Well done!");
         var star = Ui.Label(column, "Star", "Display", "\u2605", TextAnchor.MiddleCenter);
-        star.color = Theme.Accent;
+        star.color = Theme.AccentText;
         star.fontSize = 220;
         Ui.ContentLabel(column, "Text", Guids.CompletionText, "Body", "You have found every stop of this trail.", keepLook: true);
         Ui.Button(column, "Exit", completion.btn_Exit, Ui.ButtonKind.Primary, "Back to the trail", Guids.CompletionExit);

@@ -12,14 +12,27 @@ public static class DownloadScreens
 {
     public const string SkipOfferKey = "SkipOfflineOffer";
 
-    public static SceneObject Card(Transform parent, string name, float height)
+    /// <summary>
+    /// A dialog card, centred: as tall as what it holds, up to the window's height less a margin;
+    /// past that its content scrolls, so the buttons at its foot stay reachable in a short window.
+    /// Answers the card (what is shown and hidden) and the column its content goes in.
+    /// </summary>
+    public static (SceneObject Card, Transform Content) Card(Transform parent, string name)
     {
-        var card = Ui.Node(name, parent, Place.Across(0.5f, height, inset: Theme.Margin));
+        var card = Ui.Node(name, parent, Place.Across(0.5f, 0, inset: Theme.Margin));
         Ui.Panel(card, Theme.Paper, Theme.Rounded);
-        Ui.Column(card, 28, new RectOffset(56, 56, 56, 56));
-        // as tall as what it holds: the walk list grows with the content
-        card.AddComponent<ContentSizeFitter>(f => f.verticalFit = FitMode.PreferredSize);
-        return card;
+        var content = Ui.VerticalScroll(card.transform, "Content", 0, c =>
+        {
+            Ui.Column(c, 28, new RectOffset(56, 56, 56, 56));
+            c.AddComponent<ContentSizeFitter>(f => f.verticalFit = FitMode.PreferredSize);
+        });
+        card.AddComponent<LayoutFrom>(l => l.source = content);
+        card.AddComponent<ContentSizeFitter>(f =>
+        {
+            f.verticalFit = FitMode.PreferredSize;
+            f.parentInset = Theme.Margin;
+        });
+        return (card, content);
     }
 
     static (CanvasGroup Group, SceneObject Root) Overlay(Transform canvas, string name)
@@ -43,34 +56,34 @@ public static class DownloadScreens
     public static DownloadController BuildDownloadScreen(Transform canvas)
     {
         var (group, root) = Overlay(canvas, "DownloadScreen");
-        var card = Card(root.transform, "Card", 880);
-        Ui.Label(card.transform, "Heading", "Heading", "Offline content", TextAnchor.MiddleLeft);
-        var message = Ui.Label(card.transform, "Message", "Title", "Downloading", TextAnchor.MiddleLeft);
+        var (_, card) = Card(root.transform, "Card");
+        Ui.Label(card, "Heading", "Heading", "Offline content", TextAnchor.MiddleLeft);
+        var message = Ui.Label(card, "Message", "Title", "Downloading", TextAnchor.MiddleLeft);
         var bar = Ui.Node("Bar", card.transform);
         Ui.Size(bar, preferredHeight: 36);
-        Ui.Panel(bar, Theme.Divider, Theme.Pill);
+        Ui.Panel(bar, Theme.Divider, Theme.Thin);
         var area = Ui.Node("Fill Area", bar.transform, Place.Fill());
         var fill = Ui.Node("Fill", area.transform, Place.Fill());
-        Ui.Panel(fill, Theme.Primary, Theme.Pill);
+        Ui.Panel(fill, Theme.Primary, Theme.Thin);
         var slider = bar.AddComponent<Slider>(s =>
         {
             s.fillRect = fill.rectTransform;
             s.interactable = false;
         });
-        var bytes = Ui.Label(card.transform, "Bytes", "Body", "", TextAnchor.MiddleLeft);
-        var error = Ui.Label(card.transform, "Error", "Body", "", TextAnchor.UpperLeft);
+        var bytes = Ui.Label(card, "Bytes", "Body", "", TextAnchor.MiddleLeft);
+        var error = Ui.Label(card, "Error", "Body", "", TextAnchor.UpperLeft);
         error.color = new Color(0.62f, 0.16f, 0.12f);
         error.supportRichText = true;
 
         DownloadController? screen = null;
-        var (cancel, _) = ButtonRow(card.transform, "CancelButtons",
+        var (cancel, _) = ButtonRow(card, "CancelButtons",
             ("DownloadCancel", () => screen?.btn_CancelDownload(), Ui.ButtonKind.Secondary, "Cancel"));
-        var (cont, _) = ButtonRow(card.transform, "ContinueButtons",
+        var (cont, _) = ButtonRow(card, "ContinueButtons",
             ("DownloadContinue", () => screen?.btn_ContinueSkip(), Ui.ButtonKind.Primary, "Continue"));
-        var (backRetry, _) = ButtonRow(card.transform, "BackRetryButtons",
+        var (backRetry, _) = ButtonRow(card, "BackRetryButtons",
             ("DownloadBack", () => screen?.btn_CancelDownload(), Ui.ButtonKind.Secondary, "Back"),
             ("DownloadRetry", () => screen?.btn_Retry(), Ui.ButtonKind.Primary, "Retry"));
-        var (retrySkip, _) = ButtonRow(card.transform, "RetrySkipButtons",
+        var (retrySkip, _) = ButtonRow(card, "RetrySkipButtons",
             ("DownloadRetry", () => screen?.btn_Retry(), Ui.ButtonKind.Primary, "Retry"),
             ("DownloadSkip", () => screen?.btn_ContinueSkip(), Ui.ButtonKind.Secondary, "Skip"));
 
@@ -98,41 +111,44 @@ public static class DownloadScreens
         var (group, root) = Overlay(canvas, "OfflineOffer");
 
         // one walk at a time, as its record opens
-        var od = Card(root.transform, "PanelBatchOD", 700);
-        Ui.Label(od.transform, "Heading", "Title", "Download this walk?", TextAnchor.MiddleLeft);
-        Ui.Label(od.transform, "Why", "Body", "Its pictures, narration and films are not on this device yet. Downloaded, they play without a connection.", TextAnchor.UpperLeft);
-        var odBytes = Ui.Label(od.transform, "Bytes", "Summary", "", TextAnchor.MiddleLeft);
-        ButtonRow(od.transform, "Buttons",
+        var (od, odColumn) = Card(root.transform, "PanelBatchOD");
+        Ui.Label(odColumn, "Heading", "Title", "Download this walk?", TextAnchor.MiddleLeft);
+        Ui.Label(odColumn, "Why", "Body", "Its pictures, narration and films are not on this device yet. Downloaded, they play without a connection.", TextAnchor.UpperLeft);
+        var odBytes = Ui.Label(odColumn, "Bytes", "Summary", "", TextAnchor.MiddleLeft);
+        ButtonRow(odColumn, "Buttons",
             ("WalkNotNow", () => self()?.btn_OnDemandSkip(), Ui.ButtonKind.Secondary, "Not now"),
             ("WalkDownload", () => self()?.btn_OnDemandDownload(), Ui.ButtonKind.Primary, "Download"));
 
         // everything the server lists (full mode)
-        var full = Card(root.transform, "PanelFull", 700);
-        Ui.Label(full.transform, "Heading", "Title", "Download for offline use?", TextAnchor.MiddleLeft);
-        var fullBytes = Ui.Label(full.transform, "Bytes", "Summary", "", TextAnchor.MiddleLeft);
-        var fullSkip = Ui.SwitchRow(full.transform, "SkipFull", Guids.OfferSkipAtStart, "Don't ask again at start", SkipOfferKey + "Full", authoredOn: false);
-        ButtonRow(full.transform, "Buttons",
+        var (full, fullColumn) = Card(root.transform, "PanelFull");
+        Ui.Label(fullColumn, "Heading", "Title", "Download for offline use?", TextAnchor.MiddleLeft);
+        var fullBytes = Ui.Label(fullColumn, "Bytes", "Summary", "", TextAnchor.MiddleLeft);
+        var fullSkip = Ui.SwitchRow(fullColumn, "SkipFull", Guids.OfferSkipAtStart, "Don't ask again at start", SkipOfferKey + "Full", authoredOn: false);
+        ButtonRow(fullColumn, "Buttons",
             ("OfferSkip", () => self()?.btn_OnSkip(), Ui.ButtonKind.Secondary, "Skip"),
             ("OfferDownload", () => self()?.btn_OnDownloadFull(), Ui.ButtonKind.Primary, "Download"));
 
         // one row per walk
-        var batched = Card(root.transform, "PanelBatchStart", 1500);
-        Ui.Label(batched.transform, "Heading", "Title", "Walks for offline use", TextAnchor.MiddleLeft);
-        Ui.Label(batched.transform, "Why", "Body", "Choose walks to keep on this device, or remove ones you have finished with.", TextAnchor.UpperLeft);
-        var rows = Ui.Node("Rows", batched.transform);
+        var (batched, batchedColumn) = Card(root.transform, "PanelBatchStart");
+        Ui.Label(batchedColumn, "Heading", "Title", "Walks for offline use", TextAnchor.MiddleLeft);
+        Ui.Label(batchedColumn, "Why", "Body", "Choose walks to keep on this device, or remove ones you have finished with.", TextAnchor.UpperLeft);
+        var rows = Ui.Node("Rows", batchedColumn);
         Ui.Column(rows, 20);
         var row = BatchRow(rows.transform);
-        var total = Ui.Label(batched.transform, "Total", "Summary", "", TextAnchor.UpperLeft);
-        var batchSkip = Ui.SwitchRow(batched.transform, "SkipBatched", Guids.OfferSkipAtStart, "Don't ask again at start", SkipOfferKey, authoredOn: false);
-        var main = ButtonRow(batched.transform, "Buttons",
+        var total = Ui.Label(batchedColumn, "Total", "Summary", "", TextAnchor.UpperLeft);
+        // room for the longest totals from the start, so the card keeps its size as they change
+        Ui.Size(total.sceneObject, minHeight: 3 * 46 * 1.2f);
+        var batchSkip = Ui.SwitchRow(batchedColumn, "SkipBatched", Guids.OfferSkipAtStart, "Don't ask again at start", SkipOfferKey, authoredOn: false);
+        var main = ButtonRow(batchedColumn, "Buttons",
             ("OfferNotNow", () => self()?.btn_OnSkip(), Ui.ButtonKind.Secondary, "Not now"),
             ("OfferApply", () => self()?.btn_OnDownloadFull(), Ui.ButtonKind.Primary, "Apply")).Buttons[1];
+        main.sceneObject.AddComponent<DimWhenDisabled>();
 
         var removal = Ui.Node("Removal", root.transform, Place.Fill());
         var removalGroup = removal.AddComponent<CanvasGroup>();
-        var removalCard = Card(removal.transform, "Card", 500);
-        Ui.Label(removalCard.transform, "Heading", "Title", "Removing walks", TextAnchor.MiddleLeft);
-        var removalText = Ui.Label(removalCard.transform, "Text", "Body", "", TextAnchor.UpperLeft);
+        var (_, removalCard) = Card(removal.transform, "Card");
+        Ui.Label(removalCard, "Heading", "Title", "Removing walks", TextAnchor.MiddleLeft);
+        var removalText = Ui.Label(removalCard, "Text", "Body", "", TextAnchor.UpperLeft);
         removalText.supportRichText = true;
 
         // the settings screen gets a copy of this while there is something to offer
@@ -166,12 +182,14 @@ public static class DownloadScreens
         var row = Ui.Node("BatchRow", parent);
         Ui.Panel(row, Theme.Surface, Theme.Rounded);
         Ui.Size(row, preferredHeight: 250, minHeight: 250);
-        var name = Ui.Label(row.transform, "Name", "Heading", "Walk", TextAnchor.MiddleLeft).Placed(Place.Fill(left: 40, right: 40, top: 20, bottom: 150));
+        var name = Ui.Label(row.transform, "Name", "Heading", "Walk", TextAnchor.MiddleLeft, localise: false).Placed(Place.Fill(left: 40, right: 40, top: 20, bottom: 150));
         var install = Ui.Node("Install", row.transform, Part(0, 0.5f));
-        var size = Ui.Label(install.transform, "Size", "Body", "", TextAnchor.MiddleLeft).Placed(Place.Fill(right: 230));
+        var size = Ui.Label(install.transform, "Size", "Body", "", TextAnchor.MiddleLeft).Placed(Place.Fill(right: 270));
+        OneLine(size);
         var download = Switch(install.transform, "DownloadSwitch", "Save");
         var remove = Ui.Node("Remove", row.transform, Part(0.5f, 1));
-        var removeSize = Ui.Label(remove.transform, "RemoveSize", "Body", "", TextAnchor.MiddleLeft).Placed(Place.Fill(right: 230));
+        var removeSize = Ui.Label(remove.transform, "RemoveSize", "Body", "", TextAnchor.MiddleLeft).Placed(Place.Fill(right: 270));
+        OneLine(removeSize);
         var removeSwitch = Switch(remove.transform, "RemoveSwitch", "Remove");
 
         var button = row.AddComponent<PreDownloadBatchButton>(b =>
@@ -191,16 +209,27 @@ public static class DownloadScreens
         return button;
     }
 
+    /// <summary>A figure that stays on one line, smaller where the row is narrow.</summary>
+    static void OneLine(Text text)
+    {
+        text.horizontalOverflow = HorizontalWrapMode.Overflow;
+        text.resizeTextForBestFit = true;
+        text.resizeTextMinSize = 24;
+        text.resizeTextMaxSize = text.fontSize;
+    }
+
     /// <summary>The lower part of a row from <paramref name="from"/> to <paramref name="to"/> of its width.</summary>
     static Place Part(float from, float to) => Place.Span(new Vector2(from, 0), new Vector2(to, 0.6f)).Inset(28, 12, 28, 12);
 
     /// <summary>A two-button switch: a light "off" pill and a filled "on" pill, one shown at a time.</summary>
     static Button_Toggle Switch(Transform parent, string name, string label)
     {
-        var holder = Ui.Node(name, parent, Place.At(1, 0.5f).Sized(220, Theme.TouchTarget));
+        var holder = Ui.Node(name, parent, Place.At(1, 0.5f).Sized(260, Theme.TouchTarget));
         var off = Ui.Button(holder.transform, "Off", null, Ui.ButtonKind.Secondary, label).Placed(Place.Fill());
+        foreach (var t in holder.GetComponentsInChildren<Text>()) t.Placed(Place.Fill(left: 16, right: 16));
         off.GetComponent<Image>()!.color = Theme.Divider;
         var on = Ui.Button(holder.transform, "On", null, Ui.ButtonKind.Primary, label).Placed(Place.Fill());
+        on.GetComponentInChildren<Text>()!.Placed(Place.Fill(left: 16, right: 16));
         return holder.AddComponent<Button_Toggle>(t =>
         {
             t.WhenOffButton = off;

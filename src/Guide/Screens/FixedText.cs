@@ -26,12 +26,15 @@ public sealed class FixedText : AFGuidTypeBase, ILanguageAware
     /// <summary>What <see cref="HideWhenEmpty"/> hides; the text's own object when empty.</summary>
     public SceneObject? HideTarget;
     SceneObject? LinkRoot => HideTarget ?? (text.IsAlive() ? text.sceneObject : null);
-    string authored = "";
+    [CopyField] string? authored;
+    /// <summary>The built-in text, as the screen was made (read once, also for a text on a screen not yet shown).</summary>
+    string Authored => authored ??= text?.text ?? "";
 
     protected override void Awake()
     {
         text ??= GetComponent<Text>();
-        authored = text?.text ?? "";
+        // the built-in text, in the visitor's language, until content arrives
+        if (text is not null && Authored.Length > 0) text.text = UiText.Get(Authored);
         if (GetComponent<Button>() is { } button) button.onClick.AddListener(OpenLink);
         if (FromStaticPage) return;
         if (APIWorkspace.Manifest is { } manifest && manifest.CheckInComponent(this)) UpdateComponent();
@@ -61,12 +64,12 @@ public sealed class FixedText : AFGuidTypeBase, ILanguageAware
         var payload = Parse(ContentJson);
         if (payload is null)
         {
-            text.text = authored;
+            text.text = UiText.Get(Authored);
         }
         else
         {
             var lang = APIWorkspace.LanguageIndx;
-            text.text = PickLanguage(payload.Value, "Text", lang) ?? authored;
+            text.text = PickLanguage(payload.Value, "Text", lang) ?? UiText.Get(Authored);
             Url = PickLanguage(payload.Value, "URL", lang);
             if (!KeepLook && !IgnoresStyleSheet() && payload.Value.TryGetProperty("Style", out var s) && s.ValueKind == JsonValueKind.String)
                 ApplyStyle(text, s.GetString());

@@ -6,16 +6,42 @@ namespace Tarnwick.Guide.Screens;
 /// <summary>
 /// Desktop keyboard use: Tab and Shift+Tab move the focus through the controls that can be used
 /// now, in reading order; Enter or Space uses the focused one. The focused control shows its
-/// selected tint.
+/// selected tint and a ring around it, while the keyboard put the focus there.
 /// </summary>
 public sealed class KeyboardFocus : Component
 {
     readonly Vector3[] corners = new Vector3[4];
+    Image? ring;
+    Selectable? focused;
 
     protected override void Update()
     {
         if (Input.GetKeyDown(Key.Tab)) Move(Input.shift ? -1 : 1);
-        else if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)) Use();
+        else if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space))
+        {
+            var selected = EventSystem.current.selected;
+            if (selected is not null && selected.isActiveAndEnabled && selected.IsInteractable() && Receives(selected.transform)) Use();
+            // Enter with no usable control focused: the screen's main action
+            else if (selected is not InputField && EventSystem.current.EnterUnused) DefaultButton.Usable()?.Press();
+        }
+        // a tap elsewhere moves the selection: the ring goes with the keyboard's focus only
+        if (ring.IsAlive() && (!focused.IsAlive() || !ReferenceEquals(EventSystem.current.selected, focused) || !focused.isActiveAndEnabled))
+            ring.sceneObject.SetActive(false);
+    }
+
+    void ShowRing(Selectable on)
+    {
+        if (!ring.IsAlive())
+        {
+            var go = Ui.Node("FocusRing", on.transform, Place.Fill(-14, -14, -14, -14));
+            ring = Ui.Panel(go, Theme.AccentText, Theme.Ring);
+            ring.raycastTarget = false;
+        }
+        ring.transform.SetParent(on.transform);
+        ring.rectTransform!.place = Place.Fill(-14, -14, -14, -14);
+        ring.transform.SetAsLastSibling();
+        ring.sceneObject.SetActive(true);
+        focused = on;
     }
 
     void Move(int step)
@@ -25,6 +51,7 @@ public sealed class KeyboardFocus : Component
         var at = EventSystem.current.selected is Selectable s ? controls.IndexOf(s) : -1;
         var next = at < 0 ? (step > 0 ? 0 : controls.Count - 1) : ((at + step) % controls.Count + controls.Count) % controls.Count;
         controls[next].Select();
+        ShowRing(controls[next]);
     }
 
     static void Use()

@@ -17,6 +17,7 @@ public static class MainMenuScreen
         new("Privacy", Guids.MenuPrivacy, "Privacy", States.Privacy),
         new("Website", Guids.WebsiteLink, "Tarnwick online", null),
         new("Highlight", Records.MenuGuids.Highlight, "Today's highlight", null, m => m.ShowTemplateRecordByTypeRecordID(AF_UITemplateBase.TypePrefix + nameof(AF_UITemplate_TempLink), 701)),
+        new("Trails", Trails.TrailScreens.MenuGuid, "Trails on the map", Trails.TrailScreens.TrailList),
     ];
 
     /// <summary>The grid above the entries: one tile per record list, three to a row.</summary>
@@ -91,7 +92,7 @@ public static class MainMenuScreen
         });
         button.onClick.AddListener(() => manager()?.GoState(tile.State));
         var glyph = Ui.Label(go.transform, "Glyph", "Display", tile.Glyph, TextAnchor.MiddleCenter).Placed(Place.Fill(bottom: 84, top: 16));
-        glyph.color = Theme.Accent;
+        glyph.color = Theme.AccentLight;
         glyph.fontSize = 88;
         var label = Ui.ContentLabel(go.transform, "Label", tile.LabelGuid, "Button", tile.Fallback, TextAnchor.MiddleCenter, keepLook: true)
             .Placed(Place.Fill(left: 16, bottom: 16, right: 16, top: 136));

@@ -18,6 +18,14 @@ public static class Notices
         var text = Ui.ContentLabel(network.transform, "Text", Guids.OfflineNotice, "Body", "No connection: showing the content saved on this device.", keepLook: true);
         text.text!.color = Theme.OnPrimary;
 
+        var linkFailed = Ui.Node("TapNotice", stack.transform);
+        Ui.Panel(linkFailed, Theme.Notice);
+        Ui.Column(linkFailed, 0, Ui.MarginPadding(36, 36));
+        var linkText = Ui.Label(linkFailed.transform, "Text", "Body", "", localise: false);
+        linkText.color = Theme.OnPrimary;
+        linkFailed.AddComponent<TimedNotice>(n => n.text = linkText);
+        linkFailed.SetActive(false);
+
         var draft = Ui.Node("DraftModeOptions", stack.transform);
         Ui.Panel(draft, Theme.Accent);
         draft.AddComponent<HorizontalLayoutGroup>(g =>

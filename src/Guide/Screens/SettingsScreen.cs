@@ -37,7 +37,7 @@ public static class SettingsScreen
         var hit = versionLine.AddComponent<Image>(i => i.color = Color.clear);
         versionLine.AddComponent<Button>(b => { b.targetGraphic = hit; b.transition = Transition.None; })
             .onClick.AddListener(() => manager()?.DraftModeEntryTap());
-        Ui.Label(versionLine.transform, "Text", "Caption", version, TextAnchor.MiddleCenter).Placed(Place.Fill());
+        Ui.Label(versionLine.transform, "Text", "Caption", version, TextAnchor.MiddleCenter, localise: false).Placed(Place.Fill());
 
         return new Parts(new UICanvasGroup { Name = States.Settings, CG = group }, selector, skip, offline.rectTransform!);
     }

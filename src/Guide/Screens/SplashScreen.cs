@@ -19,8 +19,8 @@ public static class SplashScreen
         status.text!.color = Theme.OnPrimary.WithAlpha(0.85f);
 
         var track = Ui.Node("Progress", column.transform);
-        Ui.Size(track, preferredHeight: 24);
-        Ui.Panel(track, Theme.OnPrimary.WithAlpha(0.25f), Theme.Pill);
+        Ui.Size(track, preferredHeight: 36);
+        Ui.Panel(track, Theme.OnPrimary.WithAlpha(0.25f), Theme.Thin);
         var fill = Ui.Node("Fill", track.transform, Place.Fill());
         var bar = fill.AddComponent<Image>(i =>
         {

@@ -10,38 +10,34 @@ namespace Tarnwick.Guide;
 /// </summary>
 public static class SubscribeScreen
 {
-    static readonly Color Page = Color.FromBytes(246, 243, 236);
-    static readonly Color Ink = Color.FromBytes(38, 44, 40);
-    static readonly Color Accent = Color.FromBytes(46, 104, 78);
-    static readonly Color Field = Color.white;
-    static readonly Color Faint = Color.FromBytes(140, 140, 132);
-    static readonly Color Warning = Color.FromBytes(176, 40, 32);
+    static readonly Color Warning = Color.FromBytes(0xA8, 0x26, 0x1E);
 
     public static Subscription Build(Transform parent)
     {
         var root = Ui.Node("SubscribeScreen", parent, Place.Fill());
-        root.AddComponent<Image>(i => i.color = Page);
+        root.AddComponent<Image>(i => i.color = Theme.Paper);
 
-        var form = Panel("SubscriptionPanel", root);
-        Title(form, "Join our mailing list");
-        Body(form, "News of events, new trails and seasonal openings, a few times a year.");
-        var email = Input(form, "Email", "Email address", ContentType.EmailAddress);
-        var name = Input(form, "Name", "Your name", ContentType.Standard);
-        var display = Input(form, "DisplayName", "Display name (optional)", ContentType.Standard);
-        var marketing = Switch(form, "Marketing", "Also send me offers from our partners");
-        var submitError = Body(form, "", Warning);
-        var subscribe = ActionButton(form, "SubscribeButton", "Subscribe");
+        var (form, f) = Panel("SubscriptionPanel", root);
+        Title(f, "Join our mailing list");
+        var left = Body(f, "", Theme.Primary, bold: true);
+        Body(f, "News of events, new trails and seasonal openings, a few times a year.");
+        var email = Input(f, "Email", "Email address", ContentType.EmailAddress);
+        var name = Input(f, "Name", "Your name", ContentType.Standard);
+        var display = Input(f, "DisplayName", "Display name (optional)", ContentType.Standard);
+        var marketing = Switch(f, "Marketing", "Also send me offers from our partners");
+        var submitError = Body(f, "", Warning);
+        var subscribe = ActionButton(f, "SubscribeButton", "Subscribe");
 
-        var error = Panel("ErrorPanel", root);
-        Title(error, "That did not work");
-        var serverError = Body(error, "", Warning);
-        var tryAgain = ActionButton(error, "TryAgainButton", "Try again");
+        var (error, e) = Panel("ErrorPanel", root);
+        Title(e, "That did not work");
+        var serverError = Body(e, "", Warning);
+        var tryAgain = ActionButton(e, "TryAgainButton", "Try again");
 
-        var leave = Panel("UnsubscribePanel", root);
-        Title(leave, "You are on our mailing list");
-        Body(leave, "We send our news to:");
-        var address = Body(leave, "", Accent, FontStyle.Bold);
-        var unsubscribe = ActionButton(leave, "UnsubscribeButton", "Unsubscribe");
+        var (leave, l) = Panel("UnsubscribePanel", root);
+        Title(l, "You are on our mailing list");
+        Body(l, "We send our news to:");
+        var address = Body(l, "", Theme.Primary, bold: true);
+        var unsubscribe = ActionButton(l, "UnsubscribeButton", "Unsubscribe");
 
         var screen = root.AddComponent<Subscription>(s =>
         {
@@ -52,6 +48,7 @@ public static class SubscribeScreen
             s.SubmitErrorField = submitError;
             s.ServerErrorField = serverError;
             s.UnsubscribeEmailField = address;
+            s.LeftNotice = left;
             s.SubscriptionPanel = form;
             s.ErrorPanel = error;
             s.UnsubscribePanel = leave;
@@ -63,47 +60,37 @@ public static class SubscribeScreen
         return screen;
     }
 
-    static SceneObject Panel(string name, SceneObject root)
+    /// <summary>A panel of the screen: a scrolling column, so a short window still reaches its button.</summary>
+    static (SceneObject Panel, Transform Column) Panel(string name, SceneObject root)
     {
-        var panel = Ui.Node(name, root.transform, Place.Fill(80, 200, 80, 200));
-        panel.AddComponent<VerticalLayoutGroup>(g =>
-        {
-            g.spacing = 36;
-            g.childControlWidth = true;
-            g.childControlHeight = true;
-            g.childForceExpandWidth = true;
-            g.childForceExpandHeight = false;
-            g.childAlignment = TextAnchor.UpperCenter;
-        });
-        return panel;
+        // below the top bar the screen is shown with
+        var panel = Ui.Node(name, root.transform, Place.Fill(top: Theme.AppBarHeight));
+        return (panel, Ui.ScrollColumn(panel, 36, Ui.MarginPadding(96, 96)));
     }
 
-    static Text Title(SceneObject panel, string text) => Label(panel, "Title", text, 64, Ink, FontStyle.Bold, 110);
-
-    static Text Body(SceneObject panel, string text, Color? color = null, FontStyle style = FontStyle.Normal) =>
-        Label(panel, "Text", text, 40, color ?? Ink, style, 120);
-
-    static Text Label(SceneObject panel, string name, string text, int size, Color color, FontStyle style, float height)
+    static Text Title(Transform column, string text)
     {
-        var go = SceneObject.CreateUI(name, panel.transform);
-        go.AddComponent<LayoutElement>(e => e.preferredHeight = height);
-        return go.AddComponent<Text>(t =>
-        {
-            t.text = text;
-            t.fontSize = size;
-            t.color = color;
-            t.fontStyle = style;
-            t.alignment = TextAnchor.MiddleLeft;
-        });
+        // wraps rather than losing its last words
+        var t = Ui.Label(column, "Title", "Title", text);
+        t.fontSize = 64;
+        return t;
     }
 
-    static InputField Input(SceneObject panel, string name, string hint, ContentType type)
+    static Text Body(Transform column, string text, Color? color = null, bool bold = false)
     {
-        var box = SceneObject.CreateUI(name, panel.transform);
-        box.AddComponent<LayoutElement>(e => e.preferredHeight = 120);
-        var background = box.AddComponent<Image>(i => i.color = Field);
-        var text = Inner(box, "Text", "", Ink);
-        var placeholder = Inner(box, "Placeholder", hint, Faint);
+        var t = Ui.Label(column, "Text", "Body", text);
+        if (color is { } c) t.color = c;
+        if (bold) t.font = Theme.BoldFont;
+        return t;
+    }
+
+    static InputField Input(Transform column, string name, string hint, ContentType type)
+    {
+        var box = Ui.Node(name, column);
+        Ui.Size(box, preferredHeight: Theme.TouchTarget, minHeight: Theme.TouchTarget);
+        var background = Ui.Panel(box, Theme.Surface, Theme.Pill);
+        var text = Inner(box, "Text", "", Theme.Ink);
+        var placeholder = Inner(box, "Placeholder", hint, Theme.InkMuted);
         return box.AddComponent<InputField>(f =>
         {
             f.targetGraphic = background;
@@ -111,60 +98,40 @@ public static class SubscribeScreen
             f.placeholder = placeholder;
             f.contentType = type;
             f.characterLimit = 254;
+            f.colors = Ui.PressColors();
         });
     }
 
     static Text Inner(SceneObject box, string name, string text, Color color)
     {
-        var go = Ui.Node(name, box.transform, Place.Fill(28, 10, 28, 10));
-        return go.AddComponent<Text>(t =>
-        {
-            t.text = text;
-            t.fontSize = 42;
-            t.color = color;
-            t.alignment = TextAnchor.MiddleLeft;
-            t.horizontalOverflow = HorizontalWrapMode.Overflow;
-        });
+        var t = Ui.Label(box.transform, name, "Body", text, TextAnchor.MiddleLeft).Placed(Place.Fill(56, 10, 56, 10));
+        t.fontSize = 42;
+        t.color = color;
+        t.horizontalOverflow = HorizontalWrapMode.Overflow;
+        t.raycastTarget = false;
+        return t;
     }
 
-    static Toggle Switch(SceneObject panel, string name, string label)
+    static Toggle Switch(Transform column, string name, string label)
     {
-        var row = SceneObject.CreateUI(name, panel.transform);
-        row.AddComponent<LayoutElement>(e => e.preferredHeight = 90);
-        var box = Ui.Node("Box", row.transform, Place.At(0, 0.5f).Sized(72, 72));
-        var frame = box.AddComponent<Image>(i => i.color = Field);
-        var check = Ui.Node("Check", box.transform, Place.Fill(14, 14, 14, 14));
-        var mark = check.AddComponent<Image>(i => i.color = Accent);
-        var text = Ui.Node("Label", row.transform, Place.Fill(100, 0, 0, 0));
-        text.AddComponent<Text>(t =>
-        {
-            t.text = label;
-            t.fontSize = 36;
-            t.color = Ink;
-            t.alignment = TextAnchor.MiddleLeft;
-        });
+        var row = Ui.Node(name, column);
+        Ui.Size(row, preferredHeight: Theme.TouchTarget, minHeight: Theme.TouchTarget);
+        var box = Ui.Node("Box", row.transform, Place.At(0, 0.5f).Sized(84, 84).Moved(42, 0));
+        var frame = Ui.Panel(box, Theme.InkMuted, Theme.Rounded);
+        var inside = Ui.Node("Inside", box.transform, Place.Fill(6, 6, 6, 6));
+        Ui.Panel(inside, Theme.Surface, Theme.Rounded).raycastTarget = false;
+        var check = Ui.Node("Check", box.transform, Place.Fill(16, 16, 16, 16));
+        var mark = Ui.Panel(check, Theme.Primary, Theme.Rounded);
+        mark.raycastTarget = false;
+        Ui.Label(row.transform, "Label", "Body", label, TextAnchor.MiddleLeft).Placed(Place.Fill(120, 0, 0, 0));
         return row.AddComponent<Toggle>(t =>
         {
             t.targetGraphic = frame;
             t.graphic = mark;
             t.isOn = false;
+            t.colors = Ui.PressColors();
         });
     }
 
-    static Button ActionButton(SceneObject panel, string name, string label)
-    {
-        var go = SceneObject.CreateUI(name, panel.transform);
-        go.AddComponent<LayoutElement>(e => e.preferredHeight = 130);
-        var background = go.AddComponent<Image>(i => i.color = Accent);
-        var text = Ui.Node("Label", go.transform, Place.Fill());
-        text.AddComponent<Text>(t =>
-        {
-            t.text = label;
-            t.fontSize = 46;
-            t.color = Color.white;
-            t.fontStyle = FontStyle.Bold;
-            t.alignment = TextAnchor.MiddleCenter;
-        });
-        return go.AddComponent<Button>(b => b.targetGraphic = background);
-    }
+    static Button ActionButton(Transform column, string name, string label) => Ui.Button(column, name, null, Ui.ButtonKind.Primary, label);
 }

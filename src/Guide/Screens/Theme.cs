@@ -15,6 +15,10 @@ public static class Theme
     public static readonly Color Primary = Color.FromBytes(0x2F, 0x5D, 0x50);
     public static readonly Color PrimaryDark = Color.FromBytes(0x1F, 0x40, 0x37);
     public static readonly Color Accent = Color.FromBytes(0xC8, 0x8A, 0x2E);
+    /// <summary>The accent as text on paper and white: darker, so it reads.</summary>
+    public static readonly Color AccentText = Color.FromBytes(0x8A, 0x5A, 0x14);
+    /// <summary>The accent as text on the brand colour and on dark bands.</summary>
+    public static readonly Color AccentLight = Color.FromBytes(0xF2, 0xC9, 0x7F);
     public static readonly Color Paper = Color.FromBytes(0xF6, 0xF1, 0xE7);
     public static readonly Color Surface = Color.white;
     public static readonly Color Ink = Color.FromBytes(0x1E, 0x29, 0x2D);
@@ -52,10 +56,12 @@ public static class Theme
                 new() { Name = "Link", font = bold, color = Primary, fontSize = 44 },
                 new() { Name = "CardTitle", font = bold, color = Ink, fontSize = 40 },
                 new() { Name = "CardText", color = InkMuted, fontSize = 32 },
-                new() { Name = "Kicker", font = bold, color = Accent, fontSize = 36 },
+                new() { Name = "Kicker", font = bold, color = AccentText, fontSize = 36 },
                 new() { Name = "Quote", color = PrimaryDark, fontSize = 48 },
                 new() { Name = "CardAnswer", color = OnPrimary, fontSize = 34 },
                 new() { Name = "CardOnDark", color = OnPrimary, fontSize = 42 },
+                new() { Name = "TitleOnDark", font = bold, color = OnPrimary, fontSize = 56 },
+                new() { Name = "KickerOnDark", font = bold, color = AccentLight, fontSize = 36 },
             ],
         };
     }
@@ -73,7 +79,13 @@ public static class Theme
 
     public static AFStyleSheet.Style Style(string name) => (APIWorkspace.StyleSheet ?? CreateStyleSheet()).GetStyle(name);
 
-    static Sprite? rounded, pill, circle;
+    static Sprite? rounded, pill, circle, ring, thin;
+
+    /// <summary>The outline drawn around the control the keyboard is on: rounded, 10 thick, nine-sliced.</summary>
+    public static Sprite Ring => ring ??= RoundedSprite((int)Radius + 12, "Ring", thickness: 10);
+
+    /// <summary>Rounded ends for a thin bar (a progress bar), whose height is twice its radius.</summary>
+    public static Sprite Thin => thin ??= RoundedSprite(18, "Thin");
 
     /// <summary>A white rounded rectangle, nine-sliced so it stretches to any size with the same corners.</summary>
     public static Sprite Rounded => rounded ??= RoundedSprite((int)Radius, "Rounded");
@@ -83,7 +95,7 @@ public static class Theme
 
     public static Sprite Circle => circle ??= RoundedSprite(48, "Circle", sliced: false);
 
-    static Sprite RoundedSprite(int radius, string name, bool sliced = true)
+    static Sprite RoundedSprite(int radius, string name, bool sliced = true, float thickness = 0)
     {
         var size = radius * 2 + 2;
         var px = new byte[size * size * 4];
@@ -97,6 +109,13 @@ public static class Theme
                 var dy = Math.Max(0, Math.Abs(y + 0.5f - c) - (c - radius));
                 var d = MathF.Sqrt(dx * dx + dy * dy);
                 var a = Math.Clamp(radius - d + 0.5f, 0f, 1f);
+                // an outline: only the band within thickness of the edge
+                if (thickness > 0)
+                {
+                    var edge = Math.Min(Math.Min(x + 0.5f, size - x - 0.5f), Math.Min(y + 0.5f, size - y - 0.5f));
+                    var inner = dx > 0 || dy > 0 ? radius - d : edge;
+                    a *= Math.Clamp(thickness - inner + 0.5f, 0f, 1f);
+                }
                 var i = (y * size + x) * 4;
                 px[i] = px[i + 1] = px[i + 2] = 255;
                 px[i + 3] = (byte)(a * 255);

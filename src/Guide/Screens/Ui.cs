@@ -92,8 +92,8 @@ public static class Ui
         });
     }
 
-    /// <summary>A text in a named style of the style sheet.</summary>
-    public static Text Label(Transform parent, string name, string style, string text, TextAnchor align = TextAnchor.UpperLeft)
+    /// <summary>A text in a named style of the style sheet; a fixed text of the program shows in the visitor's language.</summary>
+    public static Text Label(Transform parent, string name, string style, string text, TextAnchor align = TextAnchor.UpperLeft, bool localise = true)
     {
         var go = Node(name, parent);
         var t = go.AddComponent<Text>(x =>
@@ -109,13 +109,14 @@ public static class Ui
         if (s.font is not null) t.font = s.font;
         t.color = s.color;
         t.fontSize = (int)s.fontSize;
+        if (localise && text.Any(char.IsLetter)) go.AddComponent<LocalText>();
         return t;
     }
 
     /// <summary>A text filled from content by GUID; <paramref name="fallback"/> shows until (or unless) content arrives.</summary>
     public static FixedText ContentLabel(Transform parent, string name, string guid, string style, string fallback, TextAnchor align = TextAnchor.UpperLeft, bool fromStaticPage = false, bool keepLook = false)
     {
-        var t = Label(parent, name, style, fallback, align);
+        var t = Label(parent, name, style, fallback, align, localise: false);
         return t.sceneObject.AddComponent<FixedText>(f =>
         {
             f.Guid = guid;

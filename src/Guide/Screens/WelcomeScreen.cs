@@ -22,7 +22,7 @@ public static class WelcomeScreen
         Ui.ContentLabel(body.transform, "Heading", Guids.WelcomeHeading, "Title", "Welcome to Tarnwick", keepLook: true);
         Ui.ContentLabel(body.transform, "Text", Guids.WelcomeText, "Body", "Explore the abbey, the mill and the riverside trail.", keepLook: true);
         Ui.Size(Ui.Node("Spacer", body.transform), flexibleHeight: 1);
-        Ui.Button(body.transform, "Start", () => manager()?.GoState(States.Menu), Ui.ButtonKind.Primary, "Start exploring", Guids.WelcomeStart);
+        Ui.Button(body.transform, "Start", () => manager()?.GoState(States.Menu), Ui.ButtonKind.Primary, "Start exploring", Guids.WelcomeStart).sceneObject.AddComponent<DefaultButton>();
         return new UICanvasGroup { Name = States.Welcome, CG = group, useTopLogo = false };
     }
 }

@@ -30,7 +30,7 @@ public sealed class RecordingMapUI : IMapUI
         return true;
     }
 
-    public void MarkerTapped(AF_POI poi) { }
+    public void MarkerTapped(AF_POI poi) => Taps++;
     public void UserMarkerTapped(AF_POI poi) { }
     public void CheckUIMap() { }
     public void RecheckFilterToggles() => FilterRechecks++;
@@ -44,8 +44,10 @@ public sealed class RecordingMapUI : IMapUI
     }
 
     public void SetOnlyTrailLayers(bool only) => OnlyLayers = only;
-    public bool IsPopUpOpen(AF_POI poi) => false;
-    public void NewChangedPopUp(AF_POI poi) { }
+    public readonly List<AF_POI> Cards = [];
+    public int Taps;
+    public bool IsPopUpOpen(AF_POI poi) => Cards.Contains(poi);
+    public void NewChangedPopUp(AF_POI poi) => Cards.Add(poi);
 }
 
 /// <summary>A map manager over a headless map, a trail template with point elements and linked event and page templates.</summary>

@@ -35,6 +35,7 @@ public sealed class SubscriptionTests : ReportingTestBase
             s.SubmitErrorField = Label("SubmitError", form);
             s.ServerErrorField = Label("ServerError", error);
             s.UnsubscribeEmailField = Label("Address", leave);
+            s.LeftNotice = Label("LeftNotice", form);
             s.SubscriptionPanel = form;
             s.ErrorPanel = error;
             s.UnsubscribePanel = leave;
@@ -156,6 +157,8 @@ public sealed class SubscriptionTests : ReportingTestBase
         Assert.Equal(SubscriptPanel.Subscribe, Shown());
         Assert.False(StoredPrefs.HasKey("_SubscribeEmail") || StoredPrefs.HasKey("_SubscribeName"));
         Assert.Equal("", screen.UnsubscribeEmailField!.text);
+        // the form says that leaving worked, until the next sign-up
+        Assert.Equal("You have left the mailing list.", screen.LeftNotice!.text);
         Assert.Equal(["email"], Sent("unsubscribe")[^1].Form.Keys);
         Assert.Equal(0, Count("SELECT COUNT(*) FROM subscribers WHERE unsubscribed_utc IS NULL"));
         Assert.True(Host.Logs.Contains("Unsubscribing @ ") && Host.Logs.Contains("Unsubscribed"));

@@ -53,7 +53,7 @@ public class InlineDownloadControl : Component
         if (!this.IsAlive()) return;
         if (size > 0) TotBytes = size;
         if (!DownloadSize.IsAlive()) return;
-        DownloadSize.text = size == -1 ? "Size Unknown?" : "Size " + BytesFormat.ToSize(size, BytesFormat.Unit.MB) + "Mb";
+        DownloadSize.text = size == -1 ? UiText.Get("Size Unknown?") : UiText.Format("Size {0}Mb", BytesFormat.ToSize(size, BytesFormat.Unit.MB));
         DownloadSize.sceneObject.SetActive(true);
     }
 

@@ -1,0 +1,162 @@
+using System.Numerics;
+using Tarnwick.Appframework;
+using Tarnwick.Engine;
+using Tarnwick.Guide.Screens;
+using Tarnwick.TileMap;
+using static Tarnwick.Guide.Records.Parts;
+
+namespace Tarnwick.Guide.Trails;
+
+/// <summary>The template objects of trails, their layers and intros, trail bundles and notifications, composed as stored templates would be.</summary>
+public sealed class TrailTemplates
+{
+    public const string Prefix = "7a11c0de-0000-4000-8000-";
+    public const string PoiGuid = Prefix + "000000000001";
+    public const string IntroTitle = Prefix + "000000000011", IntroSummary = Prefix + "000000000012";
+    public const string PopUpTitle = Prefix + "000000000021", PopUpText = Prefix + "000000000022";
+    public const string BundleTitle = Prefix + "000000000031";
+    public const string NoticeTitle = Prefix + "000000000041", NoticeText = Prefix + "000000000042";
+
+    public AF_UITemplate_Trail Trail { get; private init; } = null!;
+    public AF_UITemplate_TrailLayer Layer { get; private init; } = null!;
+    public AF_UITemplate_TrailIntro Intro { get; private init; } = null!;
+    public AF_UITemplate_TrailPopUp PopUp { get; private init; } = null!;
+    public AF_Template_TrailBundles Bundles { get; private init; } = null!;
+    public AF_Template_LocalNotification Notifications { get; private init; } = null!;
+    public AF_UITemplate_ImageMap ImageMap { get; private init; } = null!;
+    public const string ImageMapPoiGuid = Prefix + "000000000201", ImageMapPicture = Prefix + "000000000202";
+
+    public AF_UITemplateBase[] All => [Trail, Layer, Intro, PopUp, Bundles, Notifications, ImageMap];
+
+    public static TrailTemplates Build(Transform parent) => new()
+    {
+        Trail = TrailTemplate<AF_UITemplate_Trail>(parent, "AF_UITemplate_Trail", new Color(0.7f, 0.1f, 0.12f), t =>
+        {
+            t.TrailHideFuturePOI = true;
+            t.RemoveExpired = true;
+        }),
+        Layer = TrailTemplate<AF_UITemplate_TrailLayer>(parent, "AF_UITemplate_TrailLayer", new Color(0.15f, 0.35f, 0.6f), null),
+        Intro = BuildIntro(parent),
+        PopUp = BuildPopUp(parent),
+        Bundles = BuildBundles(parent),
+        Notifications = BuildNotifications(parent),
+        ImageMap = BuildImageMap(parent),
+    };
+
+    /// <summary>An image map: the plan in a view the wheel zooms, its title above, buttons to the neighbouring plans below.</summary>
+    static AF_UITemplate_ImageMap BuildImageMap(Transform parent)
+    {
+        var (root, group) = Root("AF_UITemplate_ImageMap", parent);
+        var title = Ui.Label(root.transform, "PlanTitle", "Title", "", TextAnchor.MiddleCenter).Placed(Place.TopStrip(120).Moved(0, -24));
+        var view = Ui.Node("PlanView", root.transform, Place.Fill(bottom: Theme.TouchTarget + 80, top: 160));
+        view.AddComponent<RectMask2D>();
+        view.AddComponent<Image>(i => i.color = Color.clear);
+        var mapRoot = Ui.Node("MapRoot", view.transform, Place.At(0.5f, 0.5f).Sized(600, 450)).rectTransform!;
+        var picture = Picture(mapRoot, "Plan", ImageMapPicture).Placed(Place.Fill());
+        view.AddComponent<ImageMapZoomView>(z => z.content = mapRoot);
+        var prev = Ui.Node("PlanPrev", root.transform, Place.At(0, 0).Pivoted(0, 0).Sized(Theme.TouchTarget * 2.4f, Theme.TouchTarget).Moved(Theme.Margin, 48));
+        var next = Ui.Node("PlanNext", root.transform, Place.At(1, 0).Pivoted(1, 0).Sized(Theme.TouchTarget * 2.4f, Theme.TouchTarget).Moved(-Theme.Margin, 48));
+        var prevButton = Action(prev.transform, "PlanPrevButton", "\u2039 Previous", Ui.ButtonKind.Secondary).Placed(Place.Fill());
+        var nextButton = Action(next.transform, "PlanNextButton", "Next \u203A").Placed(Place.Fill());
+
+        var offered = Offered(root);
+        var marker = Ui.Node("PE_ImageMapPOI", offered, Place.At(0.5f, 0.5f).Sized(44, 62));
+        var pin = marker.AddComponent<RawImage>(r => r.texture = MapScene.PinTexture(new Color(0.15f, 0.35f, 0.6f)));
+        var button = marker.AddComponent<Button>(b => b.targetGraphic = pin);
+        var show = marker.AddComponent<Button_ShowTemplateRecord>(b => b.button = button);
+        var poi = marker.AddField<AF_ImageMapPOI>(ImageMapPoiGuid, true, p =>
+        {
+            p.showRecordButton = show;
+            p.markerImage = pin;
+        });
+        var element = marker.AddComponent<AF_PrefabElement>(e => e.RequiredFields = [poi]);
+
+        var template = root.AddComponent<AF_UITemplate_ImageMap>(t =>
+        {
+            t.RootCanvasGroup = group;
+            t.RequiredFields = [picture];
+            t.OptionalElements = [element];
+            t.backgroundImage = picture;
+            t.mapRoot = mapRoot;
+            t.title = title;
+            t.Btn_Next = next;
+            t.Btn_Prev = prev;
+            // the whole plan fits a portrait screen's width
+            t.imageMapScaler = 0.38f;
+        });
+        prevButton.onClick.AddPersistent(template, m => m.LaunchPreviousRecord(), nameof(AF_UITemplate_ImageMap.LaunchPreviousRecord));
+        nextButton.onClick.AddPersistent(template, m => m.LaunchNextRecord(), nameof(AF_UITemplate_ImageMap.LaunchNextRecord));
+        return template;
+    }
+
+    /// <summary>A trail template: its one optional element is a point, drawn as a pin of <paramref name="pin"/>.</summary>
+    static T TrailTemplate<T>(Transform parent, string name, Color pin, Action<T>? more) where T : AF_UITemplate_Trail, new()
+    {
+        var root = new SceneObject(name, parent);
+        var offered = new SceneObject("OptionalElements", root.transform);
+        var element = new SceneObject("PE_MapPOI", offered.transform);
+        element.AddComponent<MarkerLook>(l =>
+        {
+            l.texture = MapScene.PinTexture(pin);
+            l.pivot = new Vector2(0.5f, 1f);
+        });
+        var poi = element.AddField<AF_POI>(PoiGuid, true);
+        var prefab = element.AddComponent<AF_PrefabElement>(e => e.RequiredFields = [poi]);
+        element.SetActive(false);
+        return root.AddComponent<T>(t =>
+        {
+            t.OptionalElements = [prefab];
+            more?.Invoke(t);
+        });
+    }
+
+    static AF_UITemplate_TrailIntro BuildIntro(Transform parent)
+    {
+        var (root, group) = Root("AF_UITemplate_TrailIntro", parent);
+        var column = Ui.ScrollColumn(root, 24, Ui.MarginPadding(48, 96));
+        var title = Text(column, "Title", IntroTitle, "Title");
+        var summary = Text(column, "Summary", IntroSummary, "Body");
+        return root.AddComponent<AF_UITemplate_TrailIntro>(t =>
+        {
+            t.RootCanvasGroup = group;
+            t.RequiredFields = [title, summary];
+        });
+    }
+
+    static AF_UITemplate_TrailPopUp BuildPopUp(Transform parent)
+    {
+        var (root, group) = Root("AF_UITemplate_TrailPopUp", parent, Theme.Surface);
+        var column = Ui.ScrollColumn(root, 16, Ui.MarginPadding(24, 24));
+        var title = Text(column, "Title", PopUpTitle, "CardTitle");
+        var text = Text(column, "Text", PopUpText, "CardText");
+        return root.AddComponent<AF_UITemplate_TrailPopUp>(t =>
+        {
+            t.RootCanvasGroup = group;
+            t.RequiredFields = [title, text];
+        });
+    }
+
+    static AF_Template_TrailBundles BuildBundles(Transform parent)
+    {
+        var (root, group) = Root("AF_Template_TrailBundles", parent);
+        var title = Text(root.transform, "Title", BundleTitle, "Title");
+        return root.AddComponent<AF_Template_TrailBundles>(t =>
+        {
+            t.RootCanvasGroup = group;
+            t.RequiredFields = [title];
+        });
+    }
+
+    static AF_Template_LocalNotification BuildNotifications(Transform parent)
+    {
+        var (root, group) = Root("AF_Template_LocalNotification", parent);
+        var column = Ui.ScrollColumn(root, 16, Ui.MarginPadding(24, 24));
+        var title = Text(column, "Title", NoticeTitle, "CardTitle");
+        var text = Text(column, "Text", NoticeText, "CardText");
+        return root.AddComponent<AF_Template_LocalNotification>(t =>
+        {
+            t.RootCanvasGroup = group;
+            t.RequiredFields = [title, text];
+        });
+    }
+}

@@ -1,0 +1,138 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Tarnwick.Engine;
+using Tarnwick.Testing;
+
+namespace Tarnwick.Guide.Tests;
+
+/// <summary>
+/// The program with the real gpsd fed the trail arrival walk as NMEA: a trail opens from the
+/// list, the visitor's marker moves over the map, and the first point's record opens on arrival.
+/// </summary>
+[Collection("Engine")]
+public sealed class TrailMapEndToEndTests : IDisposable
+{
+    const string Gpsd = "/usr/sbin/gpsd";
+    readonly TcpListener feed = new(IPAddress.Loopback, 0);
+    readonly CancellationTokenSource stop = new();
+    readonly ManualResetEventSlim walking = new();
+    Process? daemon;
+
+    public TrailMapEndToEndTests() => feed.Start();
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        feed.Stop();
+        if (daemon is { HasExited: false })
+        {
+            daemon.Kill(entireProcessTree: true);
+            daemon.WaitForExit(5000);
+        }
+        daemon?.Dispose();
+        walking.Dispose();
+        stop.Dispose();
+    }
+
+    [DesktopFact]
+    public void A_trail_opened_from_the_list_follows_the_visitor_and_opens_a_point_on_arrival()
+    {
+        Assert.True(File.Exists(Gpsd), $"{Gpsd} is missing: install the gpsd package");
+        var walk = GpxTrackReader.Read(Path.Combine(Repository.RequireRoot(), "tools", "location", "tarnwick-trail-arrive.gpx"));
+        var feeder = new Thread(() => Serve(walk.Points, stop.Token)) { IsBackground = true };
+        feeder.Start();
+        var gpsdPort = FreePort();
+        var start = new ProcessStartInfo(Gpsd) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "-N", "-n", "-S", gpsdPort.ToString(CultureInfo.InvariantCulture), $"tcp://127.0.0.1:{((IPEndPoint)feed.LocalEndpoint).Port}" }) start.ArgumentList.Add(a);
+        daemon = Process.Start(start)!;
+        daemon.BeginErrorReadLine();
+        daemon.BeginOutputReadLine();
+
+        var artifacts = Path.Combine(Repository.ArtifactsFolder, "trails");
+        Directory.CreateDirectory(artifacts);
+        string Shot(string name) => Path.Combine(artifacts, "e2e-" + name + ".png");
+        var script = Path.Combine(Path.GetTempPath(), "tarnwick-trails-" + Guid.NewGuid().ToString("N")[..8] + ".txt");
+        File.WriteAllLines(script,
+        [
+            "wait-shown LanguagePanel",
+            "tap Lang_English",
+            "wait-state Welcome",
+            "tap Start",
+            "wait-shown OfflineOffer",
+            "tap OfferNotNow",
+            "wait-state Menu",
+            "scroll Entries -20",
+            "sleep 0.5",
+            "tap Menu_Trails",
+            "wait-state TrailList",
+            "sleep 0.5",
+            "screenshot " + Shot("1-trail-list"),
+            "tap Card_intro-abbey-and-market",
+            "wait-state TrailMap 20",
+            "sleep 1.5",
+            "screenshot " + Shot("2-trail-map"),
+            "sleep 2.5",
+            "screenshot " + Shot("3-visitor-moved"),
+            "wait-state Article 60",
+            "sleep 1",
+            "screenshot " + Shot("4-record-on-arrival"),
+            "quit",
+        ]);
+        try
+        {
+            using var app = GuideWindowProcess.Start("--script", script, "--location", $"gpsd:127.0.0.1:{gpsdPort}", "--quit-after", "150");
+            app.WaitForLine("Map: trail abbey-and-market on the map with 5 points", 90);
+            walking.Set();
+            app.WaitForLine("Near Butter Cross", 60);
+            Assert.Equal(0, app.WaitForExit(60));
+            var positions = app.Output.Split('\n').Where(l => l.StartsWith("Location -1.", StringComparison.Ordinal)).Distinct().Count();
+            Assert.True(positions >= 3, "the visitor's marker hardly moved: " + positions + " positions");
+            Assert.Contains("opening Tarnwick.Appframework.AF_UITemplate_Article 118", app.Output, StringComparison.Ordinal);
+            foreach (var name in new[] { "1-trail-list", "2-trail-map", "3-visitor-moved", "4-record-on-arrival" }) Assert.True(File.Exists(Shot(name)), name);
+        }
+        finally
+        {
+            File.Delete(script);
+        }
+    }
+
+    /// <summary>Holds the walk's first point until the trail is on the map, then walks it five points a second.</summary>
+    void Serve(IReadOnlyList<TrackPoint> points, CancellationToken token)
+    {
+        while (!token.IsCancellationRequested)
+        {
+            Socket client;
+            try { client = feed.AcceptSocket(); }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException) { return; }
+            using (client)
+            {
+                var when = new DateTime(2026, 6, 1, 10, 0, 0, DateTimeKind.Utc);
+                var i = 0;
+                try
+                {
+                    while (!token.IsCancellationRequested)
+                    {
+                        when = when.AddSeconds(1);
+                        var p = points[i];
+                        client.Send(Encoding.ASCII.GetBytes(Nmea.Rmc(when, p.Latitude, p.Longitude) + "\r\n" + Nmea.Gga(when, p.Latitude, p.Longitude, p.Altitude) + "\r\n"));
+                        if (walking.IsSet && i < points.Count - 1) i++;
+                        token.WaitHandle.WaitOne(200);
+                    }
+                }
+                catch (SocketException) { }
+            }
+        }
+    }
+
+    static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+}
