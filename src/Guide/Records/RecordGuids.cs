@@ -24,4 +24,7 @@ public static class RecordGuids
     public static readonly string TempLinkTarget = G(0x0501), TempLinkLabel = G(0x0502);
 
     public static readonly string CategoryName = G(0x0601);
+
+    /// <summary>The ten number fields of a placement reference, in record order.</summary>
+    public static string PlacementNumber(int index) => G(0x0701 + index);
 }
