@@ -162,6 +162,7 @@ public sealed class WindowHost : IRenderHost, IDisposable
         frameWatch.Restart();
         UpdateScreenSize();
         ApplyQuality();
+        ApplyCursor();
         input.Poll();
         try
         {
@@ -250,6 +251,16 @@ public sealed class WindowHost : IRenderHost, IDisposable
     {
         var dpi = RL.GetWindowScaleDPI();
         Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight(), 96f * (dpi.X > 0 ? dpi.X : 1f));
+    }
+
+    bool cursorShown = true;
+
+    void ApplyCursor()
+    {
+        if (Cursor.visible == cursorShown) return;
+        cursorShown = Cursor.visible;
+        if (cursorShown) RL.ShowCursor();
+        else RL.HideCursor();
     }
 
     void ApplyQuality()

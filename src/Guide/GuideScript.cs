@@ -13,7 +13,8 @@ namespace Tarnwick.Guide;
 /// wait-state NAME [SECONDS]    wait until the UI state is current and fully shown
 /// wait-shown OBJECT [SECONDS]  wait until the group on OBJECT is shown (the language panel)
 /// wait-active OBJECT [SECONDS] wait until OBJECT is active (the network notice, the draft panel)
-/// tap OBJECT                   tap the centre of the usable control named OBJECT (one on screen first)
+/// tap OBJECT                   tap the centre of the usable control named OBJECT (one on screen first,
+///                              else one a scrolling screen holds, scrolled into view)
 /// scroll OBJECT NOTCHES        turn the mouse wheel over OBJECT (negative: towards the end of a list)
 /// key NAME                     press and release a key (Escape, Tab, Enter)
 /// sleep SECONDS                let the app run
@@ -149,7 +150,39 @@ public sealed class GuideScript : Component
     internal static Selectable? FindUsable(string name)
     {
         var usable = SceneObject.FindObjectsOfType<Selectable>().Where(s => s.name == name && s.isActiveAndEnabled && s.IsInteractable() && ReceivesInput(s.transform)).ToList();
-        return usable.FirstOrDefault(s => OnScreen(CentreOf(s))) ?? usable.FirstOrDefault();
+        if (usable.FirstOrDefault(s => OnScreen(CentreOf(s))) is { } shown) return shown;
+        // one further down a scrolling screen is scrolled to, as a visitor would
+        foreach (var s in usable)
+        {
+            if (ScrollIntoView(s)) return s;
+        }
+        return usable.FirstOrDefault();
+    }
+
+    /// <summary>Moves the content of the vertical scroll view holding <paramref name="control"/> until the control's centre lies in the view; false when it cannot.</summary>
+    static bool ScrollIntoView(Component control)
+    {
+        if (control.GetComponentInParent<ScrollRect>() is not { vertical: true, content: { } content } scroll) return false;
+        var view = scroll.viewport ?? scroll.rectTransform!;
+        var corners = new Vector3[4];
+        view.GetWorldCorners(corners);
+        var (top, bottom) = (corners[1].Y, corners[0].Y);
+        var at = CentreOf(control).Y;
+        if (at >= top && at <= bottom) return OnScreen(CentreOf(control));
+        // how far one unit of the content's position moves the control in the window
+        var start = content.anchoredPosition;
+        content.anchoredPosition = start + new Vector2(0, 1);
+        var perUnit = CentreOf(control).Y - at;
+        content.anchoredPosition = start;
+        if (MathF.Abs(perUnit) < 1e-4f) return false;
+        var target = Math.Clamp(at, top + (bottom - top) * 0.25f, bottom - (bottom - top) * 0.25f);
+        var y = start.Y + (target - at) / perUnit;
+        // a column hangs from the top of its view: it moves between 0 and the height it has beyond the view
+        var range = MathF.Max(0, content.rect.height - view.rect.height);
+        if (start.Y >= -0.5f && start.Y <= range + 0.5f) y = Math.Clamp(y, 0, range);
+        scroll.StopMovement();
+        content.anchoredPosition = new Vector2(start.X, y);
+        return OnScreen(CentreOf(control));
     }
 
     static string PathOf(Transform t) => t.parent is null ? t.sceneObject.name : PathOf(t.parent) + "/" + t.sceneObject.name;

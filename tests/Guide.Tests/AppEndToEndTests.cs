@@ -77,7 +77,8 @@ public sealed class AppEndToEndTests
         // the menu's header and the settings' top bar in the brand colour, the page on paper
         AssertNear(Primary, menu.GetPixel(10, 20));
         AssertNear(Primary, settings.GetPixel(settings.width / 2, 10));
-        AssertNear(Paper, settings.GetPixel(settings.width / 2, settings.height - 40));
+        // (in the margin: the rows reach the foot of the screen)
+        AssertNear(Paper, settings.GetPixel(8, settings.height - 40));
         // the title and labels changed language in place
         Assert.True(DifferingPixels(settings, french) > 500, "the settings screen did not change after switching to French");
         Assert.True(DifferingPixels(menu, Load(Shot("6-menu-french"))) > 500, "the menu did not change language");

@@ -53,6 +53,15 @@ public sealed class AppPlatform
     /// <summary>The content name of the point of interest the visitor last launched, or null; the map supplies it.</summary>
     public Func<string?>? LastLaunchedPOIName { get; set; }
 
+    /// <summary>Where photos are saved; when unset, saving is skipped with a warning.</summary>
+    public IPhotoGallery? Gallery { get; set; }
+
+    /// <summary>How photos are shared; when unset, sharing is skipped with a warning.</summary>
+    public IPhotoShareSheet? ShareSheet { get; set; }
+
+    /// <summary>Reads the finished frame into a texture; the window host's screenshot unless a test supplies one.</summary>
+    public Func<Texture2D?> CaptureScreen { get; set; } = ScreenCapture.CaptureScreenshotAsTexture;
+
     readonly Dictionary<Type, object> features = [];
 
     /// <summary>The feature registered under <typeparamref name="T"/>; null until it exists, and the steps that use it are skipped.</summary>

@@ -68,6 +68,7 @@ public class DirectMapUI : IMapUI
             return false;
         }
         Log.Info("Near " + poi.content.Name + " (" + tenthsOfMetres / 10f + " m): opening " + link.Template_Name + " " + link.id);
+        if (CollectManager.instance is { } collectables) collectables.LastLaunchedPOI = poi;
         launcher.ShowTemplateRecordByTypeRecordID(link.Template_Name?.Trim(), link.id);
         poi.SetCollected();
         MapManager.instance?.RecordLocationLockedVisit(link.id, poi.linkTemplateType ?? link.Template_Name);
@@ -78,6 +79,7 @@ public class DirectMapUI : IMapUI
     {
         ArgumentNullException.ThrowIfNull(poi);
         Tapped?.Invoke(poi);
+        CollectManager.instance?.ClearLastLaunchedPOI();
         if (poi.tooltipTemplate is not null) return;
         if (poi.content.LocationActivated && MapManager.instance is { } manager && !manager.CheckTappedandIsCloseEnough(poi))
         {
@@ -85,7 +87,10 @@ public class DirectMapUI : IMapUI
             return;
         }
         if (poi.GetLink() is { } link && (AppPlatform.Current.RecordLauncher ?? AppManagerBase.Instance as ITemplateRecordLauncher) is { } launcher)
+        {
+            if (CollectManager.instance is { } collectables) collectables.LastLaunchedPOI = poi;
             launcher.ShowTemplateRecordByTypeRecordID(link.Template_Name?.Trim(), link.id);
+        }
     }
 
     public void UserMarkerTapped(AF_POI poi) => Log.Info("Tapped the visitor's marker");

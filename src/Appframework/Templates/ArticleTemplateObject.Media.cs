@@ -192,7 +192,17 @@ public static partial class ArticleTemplateObject
     static AF_PrefabElement Film(Transform parent, RectTransform fullscreenParent)
     {
         var element = Element(parent, "PE_Video", out var go);
-        var screen = SceneObject.CreateUI("Video", go.transform);
+        element.RequiredFields = [VideoBlock(go.transform, fullscreenParent, VideoGuid)];
+        return element;
+    }
+
+    /// <summary>
+    /// A video player in a column: the picture, play, pause, seek and fullscreen, and the download
+    /// panel while the file is neither stored nor streaming. Answers its field component.
+    /// </summary>
+    public static AF_Video VideoBlock(Transform column, RectTransform fullscreenParent, string guid)
+    {
+        var screen = SceneObject.CreateUI("Video", column);
         screen.AddComponent<LayoutElement>(e => e.preferredHeight = 552);
         var raw = screen.AddComponent<RawImage>(r =>
         {
@@ -214,15 +224,14 @@ public static partial class ArticleTemplateObject
             m.videoPlayer = player;
             m.Notice = notice;
         });
-        var controls = Controls(go.transform, manager, FullscreenPlayer(fullscreenParent));
-        var video = screen.AddField<AF_Video>(VideoGuid, true, v =>
+        var controls = Controls(column, manager, FullscreenPlayer(fullscreenParent));
+        var video = screen.AddField<AF_Video>(guid, true, v =>
         {
             v.VidPlayerRef = player;
             v.playbackController = controls;
         });
-        video.inlineDownloadController = Inline(go.transform, video, controls);
-        element.RequiredFields = [video];
-        return element;
+        video.inlineDownloadController = Inline(column, video, controls);
+        return video;
     }
 
     /// <summary>The fullscreen player: the same picture over the whole view, with its own controls and a way back.</summary>

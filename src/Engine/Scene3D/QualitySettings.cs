@@ -6,11 +6,15 @@ namespace Tarnwick.Engine;
 /// </summary>
 public static class QualitySettings
 {
+    /// <summary>
+    /// Low: the 3D pass at three quarters of the window's resolution, no multisampling, shadows to 20 m.
+    /// Medium: full resolution, no multisampling, shadows to 50 m. High: full resolution, 4× multisampling, shadows to 100 m.
+    /// </summary>
     public static readonly IReadOnlyList<QualityLevel> DefaultLevels =
     [
-        new("Low", 0, 0.75f),
-        new("Medium", 0, 1f),
-        new("High", 4, 1f),
+        new("Low", 0, 0.75f, 20f),
+        new("Medium", 0, 1f, 50f),
+        new("High", 4, 1f, 100f),
     ];
 
     public const int DefaultLevel = 1;
@@ -48,6 +52,7 @@ public static class QualitySettings
             return;
         }
         current = index;
+        ShadowSettings.shadowDistance = levels[index].shadowDistance;
         ApplyExpensive = applyExpensiveChanges;
         Version++;
     }

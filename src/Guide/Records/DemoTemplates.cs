@@ -17,9 +17,11 @@ public sealed class DemoTemplates
     public AF_UITemplate_Site Site { get; private init; } = null!;
     public AF_UITemplate_TempLink TempLink { get; private init; } = null!;
     public AF_UITemplate_RecListTemplateFilter Categories { get; private init; } = null!;
+    public AF_UITemplate_Video Video { get; private init; } = null!;
+    public AF_UITemplate_LocationBasedWrapper Location { get; private init; } = null!;
 
     /// <summary>Registry order: the order the start-up sync asks for the documents.</summary>
-    public AF_UITemplateBase[] All => [Article, Story, Event, Offer, Faq, Site, TempLink, Categories];
+    public AF_UITemplateBase[] All => [Article, Story, Event, Offer, Faq, Site, TempLink, Categories, Video, Location];
 
     public static DemoTemplates Build(Transform parent) => new()
     {
@@ -31,6 +33,8 @@ public sealed class DemoTemplates
         Site = BuildSite(parent),
         TempLink = BuildTempLink(parent),
         Categories = BuildCategories(parent),
+        Video = BuildVideo(parent),
+        Location = BuildLocation(parent),
     };
 
     static AF_UITemplate_Article BuildArticle(Transform parent)
@@ -173,11 +177,9 @@ public sealed class DemoTemplates
         var column = Ui.ScrollColumn(root, 24, Ui.MarginPadding(48, 48));
         var question = Text(column, "Question", RecordGuids.FaqQuestion, "CardTitle");
         var answer = Text(column, "Answer", RecordGuids.FaqAnswer, "Body");
-        return root.AddComponent<AF_UITemplate_FAQs>(f =>
-        {
-            f.RootCanvasGroup = group;
-            f.RequiredFields = [question, answer];
-        });
+        // no group of its own to fade: it is the view, and shows and hides with the state that holds it
+        SceneObject.Destroy(group);
+        return root.AddComponent<AF_UITemplate_FAQs>(f => f.RequiredFields = [question, answer]);
     }
 
     static AF_UITemplate_Site BuildSite(Transform parent)
@@ -310,6 +312,60 @@ public sealed class DemoTemplates
         {
             t.RootCanvasGroup = group;
             t.RequiredFields = [name];
+        });
+    }
+
+    /// <summary>A film page: the player over its title and summary. Like the questions, the template object itself shows the record.</summary>
+    static AF_UITemplate_Video BuildVideo(Transform parent)
+    {
+        var (root, group) = Root("AF_UITemplate_Video", parent);
+        var fullscreen = root.rectTransform!;
+        root.AddComponent<FullscreenVideoHolder>(h => h.FullscreenParent = fullscreen);
+        var column = Ui.ScrollColumn(root, 28, Ui.MarginPadding(48, 96));
+        var clip = ArticleTemplateObject.VideoBlock(column, fullscreen, RecordGuids.VideoClip);
+        var title = Text(column, "Title", RecordGuids.VideoTitle, "Title");
+        var summary = Text(column, "Summary", RecordGuids.VideoSummary, "Body");
+        // the list's picture; the page shows the film itself
+        var posterHolder = Ui.Node("PosterHolder", root.transform, Place.At(0, 0).Sized(0, 0));
+        var poster = Picture(posterHolder.transform, "Picture", RecordGuids.VideoPoster);
+        posterHolder.SetActive(false);
+        SceneObject.Destroy(group);
+        return root.AddComponent<AF_UITemplate_Video>(v => v.RequiredFields = [title, summary, poster, clip]);
+    }
+
+    /// <summary>
+    /// What pops up on reaching a place: a card over the screen with a greeting, a preview of the
+    /// record it links to, and a button that opens the full content record in its place.
+    /// </summary>
+    static AF_UITemplate_LocationBasedWrapper BuildLocation(Transform parent)
+    {
+        var (root, group) = Root("AF_UITemplate_LocationBasedWrapper", parent, Theme.Scrim);
+        // its own canvas: it opens over whatever the visitor was looking at
+        root.AddComponent<Canvas>(c => c.sortingOrder = 20);
+        var card = Ui.Node("Card", root.transform, Place.Fill(left: 48, bottom: 140, right: 48, top: 220));
+        Ui.Panel(card, Theme.Surface, Theme.Rounded);
+        var head = Ui.Node("Head", card.transform, Place.TopStrip(330));
+        Ui.Column(head, 16, new RectOffset(56, 56, 48, 0));
+        var title = Text(head.transform, "Title", RecordGuids.PlaceTitle, "Heading");
+        var message = Text(head.transform, "Message", RecordGuids.PlaceMessage, "Body");
+        var preview = Ui.Node("Preview", card.transform, Place.Fill(left: 24, bottom: Theme.TouchTarget + 72, right: 24, top: 340));
+        preview.AddComponent<RectMask2D>();
+        var locationLink = Hidden<AF_RecordLink>(card.transform, "LocationLink", RecordGuids.PlaceLocationLink);
+        var contentLink = Hidden<AF_RecordLink>(card.transform, "ContentLink", RecordGuids.PlaceContentLink);
+
+        var buttons = Parts.ButtonRow(card.transform, 56);
+        var close = Action(buttons.transform, "ClosePlace", "\u2715  Close", Ui.ButtonKind.Secondary);
+        close.sceneObject.AddComponent<Button_BackFromTemplateRecord>();
+        var more = Action(buttons.transform, "ReadMore", "Read more \u203A");
+        more.sceneObject.AddComponent<Button_CurrentTemplateAction>(a => a.action = "open");
+
+        return root.AddComponent<AF_UITemplate_LocationBasedWrapper>(w =>
+        {
+            w.RootCanvasGroup = group;
+            w.RequiredFields = [title, message, locationLink, contentLink];
+            w.LocationUIHolder = preview.rectTransform;
+            w.LocationLink = locationLink;
+            w.ContentLink = contentLink;
         });
     }
 }

@@ -18,4 +18,7 @@ public static class MenuGuids
     public const string Stories = Prefix + "000000000021";
     public const string Highlight = Prefix + "000000000022";
     public const string NoItems = Prefix + "000000000023";
+    public const string Walks = Prefix + "000000000040";
+    public const string Videos = Prefix + "000000000041";
+    public const string Places = Prefix + "000000000042";
 }

@@ -13,11 +13,13 @@ namespace Tarnwick.Guide.Records;
 public static class RecordScreens
 {
     public const string ArticleList = "ArticleList", EventList = "EventList", OfferList = "OfferList", FaqList = "FaqList", SiteList = "SiteList", StoryList = "StoryList";
-    public const string Article = "Article", Event = "Event", Site = "Site", Story = "Story";
+    public const string WalkList = "WalkList", VideoList = "VideoList", PlaceList = "PlaceList";
+    public const string Article = "Article", Event = "Event", Site = "Site", Story = "Story", Faq = "Faq", Walk = "Walk", Video = "Video";
 
     public sealed record Built(List<UICanvasGroup> States, Dictionary<string, RecordListPopulator> Lists);
 
-    public static Built Build(Transform canvas, DemoTemplates t)
+    /// <param name="walks">The walks, each a batch of media the visitor may download before opening it.</param>
+    public static Built Build(Transform canvas, DemoTemplates t, AF_UITemplateBase walks)
     {
         var states = new List<UICanvasGroup>();
         var lists = new Dictionary<string, RecordListPopulator>();
@@ -32,6 +34,9 @@ public static class RecordScreens
         List(OfferList, MenuGuids.Offers, "Offers", t.Offer, OfferCard);
         List(FaqList, MenuGuids.Faqs, "Questions", t.Faq, FaqCard);
         List(StoryList, MenuGuids.Stories, "Stories", t.Story, StoryCard);
+        List(WalkList, MenuGuids.Walks, "Walks", walks, ArticleCard);
+        List(VideoList, MenuGuids.Videos, "Films", t.Video, ArticleCard);
+        List(PlaceList, MenuGuids.Places, "On the spot", t.Location, PlaceCard);
         var (sites, siteList) = Carousel(canvas, t.Site);
         states.Add(sites);
         lists[SiteList] = siteList;
@@ -40,15 +45,30 @@ public static class RecordScreens
         states.Add(RecordState(canvas, Event, MenuGuids.Events, "What's on", t.Event));
         states.Add(RecordState(canvas, Site, MenuGuids.Sites, "Sites", t.Site));
         states.Add(RecordState(canvas, Story, MenuGuids.Stories, "Stories", t.Story));
+        states.Add(RecordState(canvas, Faq, MenuGuids.Faqs, "Questions", t.Faq, holdsTemplate: true));
+        states.Add(RecordState(canvas, Walk, MenuGuids.Walks, "Walks", walks));
+        var video = RecordState(canvas, Video, MenuGuids.Videos, "Films", t.Video, holdsTemplate: true);
+        // a film stops when the visitor leaves it
+        video.PreFadeOutEvent.AddListener(() =>
+        {
+            foreach (var player in t.Video.GetComponentsInChildren<MediaManager>(includeInactive: true)) player.Pause();
+        });
+        states.Add(video);
         return new Built(states, lists);
     }
 
     /// <summary>A state that hosts the views of one template, under its own bar whose back button closes the view.</summary>
-    static UICanvasGroup RecordState(Transform canvas, string name, string titleGuid, string fallback, AF_UITemplateBase template)
+    /// <param name="holdsTemplate">The template shows its records in itself: it lives in the state's body, seen only with the state.</param>
+    static UICanvasGroup RecordState(Transform canvas, string name, string titleGuid, string fallback, AF_UITemplateBase template, bool holdsTemplate = false)
     {
         var group = Ui.Screen(name, canvas);
         group.sceneObject.AddComponent<Image>(i => i.color = Theme.Paper);
         var body = Ui.Body(group);
+        if (holdsTemplate)
+        {
+            template.transform.SetParent(body.transform, false);
+            template.rectTransform!.SetFill();
+        }
         Ui.AppBar(group, titleGuid, fallback, leavesRecord: true);
         return new UICanvasGroup { Name = name, CG = group, AssociatedTemplatePrefab = template, TemplateRootIfReq = body.rectTransform, useTopLogo = false };
     }
@@ -147,7 +167,7 @@ public static class RecordScreens
     }
 
     /// <summary>A card: a surface that launches its record when tapped, with slots placed by <paramref name="slots"/>.</summary>
-    static (SceneObject Card, RecordListItem_UI Item) Card(Transform parent, string name, float height, Action<RectTransform, RecordListItem_UI> slots, bool launches = true)
+    static (SceneObject Card, RecordListItem_UI Item) Card(Transform parent, string name, float height, Action<RectTransform, RecordListItem_UI> slots)
     {
         var go = Ui.Node(name, parent);
         var bg = Ui.Panel(go, Theme.Surface, Theme.Rounded);
@@ -158,7 +178,7 @@ public static class RecordScreens
             b.targetGraphic = bg;
             b.colors = Ui.PressColors();
         });
-        if (launches) button.onClick.AddPersistent(item, i => i.LaunchRecordTemplate(), nameof(RecordListItem_UI.LaunchRecordTemplate));
+        button.onClick.AddPersistent(item, i => i.LaunchRecordTemplate(), nameof(RecordListItem_UI.LaunchRecordTemplate));
         slots(go.rectTransform!, item);
         return (go, item);
     }
@@ -217,22 +237,27 @@ public static class RecordScreens
             more?.Invoke(card, item);
         }).Card;
 
-    static SceneObject FaqCard(Transform parent, AF_UITemplateBase template)
+    /// <summary>A question with the start of its answer; a tap opens the whole answer.</summary>
+    static SceneObject FaqCard(Transform parent, AF_UITemplateBase template) => Card(parent, "FaqCard", 320, (card, item) =>
     {
-        var (go, item) = Card(parent, "FaqCard", 320, (card, item) => { }, launches: false);
-        var card = go.rectTransform!;
-        var question = TextSlot(card, "QuestionSlot", 48, 40, 200, 120);
+        var question = TextSlot(card, "QuestionSlot", 48, 36, 130, 120);
+        var answer = TextSlot(card, "AnswerSlot", 48, 176, 110, 120);
         var hint = Ui.Label(card, "Hint", "Heading", "?", TextAnchor.MiddleCenter).Placed(Place.At(1, 0.5f).Sized(120, 120));
         hint.color = Theme.AccentText;
-        var overlay = Ui.Node("AnswerOverlay", card, Place.Fill());
-        Ui.Panel(overlay, Theme.Primary, Theme.Rounded).raycastTarget = false;
-        var overlayGroup = overlay.AddComponent<CanvasGroup>();
-        var answer = TextSlot(overlay.rectTransform!, "AnswerSlot", 40, 32, 256);
-        var toggle = go.AddComponent<ToggleTextOverlay>(t => t.TextOverlay = overlayGroup);
-        go.GetComponent<Button>()!.onClick.AddPersistent(toggle, t => t.ToggleText(), nameof(ToggleTextOverlay.ToggleText));
-        item.RequiredFieldsRects = Rects().Add("Question", question, "CardTitle").Add("Answer", answer, "CardAnswer").Build();
-        return go;
-    }
+        hint.raycastTarget = false;
+        item.RequiredFieldsRects = Rects().Add("Question", question, "CardTitle").Add("Answer", answer, "CardText").Build();
+    }).Card;
+
+    /// <summary>A place's greeting and what it says; a tap opens it as it would open on arrival.</summary>
+    static SceneObject PlaceCard(Transform parent, AF_UITemplateBase template) => Card(parent, "PlaceCard", 260, (card, item) =>
+    {
+        var title = TextSlot(card, "TitleSlot", 48, 32, 90, 120);
+        var message = TextSlot(card, "MessageSlot", 48, 126, 110, 120);
+        var pin = Ui.Label(card, "Pin", "Heading", "\u25CE", TextAnchor.MiddleCenter).Placed(Place.At(1, 0.5f).Sized(120, 120));
+        pin.color = Theme.AccentText;
+        pin.raycastTarget = false;
+        item.RequiredFieldsRects = Rects().Add("Title", title, "CardTitle").Add("Message", message, "CardText").Build();
+    }).Card;
 
     /// <summary>A band of a site page between two heights of the card, 48 in from its sides.</summary>
     static Place SiteBand(float bottom, float top) =>

@@ -61,12 +61,13 @@ public sealed class MainScene : IGuideScene
         Ui.Fill(templateHolder);
         var templates = Records.DemoTemplates.Build(templateHolder.transform);
         var trailTemplates = Trails.TrailTemplates.Build(templateHolder.transform);
-        registry.Templates = [.. templates.All, .. trailTemplates.All];
+        var walks = WalksTemplate(root);
+        registry.Templates = [.. templates.All, .. trailTemplates.All, walks];
         var welcome = WelcomeScreen.Build(root, app);
         var menu = MainMenuScreen.Build(root, app);
         var settings = SettingsScreen.Build(root, app, VersionLine());
         var pages = StaticPageScreen.Pages.Select(p => StaticPageScreen.Build(root, p)).ToList();
-        var records = Records.RecordScreens.Build(root, templates);
+        var records = Records.RecordScreens.Build(root, templates, walks);
         var trails = Trails.TrailScreens.Build(root, trailTemplates, app);
         context.WhenServerKnown((_, _) =>
         {
@@ -79,7 +80,6 @@ public sealed class MainScene : IGuideScene
         var topBar = Chrome.TopBar(root);
         var (languagePanel, introSelector) = LanguagePanel.Build(root);
         var splash = SplashScreen.Build(root);
-        var walks = WalksTemplate(root, registry);
         // the download screen lies over the offer that hands it the files
         PreDownloaderCheck? offer = null;
         DownloadController? downloads = null;
@@ -124,13 +124,16 @@ public sealed class MainScene : IGuideScene
         });
         canvasObject.AddComponent<KeyboardFocus>();
         manager.OnDraftModeEntered.AddListener(() => DraftPending(manager, draft));
+        // the screens are built at the regular size; a stored choice of larger text is pushed now, later ones as they are made
+        TextSize.Apply(settings.LargeText.GetValue());
+        settings.LargeText.OnFirstSetOrToggle.AddListener(TextSize.Apply);
         // reports at start and on the app tick; its update notice lies over every screen
         UpdateNoticeScreen.Build(manager.sceneObject, root).AttachTo(manager);
         return manager;
     }
 
     /// <summary>The walks: one record per walk, each downloadable for offline use as one batch.</summary>
-    internal static AF_UITemplate_Article WalksTemplate(Transform root, AFUITemplates registry)
+    internal static AF_UITemplate_Article WalksTemplate(Transform root)
     {
         var holder = SceneObject.CreateUI("Templates", root);
         holder.rectTransform!.SetFill();
@@ -141,7 +144,6 @@ public sealed class MainScene : IGuideScene
         walks.name = "AF_UITemplate_Article.Walks";
         walks.OverrideTemplateName = true;
         walks.OverrideTypeAndDisplayName = WalksName;
-        registry.Templates = [.. registry.Templates, walks];
         return walks;
     }
 

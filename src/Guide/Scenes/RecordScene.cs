@@ -44,9 +44,8 @@ public sealed class RecordScene : IGuideScene
         var views = Ui.Node("Views", canvas.transform, Place.Fill());
         // every template of the app, so a record of any type can be shown
         var templates = Ui.Node("Templates", canvas.transform, Place.Fill());
-        var registry = new AFUITemplates { Templates = Records.DemoTemplates.Build(templates.transform).All };
+        var registry = new AFUITemplates { Templates = [.. Records.DemoTemplates.Build(templates.transform).All, MainScene.WalksTemplate(templates.transform)] };
         APIWorkspace.UITemplates = registry;
-        MainScene.WalksTemplate(templates.transform, registry);
         if (RecordSceneHost.FindTemplate(type, id) is null)
         {
             var known = registry.Templates.OfType<AF_UITemplateBase>().Select(t => t.TemplateType()).Distinct();

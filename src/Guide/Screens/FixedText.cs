@@ -51,6 +51,9 @@ public sealed class FixedText : AFGuidTypeBase, ILanguageAware
         SetPayload(manifest?.RuntimeGetSettings(Guid), manifest?.RuntimeGetContent(Guid));
     }
 
+    /// <summary>The style sheet changed: the content's style is looked up again.</summary>
+    public override void RuntimeGetStyle() => ApplyLanguage();
+
     public void SetPayload(string? settings, string? content)
     {
         SettingsJson = settings;

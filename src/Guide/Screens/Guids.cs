@@ -34,6 +34,8 @@ public static class Guids
     public const string MenuMailingList = Prefix + "00000000001b";
     public const string SettingsOffline = Prefix + "000000000024";
     public const string OfferSkipAtStart = Prefix + "000000000025";
+    public const string SettingsLargeText = Prefix + "000000000043";
+    public const string SettingsLargeTextSample = Prefix + "000000000044";
 
     /// <summary>Static page N's GUIDs: the page, then its fields (title N1, text N2, link N3).</summary>
     public static string Page(int n) => "c3e50001-6d4f-4b20-8c03-00000000000" + n;

@@ -29,6 +29,9 @@ public static class MainMenuScreen
         new("Stories", Records.MenuGuids.Stories, "Stories", Records.RecordScreens.StoryList, "\u270E"),
         new("Offers", Records.MenuGuids.Offers, "Offers", Records.RecordScreens.OfferList, "\u2665"),
         new("Faqs", Records.MenuGuids.Faqs, "Questions", Records.RecordScreens.FaqList, "?"),
+        new("Walks", Records.MenuGuids.Walks, "Walks", Records.RecordScreens.WalkList, "\u2691"),
+        new("Videos", Records.MenuGuids.Videos, "Films", Records.RecordScreens.VideoList, "\u25B6"),
+        new("Places", Records.MenuGuids.Places, "On the spot", Records.RecordScreens.PlaceList, "\u25CE"),
     ];
 
     const float HeaderHeight = 700, WideHeaderHeight = 440;

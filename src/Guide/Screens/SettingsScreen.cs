@@ -9,7 +9,14 @@ public static class SettingsScreen
     public const string SkipWelcomeKey = "SkipWelcome";
 
     /// <param name="Offline">Where the offline-content button goes while there is something to offer.</param>
-    public sealed record Parts(UICanvasGroup State, LanguageSelector Languages, ToggleSaveBehaviour SkipWelcome, RectTransform Offline);
+    public sealed record Parts(UICanvasGroup State, LanguageSelector Languages, ToggleSaveBehaviour SkipWelcome, RectTransform Offline, ToggleSaveBehaviour LargeText);
+
+    /// <summary>The line under the language list, one per language in the manifest's order; it follows the choice at once.</summary>
+    public static readonly string[] LanguageNote =
+    [
+        "Pages, walks and narration follow this choice.",
+        "Les pages, les promenades et la narration suivent ce choix.",
+    ];
 
     public static Parts Build(Transform canvas, Func<AppManagerBase?> manager, string version)
     {
@@ -22,10 +29,15 @@ public static class SettingsScreen
         var template = LanguageRow(list.transform);
         template.SetActive(false);
         var selector = list.AddComponent<LanguageSelector>(s => s.LangSelButtonPrefab = template);
+        LanguageNoteRow(column);
 
         Chrome.Section(column, "PreferencesHeading", Guids.SettingsPreferences, "Preferences");
         var skip = Ui.SwitchRow(column, "SkipWelcome", Guids.SettingsSkipWelcome, "Skip the welcome screen", SkipWelcomeKey, authoredOn: false);
         Ui.SwitchRow(column, "UsageReports", Guids.SettingsUsage, "Send anonymous usage reports", APIWorkspace.DataAllowedKey, authoredOn: true);
+        var large = Ui.SwitchRow(column, "LargeText", Guids.SettingsLargeText, "Larger text", TextSize.LargeTextKey, authoredOn: false);
+        // a content text under the switch: it follows the style sheet, so it shows the size at once
+        var sample = Ui.ContentLabel(column, "LargeTextSample", Guids.SettingsLargeTextSample, "Body", "Texts from the guide's content use this size.");
+        sample.text!.color = Theme.InkMuted;
 
         Chrome.Section(column, "OfflineHeading", Guids.SettingsOffline, "Offline content");
         var offline = Ui.Node("OfflineContent", column);
@@ -39,7 +51,20 @@ public static class SettingsScreen
             .onClick.AddListener(() => manager()?.DraftModeEntryTap());
         Ui.Label(versionLine.transform, "Text", "Caption", version, TextAnchor.MiddleCenter, localise: false).Placed(Place.Fill());
 
-        return new Parts(new UICanvasGroup { Name = States.Settings, CG = group }, selector, skip, offline.rectTransform!);
+        return new Parts(new UICanvasGroup { Name = States.Settings, CG = group }, selector, skip, offline.rectTransform!, large);
+    }
+
+    /// <summary>One text per language, only the current one shown, switched as the visitor picks a language.</summary>
+    static void LanguageNoteRow(Transform column)
+    {
+        var row = Ui.Node("LanguageNote", column);
+        Ui.Size(row, preferredHeight: 110, minHeight: 110);
+        var languages = LanguageNote.Select((note, i) =>
+        {
+            var label = Ui.Label(row.transform, "Note_" + i, "Caption", note, TextAnchor.MiddleLeft).Placed(Place.Fill(left: 8, right: 8));
+            return new Language { LangObjects = [label.sceneObject] };
+        }).ToArray();
+        row.AddComponent<LocalLanguageSwitcher>(s => s.Languages = languages);
     }
 
     /// <summary>A language row: the name and a round mark that shows which language is in use.</summary>

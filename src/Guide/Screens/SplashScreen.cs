@@ -1,3 +1,4 @@
+using Tarnwick.Appframework;
 using Tarnwick.Engine;
 
 namespace Tarnwick.Guide.Screens;
@@ -5,6 +6,9 @@ namespace Tarnwick.Guide.Screens;
 /// <summary>The sync splash: the app's name and a bar that follows the start-up sync document by document.</summary>
 public static class SplashScreen
 {
+    /// <summary>The line under the name, one per language in the manifest's order: the splash comes before any content, so these are built in.</summary>
+    public static readonly string[] GreetingText = ["Visitor guide", "Guide du visiteur"];
+
     public static CanvasGroup Build(Transform canvas)
     {
         var group = Ui.Screen("SyncSplash", canvas);
@@ -15,6 +19,7 @@ public static class SplashScreen
 
         var title = Ui.ContentLabel(column.transform, "Title", Guids.AppTitle, "Display", "Tarnwick", TextAnchor.MiddleCenter, keepLook: true);
         Ui.Size(title.sceneObject, preferredHeight: 150);
+        Greeting(column.transform);
         var status = Ui.ContentLabel(column.transform, "Status", Guids.SplashStatus, "Body", "Getting the latest content\u2026", TextAnchor.MiddleCenter, keepLook: true);
         status.text!.color = Theme.OnPrimary.WithAlpha(0.85f);
 
@@ -31,5 +36,19 @@ public static class SplashScreen
         });
         group.sceneObject.AddComponent<SyncProgressBar>(p => p.bar = bar);
         return group;
+    }
+
+    /// <summary>Set once, in the language stored at start: the splash is gone before the visitor can change it.</summary>
+    static void Greeting(Transform column)
+    {
+        var row = Ui.Node("Greeting", column);
+        Ui.Size(row, preferredHeight: 64);
+        var languages = GreetingText.Select((text, i) =>
+        {
+            var label = Ui.Label(row.transform, "Greeting_" + i, "Heading", text, TextAnchor.MiddleCenter).Placed(Place.Fill());
+            label.color = Theme.Accent;
+            return new Language { LangObjects = [label.sceneObject] };
+        }).ToArray();
+        row.AddComponent<LangGOActiveOnStart>(g => g.Languages = languages);
     }
 }

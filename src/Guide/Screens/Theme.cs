@@ -37,11 +37,11 @@ public static class Theme
     /// <summary>The widest the screens get in a wide window: a readable line of body text.</summary>
     public const float ColumnWidth = 1280f;
 
-    /// <summary>The type scale: style names used by content, with their sizes, colours and weights.</summary>
-    public static AFStyleSheet CreateStyleSheet()
+    /// <summary>The type scale: style names used by content, with their sizes, colours and weights; <paramref name="scale"/> enlarges every size.</summary>
+    public static AFStyleSheet CreateStyleSheet(float scale = 1f)
     {
         var bold = BoldFont;
-        return new AFStyleSheet
+        var sheet = new AFStyleSheet
         {
             Default = new AFStyleSheet.Style { Name = "Body", color = Ink, fontSize = 44 },
             Styles =
@@ -64,6 +64,11 @@ public static class Theme
                 new() { Name = "KickerOnDark", font = bold, color = AccentLight, fontSize = 36 },
             ],
         };
+        if (scale != 1f)
+        {
+            foreach (var style in sheet.Styles.Append(sheet.Default)) style.fontSize = MathF.Round(style.fontSize * scale);
+        }
+        return sheet;
     }
 
     static Font? boldFont;

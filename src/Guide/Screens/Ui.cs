@@ -117,6 +117,8 @@ public static class Ui
     public static FixedText ContentLabel(Transform parent, string name, string guid, string style, string fallback, TextAnchor align = TextAnchor.UpperLeft, bool fromStaticPage = false, bool keepLook = false)
     {
         var t = Label(parent, name, style, fallback, align, localise: false);
+        // the identity a style-sheet change is pushed through
+        t.sceneObject.AddComponent<AFGuidComponent>(g => g.guidInfo.ObjGUID = guid);
         return t.sceneObject.AddComponent<FixedText>(f =>
         {
             f.Guid = guid;
