@@ -80,6 +80,7 @@ public sealed class MainScene : IGuideScene
         var mailing = Ui.Screen(States.MailingList, root);
         SubscribeScreen.Build(mailing.transform);
         var topBar = Chrome.TopBar(root);
+        TowerActivity.Build(root);
         var (languagePanel, introSelector) = LanguagePanel.Build(root);
         var splash = SplashScreen.Build(root);
         // the download screen lies over the offer that hands it the files
