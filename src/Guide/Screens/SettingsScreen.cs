@@ -61,7 +61,8 @@ public static class SettingsScreen
         Ui.Size(row, preferredHeight: 110, minHeight: 110);
         var languages = LanguageNote.Select((note, i) =>
         {
-            var label = Ui.Label(row.transform, "Note_" + i, "Caption", note, TextAnchor.MiddleLeft).Placed(Place.Fill(left: 8, right: 8));
+            // one object per language already: the switcher shows it, the text table is not asked
+            var label = Ui.Label(row.transform, "Note_" + i, "Caption", note, TextAnchor.MiddleLeft, localise: false).Placed(Place.Fill(left: 8, right: 8));
             return new Language { LangObjects = [label.sceneObject] };
         }).ToArray();
         row.AddComponent<LocalLanguageSwitcher>(s => s.Languages = languages);

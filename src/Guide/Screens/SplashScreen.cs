@@ -45,8 +45,9 @@ public static class SplashScreen
         Ui.Size(row, preferredHeight: 64);
         var languages = GreetingText.Select((text, i) =>
         {
-            var label = Ui.Label(row.transform, "Greeting_" + i, "Heading", text, TextAnchor.MiddleCenter).Placed(Place.Fill());
-            label.color = Theme.Accent;
+            // one object per language already: the switcher shows it, the text table is not asked
+            var label = Ui.Label(row.transform, "Greeting_" + i, "Heading", text, TextAnchor.MiddleCenter, localise: false).Placed(Place.Fill());
+            label.color = Theme.AccentLight;
             return new Language { LangObjects = [label.sceneObject] };
         }).ToArray();
         row.AddComponent<LangGOActiveOnStart>(g => g.Languages = languages);
