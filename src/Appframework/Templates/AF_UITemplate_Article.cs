@@ -38,8 +38,8 @@ public class AF_UITemplate_Article : AF_ContentTemplate
         }
         column.localPosition = new Vector3(LeftRightMargin, 0, 0);
         column.anchoredPosition = new Vector2(LeftRightMargin, 0);
-        // as wide as the view less its margins, in a window of any width
-        if (column.anchorMax.X == column.anchorMin.X && contentwidth > 0) column.sizeDelta = new Vector2(contentwidth, column.sizeDelta.Y);
+        // a column stretched across the view keeps the margins at any width
+        if (column.anchorMax.X > column.anchorMin.X) column.sizeDelta = new Vector2(-2 * LeftRightMargin, column.sizeDelta.Y);
         if (Header.IsAlive())
         {
             Header = Block(Header, column, HeaderHeight);

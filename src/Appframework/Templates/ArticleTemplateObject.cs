@@ -57,10 +57,11 @@ public static partial class ArticleTemplateObject
         scrollObject.rectTransform!.SetFill();
         scrollObject.AddComponent<RectMask2D>();
         var column = SceneObject.CreateUI("Column", scrollObject.rectTransform).rectTransform!;
+        // as wide as the view less the side margins, in a window of any width
         column.anchorMin = new Vector2(0, 1);
-        column.anchorMax = new Vector2(0, 1);
+        column.anchorMax = new Vector2(1, 1);
         column.pivot = new Vector2(0, 1);
-        column.sizeDelta = new Vector2(980, 0);
+        column.sizeDelta = new Vector2(-100, 0);
         column.sceneObject.AddComponent<VerticalLayoutGroup>(g =>
         {
             g.padding = new RectOffset(0, 0, 60, 80);
