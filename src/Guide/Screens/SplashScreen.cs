@@ -45,7 +45,7 @@ public static class SplashScreen
         {
             var text = UiText.Get("Visitor guide", i);
             var label = Ui.Label(row.transform, "Greeting_" + i, "Heading", text, TextAnchor.MiddleCenter, localise: false).Placed(Place.Fill());
-            label.color = Theme.OnPrimary;
+            label.color = Theme.AccentLight;
             return new Language { LangObjects = [label.sceneObject] };
         }).ToArray();
         row.AddComponent<LangGOActiveOnStart>(g => g.Languages = languages);
