@@ -112,7 +112,7 @@ public static class GuideProgram
     /// <summary>The desktop's answers to the app's platform seams; the rest keep the holder's desktop defaults.</summary>
     static AppPlatform DesktopPlatform(NetworkReachability? network)
     {
-        var platform = new AppPlatform();
+        var platform = new AppPlatform { Gallery = new DesktopGallery(), ShareSheet = new DesktopShareSheet() };
         if (network is { } fixedNetwork) platform.Network = () => fixedNetwork;
         platform.SetFeature<IPlacementReferences>(new PlacementReferences());
         return platform;

@@ -23,6 +23,12 @@ public class PhotoCapture : Component
     public RawImage? uiPhoto;
     public AudioSource? SFX_Shutter;
 
+    /// <summary>
+    /// The photo controls themselves (and any overlay outside the app's main UI): hidden in the
+    /// frame that is read, for either kind of photo, and shown again on "back".
+    /// </summary>
+    public SceneObject?[] uiHideForPhoto = [];
+
     bool capturing;
     PhotoShare? sharing;
 
@@ -60,6 +66,7 @@ public class PhotoCapture : Component
         TookSharedPhoto = true;
         currentPhotoType = photoType.augmented;
         AppManagerBase.Instance?.UIMasterOff();
+        HideControls(true);
         uiWatermark?.SetActive(true);
         yield return WaitForEndOfFrame.Instance;
         arPhoto = Keep(arPhoto, "arPhoto");
@@ -82,6 +89,7 @@ public class PhotoCapture : Component
         Log.Info("CAPTURE SCREENSHOT");
         currentPhotoType = photoType.physical;
         uiWatermark?.SetActive(false);
+        HideControls(true);
         yield return WaitForEndOfFrame.Instance;
         physicalPhoto = Keep(physicalPhoto, "physicalPhoto");
         uiWatermark?.SetActive(false);
@@ -118,6 +126,7 @@ public class PhotoCapture : Component
             uiPhoto.sceneObject.SetActive(false);
         }
         AppManagerBase.Instance?.UIMasterOn();
+        HideControls(false);
         TookSharedPhoto = false;
     }
 
@@ -155,6 +164,12 @@ public class PhotoCapture : Component
     {
         while (!save.IsDone) yield return null;
         Log.Info("Media save result: " + (save.Success ? "True" : "False") + " " + save.SavedPath);
+    }
+
+    void HideControls(bool hide)
+    {
+        foreach (var o in uiHideForPhoto)
+            if (o.IsAlive()) o.SetActive(!hide);
     }
 
     void Shutter()

@@ -185,7 +185,7 @@ public sealed class DemoTemplates
     static AF_UITemplate_Site BuildSite(Transform parent)
     {
         var (root, group) = Root("AF_UITemplate_Site", parent);
-        var page = FixedScroll(root.transform, 2360 + Theme.TouchTarget + 24);
+        var page = FixedScroll(root.transform, 2360 + 2 * (Theme.TouchTarget + 24));
         var banner = Frame(page, "BannerSlot").Placed(Place.TopStrip(620));
         var titleSlot = Slot(page, "TitleSlot", 660, 110);
         var placeSlot = Slot(page, "PlaceSlot", 780, 60);
@@ -200,6 +200,7 @@ public sealed class DemoTemplates
         var planSlot = Slot(page, "ImageMapLink", 2180 + Theme.TouchTarget + 24, Theme.TouchTarget);
         var planButton = Action(planSlot, "SitePlan", "Site plan \u203A", Ui.ButtonKind.Secondary).Placed(Place.Fill());
         var planLink = planButton.sceneObject.AddComponent<Button_AF_RecordLink>();
+        var towerSlot = Slot(page, "BuildBrochSlot", 2180 + 2 * (Theme.TouchTarget + 24), Theme.TouchTarget);
 
         var title = Text(root.transform, "Title", RecordGuids.SiteTitle, "Title");
         var summary = Text(root.transform, "Summary", RecordGuids.SiteSummary, "Summary");
@@ -212,6 +213,11 @@ public sealed class DemoTemplates
         var image = CaptionedPicture(offered, RecordGuids.SiteImage, RecordGuids.SiteImageCaption);
         var timeline = Element(offered, "PE_Timeline");
         timeline.RequiredFields = [Hidden<AF_RecordLink>(timeline.transform, "TimelineLink", RecordGuids.SiteTimeline)];
+        // a site with a tower to build offers the activity; the element's one field is the button's label
+        var tower = Element(offered, "PE_BuildBroch");
+        var towerButton = Action(tower.transform, "BuildBroch", "Build the tower \u203A", Ui.ButtonKind.Secondary).Placed(Place.Fill());
+        towerButton.sceneObject.AddComponent<ButtonLaunchBuildBroch>();
+        tower.RequiredFields = [towerButton.GetComponentInChildren<Text>(includeInactive: true)!.sceneObject.AddField<AF_Text>(RecordGuids.SiteBuildBroch, true)];
         var plan = Element(offered, "PE_ImageMapLink");
         plan.RequiredFields = [Hidden<AF_RecordLink>(plan.transform, "ImageMapLink", Trails.TrailTemplates.Prefix + "000000000301")];
 
@@ -223,6 +229,7 @@ public sealed class DemoTemplates
                 new() { ElementToMatch = intro, UIRect = introSlot },
                 new() { ElementToMatch = quote, UIRect = quoteSlot },
                 new() { ElementToMatch = image, UIRect = imageSlot },
+                new() { ElementToMatch = tower, UIRect = towerSlot },
             ];
             l.PrefabElem_RecordLinkButtons = [new() { InternalCallName = "Timeline", Button = linkButton }, new() { InternalCallName = "ImageMap", Button = planLink }];
             l.AspectRatioFit_RequiredImages = true;
@@ -231,7 +238,7 @@ public sealed class DemoTemplates
         {
             s.RootCanvasGroup = group;
             s.RequiredFields = [title, summary, picture, place];
-            s.OptionalElements = [intro, quote, image, timeline, plan];
+            s.OptionalElements = [intro, quote, image, timeline, plan, tower];
             s.ListItemHelper = layout;
             s.TimelineLink = linkButton;
         });

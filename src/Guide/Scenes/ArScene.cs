@@ -139,6 +139,7 @@ public sealed class ArScene : IGuideScene
             d.cross = CrossEntity(bundlePath);
             d.status = StatusText();
         });
+        ArPhotoPanel.Build(SceneObject.Find("ArCanvas"));
         return new Parts(platform, manager, director, camera);
     }
 

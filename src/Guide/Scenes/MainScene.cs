@@ -41,6 +41,8 @@ public sealed class MainScene : IGuideScene
     public static AppManagerBase Compose(GuideContext context)
     {
         var registry = Configure(context);
+        // the visitor's collectables: trail points reached, records collected, offers redeemed
+        new SceneObject("CollectManager").AddComponent<CollectManager>();
 
         var canvasObject = SceneObject.CreateUI("Canvas");
         // image maps size their plan by the main canvas
@@ -78,6 +80,7 @@ public sealed class MainScene : IGuideScene
         var mailing = Ui.Screen(States.MailingList, root);
         SubscribeScreen.Build(mailing.transform);
         var topBar = Chrome.TopBar(root);
+        TowerActivity.Build(root);
         var (languagePanel, introSelector) = LanguagePanel.Build(root);
         var splash = SplashScreen.Build(root);
         // the download screen lies over the offer that hands it the files

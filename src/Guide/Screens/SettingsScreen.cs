@@ -39,6 +39,8 @@ public static class SettingsScreen
         var sample = Ui.ContentLabel(column, "LargeTextSample", Guids.SettingsLargeTextSample, "Body", "Texts from the guide's content use this size.");
         sample.text!.color = Theme.InkMuted;
 
+        GraphicsSettings.Build(column);
+
         Chrome.Section(column, "OfflineHeading", Guids.SettingsOffline, "Offline content");
         var offline = Ui.Node("OfflineContent", column);
         Ui.Column(offline, 16);

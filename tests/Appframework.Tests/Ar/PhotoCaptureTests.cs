@@ -10,10 +10,11 @@ public sealed class PhotoCaptureTests : IDisposable
     readonly RecordingGallery gallery = new();
     readonly HeldShareSheet shares = new();
     readonly CanvasGroup masterUi;
-    readonly SceneObject watermark, sharePanel;
+    readonly SceneObject watermark, sharePanel, buttons;
     readonly RawImage shown;
     readonly PhotoCapture capture;
     readonly List<(bool watermark, bool ui)> seen = [];
+    readonly List<bool> readMasterShown = [], buttonsAtRead = [];
     readonly string productBefore = APIWorkspace.ProductName;
 
     public PhotoCaptureTests()
@@ -24,12 +25,15 @@ public sealed class PhotoCaptureTests : IDisposable
         sharePanel = SceneObject.CreateUI("SharePanel");
         sharePanel.SetActive(false);
         shown = SceneObject.CreateUI("Photo").AddComponent<RawImage>();
+        buttons = SceneObject.CreateUI("PhotoButtons");
         AppPlatform.Current.Gallery = gallery;
         AppPlatform.Current.ShareSheet = shares;
         // what the frame holds when it is read: the watermark and the app's UI, as drawn
         AppPlatform.Current.CaptureScreen = () =>
         {
-            seen.Add((watermark.activeSelf, UIGroupFades.IsShown(masterUi)));
+            seen.Add((watermark.activeSelf, UIGroupFades.IsShown(masterUi) || buttons.activeSelf));
+            readMasterShown.Add(UIGroupFades.IsShown(masterUi));
+            buttonsAtRead.Add(buttons.activeSelf);
             return new Texture2D(64, 48);
         };
         capture = new SceneObject("Photos").AddComponent<PhotoCapture>(p =>
@@ -37,6 +41,7 @@ public sealed class PhotoCaptureTests : IDisposable
             p.uiWatermark = watermark;
             p.uiShare = sharePanel;
             p.uiPhoto = shown;
+            p.uiHideForPhoto = [buttons];
         });
         watermark.SetActive(false);
         host.Step();
@@ -71,6 +76,7 @@ public sealed class PhotoCaptureTests : IDisposable
         Assert.True(UIGroupFades.IsShown(masterUi));
         Assert.False(sharePanel.activeSelf || shown.sceneObject.activeSelf);
         Assert.Null(shown.texture);
+        Assert.True(buttons.activeSelf);
         Assert.False(capture.TookSharedPhoto);
     }
 
@@ -79,7 +85,9 @@ public sealed class PhotoCaptureTests : IDisposable
     {
         watermark.SetActive(true);
         Run(capture.CaptureScreenshot());
-        Assert.Equal([(false, true)], seen);
+        Assert.False(Assert.Single(seen).watermark);
+        Assert.True(readMasterShown[0], "the physical photo is read before the app's UI is hidden");
+        Assert.False(buttonsAtRead[0], "the photo buttons are never in the photo");
         Assert.False(UIGroupFades.IsShown(masterUi));
         Assert.Same(capture.physicalPhoto, shown.texture);
         Assert.True(host.Logs.Contains("CAPTURE SCREENSHOT"));

@@ -30,6 +30,8 @@ public class GalleryImagePopUp : Component, IBackDismissable
             APIRuntimeManager.UI_ResetRectTransform(GalleryImageCG.rectTransform);
         }
         if (zoomScrollRect.IsAlive() && zoomScrollRect.content is { } zoomed) zoomed.localScale = System.Numerics.Vector3.One;
+        // a zooming view would ease back to the last picture's zoom
+        if (zoomScrollRect is ZoomingScrollRect zooming && zooming.IsAlive()) zooming.CurrentZoom = 1f;
         if (TargetHolder.IsAlive()) TargetHolder.texture = texture;
         if (ASF.IsAlive() && texture is { width: > 0, height: > 0 })
         {

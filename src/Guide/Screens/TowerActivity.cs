@@ -1,0 +1,159 @@
+using System.Numerics;
+using Tarnwick.Appframework;
+using Tarnwick.Engine;
+
+namespace Tarnwick.Guide.Screens;
+
+/// <summary>
+/// The build-the-tower activity over the app: the abbey's bell tower drawn by its own camera into a
+/// picture on the panel, which the visitor turns by dragging, and three buttons that change its
+/// height, roof and door lintel.
+/// </summary>
+public static class TowerActivity
+{
+    /// <summary>Far below the world, so nothing else stands in the activity's picture.</summary>
+    static readonly Vector3 Stage = new(0, -500, 0);
+
+    static readonly Color Stone = Color.FromBytes(0xB8, 0xAE, 0x9C), Slate = Color.FromBytes(0x4A, 0x55, 0x60), Lead = Color.FromBytes(0x8C, 0x93, 0x99),
+        Thatch = Color.FromBytes(0xC4, 0x9A, 0x4E), Timber = Color.FromBytes(0x6E, 0x4A, 0x2C), Grass = Color.FromBytes(0x6F, 0x8F, 0x55);
+
+    public static BuildBroch Build(Transform canvas)
+    {
+        var root = new SceneObject("BuildBrochWorld");
+        root.transform.position = Stage;
+        Block(root.transform, "Ground", new Vector3(0, -0.05f, 0), new Vector3(14, 0.1f, 14), Grass);
+        var heights = new[] { (4f, "Two storeys"), (6.5f, "Three storeys"), (9f, "Four storeys") }.Select(h => Height(root.transform, h.Item1)).ToArray();
+        var roofHolder = new SceneObject("RoofHolder", root.transform).transform;
+        var lintelHolder = new SceneObject("LintelHolder", root.transform).transform;
+        var roofs = new[]
+        {
+            Roof(roofHolder, "Slate spire", Slate, spire: true),
+            Roof(roofHolder, "Lead flat roof", Lead, spire: false),
+            Roof(roofHolder, "Thatch cap", Thatch, spire: true, low: true),
+        };
+        var lintels = new[]
+        {
+            Lintel(lintelHolder, "Stone lintel", Stone, 0.35f),
+            Lintel(lintelHolder, "Oak lintel", Timber, 0.25f),
+        };
+
+        var target = new SceneObject("TowerTarget", root.transform).transform;
+        target.localPosition = new Vector3(0, 4, 0);
+        var picture = new RenderTexture(720, 820) { name = "Tower view" };
+        var camera = new SceneObject("TowerCamera", root.transform).AddComponent<Camera>(c =>
+        {
+            c.targetTexture = picture;
+            c.backgroundColor = Color.FromBytes(0xCF, 0xE0, 0xEA);
+            c.fieldOfView = 45f;
+            c.depth = -10;
+        });
+        camera.transform.position = Stage + new Vector3(9, 7, 14);
+        camera.transform.rotation = MathUtil.LookRotation(target.position - camera.transform.position, Vector3.UnitY);
+        camera.sceneObject.AddComponent<CameraOrbit>(o =>
+        {
+            o.camera = camera;
+            o.target = target;
+            o.minDistance = 8f;
+            o.maxDistance = 30f;
+            o.yMinLimit = 0;
+        });
+
+        var panel = Ui.Screen("BuildBrochPanel", canvas);
+        Ui.Panel(panel.sceneObject, Theme.Paper);
+        Ui.Label(panel.transform, "BuildBrochTitle", "Title", "Build the bell tower", TextAnchor.MiddleLeft).Placed(Place.FromTop(50, 140, Theme.Margin, Theme.Margin));
+        var view = Ui.Node("TowerView", panel.transform, Place.Fill(Theme.Margin, 640, Theme.Margin, 200));
+        view.AddComponent<RawImage>(r =>
+        {
+            r.texture = picture;
+            r.preserveAspect = true;
+        });
+        var controls = Ui.Node("TowerControls", panel.transform, Place.BottomStrip(600, 20));
+        Ui.Column(controls, 20, new RectOffset((int)Theme.Margin, (int)Theme.Margin, 0, 0));
+        BuildBroch? activity = null;
+        var heightText = Cycler(controls.transform, "TowerHeight", "Height", () => activity?.Btn_HeightCycle(), [.. heights.Select(h => h.name)]);
+        var roofText = Cycler(controls.transform, "TowerRoof", "Roof", () => activity?.Btn_RoofCycle(), [.. roofs.Select(r => r.name)]);
+        var lintelText = Cycler(controls.transform, "TowerLintel", "Door lintel", () => activity?.Btn_LintelCycle(), [.. lintels.Select(l => l.name)]);
+        Ui.Button(controls.transform, "TowerDone", () => activity?.Btn_Exit_BuildBroch(), Ui.ButtonKind.Quiet, "Done");
+
+        var host = new SceneObject("BuildBroch");
+        activity = host.AddComponent<BuildBroch>(b =>
+        {
+            b.BuildBrochGO = root;
+            b.MainCG = panel;
+            b.RoofHolder = roofHolder;
+            b.LintelHolder = lintelHolder;
+            b.Brochs = [.. heights.Select((h, i) => new BrochHeight { Text = heightText[i], Broch = h.model, RoofPos = h.roofAt, LintelPos = h.lintelAt })];
+            b.Roofs = [.. roofs.Select((r, i) => new RoofOption { Text = roofText[i], Roof = r.model })];
+            b.Lintels = [.. lintels.Select((l, i) => new LintelOption { Text = lintelText[i], Lintel = l.model })];
+            b.StartBrochIndx = 1;
+        });
+        return activity;
+    }
+
+    /// <summary>A row with the option's name (one label per option, only the chosen one shown) and a button to the next.</summary>
+    static SceneObject[] Cycler(Transform column, string name, string what, Action next, string[] options)
+    {
+        var row = Ui.Node(name, column);
+        Ui.Panel(row, Theme.Surface, Theme.Rounded);
+        Ui.Size(row, preferredHeight: Theme.TouchTarget + 20, minHeight: Theme.TouchTarget);
+        Ui.Label(row.transform, "What", "Caption", what, TextAnchor.MiddleLeft).Placed(Place.Fill(left: 40, right: 600)).color = Theme.InkMuted;
+        var labels = options.Select((o, i) =>
+        {
+            var t = Ui.Label(row.transform, "Option" + i, "Body", o, TextAnchor.MiddleLeft).Placed(Place.Fill(left: 300, right: 260));
+            return t.sceneObject;
+        }).ToArray();
+        var button = Ui.Button(row.transform, name + "Next", next, Ui.ButtonKind.Primary, "Change");
+        button.rectTransform!.place = Place.At(1, 0.5f).Sized(220, Theme.TouchTarget - 16).Moved(-130, 0);
+        return labels;
+    }
+
+    static (SceneObject model, Transform roofAt, Transform lintelAt, string name) Height(Transform root, float height)
+    {
+        var model = new SceneObject("Tower" + height, root);
+        Block(model.transform, "Walls", new Vector3(0, height / 2f, 0), new Vector3(3.2f, height, 3.2f), Stone);
+        Block(model.transform, "Door", new Vector3(0, 1f, 1.61f), new Vector3(1f, 2f, 0.02f), Timber);
+        for (var i = 1; i < height / 2.5f; i++)
+            Block(model.transform, "Window" + i, new Vector3(0, i * 2.5f + 0.8f, 1.61f), new Vector3(0.5f, 0.9f, 0.02f), Slate);
+        var roofAt = new SceneObject("RoofPos", model.transform).transform;
+        roofAt.localPosition = new Vector3(0, height, 0);
+        var lintelAt = new SceneObject("LintelPos", model.transform).transform;
+        lintelAt.localPosition = new Vector3(0, 2.1f, 1.65f);
+        return (model, roofAt, lintelAt, "");
+    }
+
+    static (SceneObject model, string name) Roof(Transform holder, string name, Color colour, bool spire, bool low = false)
+    {
+        var model = new SceneObject(name, holder);
+        if (spire)
+        {
+            // a stepped spire of shrinking blocks
+            var steps = low ? 3 : 6;
+            for (var i = 0; i < steps; i++)
+            {
+                var w = 3.6f * (1f - i / (float)steps);
+                Block(model.transform, "Step" + i, new Vector3(0, 0.25f + i * 0.5f, 0), new Vector3(w, 0.5f, w), colour);
+            }
+        }
+        else
+        {
+            Block(model.transform, "Parapet", new Vector3(0, 0.3f, 0), new Vector3(3.5f, 0.6f, 3.5f), colour);
+        }
+        return (model, name);
+    }
+
+    static (SceneObject model, string name) Lintel(Transform holder, string name, Color colour, float depth)
+    {
+        var model = new SceneObject(name, holder);
+        Block(model.transform, "Beam", Vector3.Zero, new Vector3(1.5f, 0.3f, depth), colour);
+        return (model, name);
+    }
+
+    static void Block(Transform parent, string name, Vector3 at, Vector3 size, Color colour)
+    {
+        var block = SceneObject.CreatePrimitive(PrimitiveType.Cube, parent);
+        block.name = name;
+        block.transform.localPosition = at;
+        block.transform.localScale = size;
+        block.GetComponent<MeshRenderer>()!.sharedMaterial = new Material { name = name, color = colour };
+    }
+}
