@@ -91,3 +91,89 @@ public sealed class ArButtonTests
         Assert.True(rig.Host.Logs.Contains("Could not find link with name Radio"));
     }
 }
+
+[Collection("App")]
+public sealed class ArPointListTests
+{
+    sealed class PointTemplate : AF_UITemplateBase
+    {
+        public Template[] Records = [];
+        public override string TemplateType() => "Tarnwick.Appframework.AF_UITemplate_Article";
+        public override void SetRecords(Template[] records) => Records = records;
+        public override void ClearRecords() => Records = [];
+        public override Template[] GetRecords() => Records;
+        public override Template? GetRecordByGlobalID(int id) => Array.Find(Records, r => r.ID == id);
+    }
+
+    sealed class Launcher : ITemplateRecordLauncher
+    {
+        public readonly List<int> Shown = new();
+        public void ShowTemplateRecordByTypeRecordID(string? type, int id) => Shown.Add(id);
+    }
+
+    [Fact]
+    public void The_list_shows_linked_and_hardwired_points_and_opens_even_a_distant_one()
+    {
+        using var rig = new ArRig();
+        var launcher = new Launcher();
+        AppPlatform.Current.RecordLauncher = launcher;
+        var template = new SceneObject("Articles").AddComponent<PointTemplate>();
+        template.Records = [new AFRecordTemplate.Template { ID = 117, Type = template.TemplateType(), EntryName = "bell" }];
+        APIWorkspace.UITemplates = new AFUITemplates { Templates = [template] };
+        var link = new SceneObject("Link").AddComponent<AF_RecordLink>();
+        link.content.InternalCallName = "Bell";
+        link.content.Link = [new RecordLink { Record = new RecordItem { Template_Name = template.TemplateType(), id = 117 } }];
+        rig.Manager.AR_RefLinks.Add(link);
+
+        AR_ButtonShowTemplateRecord Point(Vector3 at, Action<AR_ButtonShowTemplateRecord> setUp)
+        {
+            var go = SceneObject.CreateUI("Point");
+            go.AddComponent<CanvasGroup>();
+            go.transform.position = at;
+            return go.AddComponent(setUp);
+        }
+        var bell = Point(new Vector3(0, 0, -12), b => b.Link_InternalName = "Bell");
+        var wired = Point(new Vector3(0, 0, -2), b =>
+        {
+            b.isHardwired = true;
+            b.HardwiredName = "Bell rope";
+            b.HardwiredCat = "Sounds";
+        });
+        var prefab = SceneObject.CreateUI("Item");
+        prefab.SetActive(false);
+        var title = SceneObject.CreateUI("Title", prefab.transform).AddComponent<Text>();
+        var cat = SceneObject.CreateUI("Cat", prefab.transform).AddComponent<Text>();
+        var toggle = SceneObject.CreateUI("Collected", prefab.transform).AddComponent<Toggle>();
+        var itemPrefab = prefab.AddComponent<ARPointListItem>(i =>
+        {
+            i.Title = title;
+            i.Cat = cat;
+            i.CollectedToggle = toggle;
+        });
+        var list = SceneObject.CreateUI("Points").AddComponent<ARPointListPopulator>(p =>
+        {
+            p.CG_List = p.sceneObject.AddComponent<CanvasGroup>();
+            p.ARPointList_Prefab = itemPrefab;
+            p.ContentHolder = (RectTransform)SceneObject.CreateUI("Holder").transform;
+            p.AllButtonsLinks = [bell, wired];
+        });
+        rig.Host.Step(2);
+        list.btn_ShowList();
+        Assert.Equal(2, list.PopulatedRecords.Count);
+        var (linked, hardwired) = (list.PopulatedRecords[0], list.PopulatedRecords[1]);
+        Assert.Equal(template.TemplateType(), linked.Cat!.text);
+        Assert.Equal("Bell rope", hardwired.Title!.text);
+        Assert.Equal("Sounds", hardwired.Cat!.text);
+        Assert.False(hardwired.CollectedToggle!.sceneObject.activeSelf);
+        Assert.Equal(["Sounds"], list.FilterStrings);
+
+        // the bell is 12 m away: faded out, so a tap on it does nothing, but the list opens it
+        Assert.Equal(0f, bell.Alpha);
+        bell.ButtonClicked(false);
+        Assert.Empty(launcher.Shown);
+        linked.Button_LaunchARPointListItem();
+        Assert.Equal([117], launcher.Shown);
+        list.ClearPopulatedRecords();
+        Assert.Empty(list.PopulatedRecords);
+    }
+}

@@ -9,7 +9,7 @@ namespace Tarnwick.Appframework.Tests.Trails;
 public sealed class AdoptionTests
 {
     const string ArticleType = "Tarnwick.Appframework.AF_UITemplate_Article";
-    const string ArType = "Tarnwick.Appframework.AF_Template_ARImageTarget";
+    const string ArType = "Tarnwick.Appframework.AF_TemplateARImageTarget";
     static readonly DateTime Today = new(2026, 12, 25, 10, 30, 0, DateTimeKind.Local);
 
     /// <summary>Builds cards with a scroll view inside, and remembers what it was asked to open.</summary>
