@@ -22,7 +22,10 @@ public static class TowerActivity
         var root = new SceneObject("BuildBrochWorld");
         root.transform.position = Stage;
         Block(root.transform, "Ground", new Vector3(0, -0.05f, 0), new Vector3(14, 0.1f, 14), Grass);
-        var heights = new[] { (4f, "Two storeys"), (6.5f, "Three storeys"), (9f, "Four storeys") }.Select(h => Height(root.transform, h.Item1)).ToArray();
+        var heights = new[] { (4f, "Two storeys"), (6.5f, "Three storeys"), (9f, "Four storeys") }.Select(h => Height(root.transform, h.Item1, h.Item2)).ToArray();
+        // its own sun, on only while the activity shows
+        var sun = new SceneObject("TowerSun", root.transform).AddComponent<Light>(l => l.intensity = 0.8f);
+        sun.transform.LookAt(sun.transform.position + new Vector3(-0.5f, -1f, -0.7f));
         var roofHolder = new SceneObject("RoofHolder", root.transform).transform;
         var lintelHolder = new SceneObject("LintelHolder", root.transform).transform;
         var roofs = new[]
@@ -72,7 +75,7 @@ public static class TowerActivity
         BuildBroch? activity = null;
         var heightText = Cycler(controls.transform, "TowerHeight", "Height", () => activity?.Btn_HeightCycle(), [.. heights.Select(h => h.name)]);
         var roofText = Cycler(controls.transform, "TowerRoof", "Roof", () => activity?.Btn_RoofCycle(), [.. roofs.Select(r => r.name)]);
-        var lintelText = Cycler(controls.transform, "TowerLintel", "Door lintel", () => activity?.Btn_LintelCycle(), [.. lintels.Select(l => l.name)]);
+        var lintelText = Cycler(controls.transform, "TowerLintel", "Lintel", () => activity?.Btn_LintelCycle(), [.. lintels.Select(l => l.name)]);
         Ui.Button(controls.transform, "TowerDone", () => activity?.Btn_Exit_BuildBroch(), Ui.ButtonKind.Quiet, "Done");
 
         var host = new SceneObject("BuildBroch");
@@ -96,10 +99,13 @@ public static class TowerActivity
         var row = Ui.Node(name, column);
         Ui.Panel(row, Theme.Surface, Theme.Rounded);
         Ui.Size(row, preferredHeight: Theme.TouchTarget + 20, minHeight: Theme.TouchTarget);
-        Ui.Label(row.transform, "What", "Caption", what, TextAnchor.MiddleLeft).Placed(Place.Fill(left: 40, right: 600)).color = Theme.InkMuted;
+        Ui.Label(row.transform, "What", "Caption", what, TextAnchor.MiddleLeft).Placed(Place.Fill(left: 40, right: 700)).color = Theme.InkMuted;
         var labels = options.Select((o, i) =>
         {
-            var t = Ui.Label(row.transform, "Option" + i, "Body", o, TextAnchor.MiddleLeft).Placed(Place.Fill(left: 300, right: 260));
+            var t = Ui.Label(row.transform, "Option" + i, "Body", o, TextAnchor.MiddleLeft).Placed(Place.Fill(left: 230, right: 270));
+            t.resizeTextForBestFit = true;
+            t.resizeTextMinSize = 24;
+            t.resizeTextMaxSize = t.fontSize;
             return t.sceneObject;
         }).ToArray();
         var button = Ui.Button(row.transform, name + "Next", next, Ui.ButtonKind.Primary, "Change");
@@ -107,7 +113,7 @@ public static class TowerActivity
         return labels;
     }
 
-    static (SceneObject model, Transform roofAt, Transform lintelAt, string name) Height(Transform root, float height)
+    static (SceneObject model, Transform roofAt, Transform lintelAt, string name) Height(Transform root, float height, string name)
     {
         var model = new SceneObject("Tower" + height, root);
         Block(model.transform, "Walls", new Vector3(0, height / 2f, 0), new Vector3(3.2f, height, 3.2f), Stone);
@@ -118,7 +124,7 @@ public static class TowerActivity
         roofAt.localPosition = new Vector3(0, height, 0);
         var lintelAt = new SceneObject("LintelPos", model.transform).transform;
         lintelAt.localPosition = new Vector3(0, 2.1f, 1.65f);
-        return (model, roofAt, lintelAt, "");
+        return (model, roofAt, lintelAt, name);
     }
 
     static (SceneObject model, string name) Roof(Transform holder, string name, Color colour, bool spire, bool low = false)
