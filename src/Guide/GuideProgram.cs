@@ -114,6 +114,7 @@ public static class GuideProgram
     {
         var platform = new AppPlatform { Gallery = new DesktopGallery(), ShareSheet = new DesktopShareSheet() };
         if (network is { } fixedNetwork) platform.Network = () => fixedNetwork;
+        platform.SetFeature<IPlacementReferences>(new PlacementReferences());
         return platform;
     }
 

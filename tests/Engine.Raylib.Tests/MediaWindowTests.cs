@@ -65,11 +65,13 @@ public sealed class MediaWindowTests(WindowFixture window) : IDisposable
             v.isLooping = true;
         });
         host.RunFrame();
-        ramp.Play();
+        // the first frame shows before playing; taken then, a loaded machine's late decoding cannot move it on
+        ramp.Prepare();
         ghost.Play();
 
-        Assert.True(RunUntil(() => ramp.frame >= 1 && ghost.texture is not null), ramp.error ?? ghost.error ?? "no frames");
+        Assert.True(RunUntil(() => ramp.texture is not null && ghost.texture is not null), ramp.error ?? ghost.error ?? "no frames");
         var early = Shot("media-video-early.png");
+        ramp.Play();
         Assert.True(RunUntil(() => ramp.frame >= 7));
         host.RunFrame();
         var late = Shot("media-video-late.png");

@@ -49,6 +49,26 @@ public sealed class ArSceneTests
         Assert.Empty(manager.SpawnedEntities);
     }
 
+    [Fact]
+    public void Facing_a_poster_the_cross_is_placed_on_it_by_the_demo_placement_reference_once_tracked_steadily()
+    {
+        using var host = new HeadlessHost();
+        var manager = Load(host, "poster");
+        Assert.True(host.RunUntil(() => manager.SpawnedEntities.Count == 1, maxSeconds: 10), "nothing was placed on the poster");
+        Assert.Equal(Method_LORS.target, manager.Current_ELORS!.method);
+        Assert.Equal(new Vector3(0.12f), manager.Current_ELORS.Scale);
+        var placed = manager.SpawnedEntities[0].transform;
+        // 20 cm below the poster's centre and 8 cm out of the wall, standing upright
+        Assert.True(Vector3.Distance(new Vector3(-1.2f, 1.25f, -2.41f), placed.position) < 0.04f, placed.position.ToString());
+        Assert.True(Vector3.Dot(placed.up, Vector3.UnitY) > 0.99f);
+        Assert.Equal(new Vector3(0.12f), placed.localScale);
+        Assert.Equal(ARUIState.LocationAREntity, manager.arUIManager!.currentState);
+        var anchor = manager.arTrackedImageMan!.trackables.First().GetComponent<AR_ImageTargetProxyAnchor>()!;
+        Assert.True(anchor.ImageTargetStable);
+        Assert.True(host.Logs.Contains("LORS - WORLD"));
+        Assert.Empty(host.Logs.Messages(LogLevel.Error));
+    }
+
     [DesktopFact]
     public void The_AR_scene_in_the_real_window_shows_planes_then_the_placed_entities()
     {

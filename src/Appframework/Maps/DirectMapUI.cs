@@ -114,15 +114,25 @@ public class DirectMapUI : IMapUI
 
     public bool IsPopUpOpen(AF_POI poi) => ReferenceEquals(openCard, poi);
 
-    /// <summary>Without card screens the card's record opens as a page.</summary>
+    /// <summary>Shows a point's card on the map; answers false when the screen has no card for it.</summary>
+    public Func<AF_POI, bool>? ShowCard { get; set; }
+
+    /// <summary>The point's card: the screen's own when it shows one, else the linked record as a page.</summary>
     public void NewChangedPopUp(AF_POI poi)
     {
         ArgumentNullException.ThrowIfNull(poi);
         openCard = poi;
+        if (ShowCard?.Invoke(poi) == true) return;
         if (poi.GetLink() is { } link && (AppPlatform.Current.RecordLauncher ?? AppManagerBase.Instance as ITemplateRecordLauncher) is { } launcher)
             launcher.ShowTemplateRecordByTypeRecordID(link.Template_Name?.Trim(), link.id);
     }
 
+    public event Action? PopUpsCleared;
+
     /// <summary>Closes the card (the map's pop-ups are cleared).</summary>
-    public void ClearPopUps() => openCard = null;
+    public void ClearPopUps()
+    {
+        openCard = null;
+        PopUpsCleared?.Invoke();
+    }
 }

@@ -467,7 +467,7 @@ public class MapUIManager : Component, IMapUI
 
     // ---- leaving ----
 
-    /// <summary>Raised after leaving the map removed the trails, for the season screen to clear what it added.</summary>
+    /// <summary>Raised once leaving the map removed the trails and the season's material.</summary>
     public event Action? TrailsClearedOnLeave;
 
     public void LeaveMap() => StartRoutine(LeaveMapCo());
@@ -481,6 +481,7 @@ public class MapUIManager : Component, IMapUI
         {
             SetOnlyTrailLayers(false);
             if (Manager is { } manager) yield return manager.StartRoutine(manager.RemoveAllTrails());
+            SeasonUIManager.Instance?.ClearUpSeasonTrailUI();
             TrailsClearedOnLeave?.Invoke();
         }
         yield return null;

@@ -35,6 +35,8 @@ public class AF_UITemplate_TrailPopUp : AF_ContentTemplate
         }
         view.SetUpPrefabElementsUnder(record, rectTransform);
         view.transform.SetParent(rectTransform, worldPositionStays: false);
+        // the view's own background goes behind the fields laid into the card
+        view.transform.SetAsFirstSibling();
         view.StaightIn();
         return view;
     }

@@ -7,6 +7,8 @@ namespace Tarnwick.Engine;
 public sealed class LayoutFrom : Component, ILayoutElement
 {
     public RectTransform? source;
+    /// <summary>Its share of room left over in a layout group (negative: none).</summary>
+    public float flexible = -1;
     float height = -1;
 
     public void CalculateLayoutInputHorizontal() { }
@@ -19,7 +21,7 @@ public sealed class LayoutFrom : Component, ILayoutElement
     public float flexibleWidth => -1;
     public float minHeight => -1;
     public float preferredHeight => height;
-    public float flexibleHeight => -1;
+    public float flexibleHeight => flexible;
     public int layoutPriority => 1;
 
     protected internal override void OnEnable() => rectTransform?.MarkLayoutDirty();

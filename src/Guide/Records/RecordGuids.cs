@@ -28,4 +28,7 @@ public static class RecordGuids
     public static readonly string VideoTitle = G(0x0701), VideoSummary = G(0x0702), VideoPoster = G(0x0703), VideoClip = G(0x0704);
 
     public static readonly string PlaceTitle = G(0x0801), PlaceMessage = G(0x0802), PlaceLocationLink = G(0x0803), PlaceContentLink = G(0x0804);
+
+    /// <summary>The ten number fields of a placement reference, in record order.</summary>
+    public static string PlacementNumber(int index) => G(0x0a01 + index);
 }

@@ -26,7 +26,32 @@ public sealed class ArScene : IGuideScene
         var parts = Build(Path.Combine(content, "tarnwick", "ar", "ar-room.glb"), Path.Combine(media, "ar"), Path.Combine(media, "bundles", "stone-cross.bundle"), Path.Combine(media, "video", "abbey-ghost.webm"));
         parts.director.placeEntities = !args.Contains("planes");
         if (args.Contains("poster"))
+        {
             parts.platform.pose = SimCameraController.LookingAt(new Vector3(-1.05f, 1.45f, -1.45f), new Vector3(-1.2f, 1.45f, -2.5f));
+            // the cross is placed on the poster by the demo's placement reference for it
+            parts.director.posterPlacement = PlacementReferences(Path.Combine(content, "tarnwick", "published"), null);
+        }
+    }
+
+    /// <summary>
+    /// The placement reference of the poster, read from the demo's published document through its
+    /// template; null (placed at the poster's own pose) when the document is missing.
+    /// </summary>
+    public static LORS? PlacementReferences(string publishedFolder, Transform? holder)
+    {
+        var file = Path.Combine(publishedFolder, AR_Manager.PlacementReferenceType + ".json");
+        var template = Records.PlacementReferenceTemplate.Build(holder ?? new SceneObject("Templates").transform);
+        var registry = APIWorkspace.UITemplates ?? new AFUITemplates();
+        registry.Templates = [.. registry.Templates.Where(t => t?.TemplateType() != AR_Manager.PlacementReferenceType), template];
+        APIWorkspace.UITemplates = registry;
+        if (AppPlatform.Current.Feature<IPlacementReferences>() is null) AppPlatform.Current.SetFeature<IPlacementReferences>(new PlacementReferences());
+        if (!File.Exists(file))
+        {
+            Log.Warning("No placement references in " + publishedFolder);
+            return null;
+        }
+        registry.UpdateTemplatesRecordsRuntime(File.ReadAllText(file));
+        return AppPlatform.Current.Feature<IPlacementReferences>()!.Init(Records.PlacementReferenceTemplate.PosterRecordId);
     }
 
     /// <summary>The scene's parts, for the scene itself, its tests and the bench.</summary>
@@ -156,6 +181,7 @@ public sealed class ArScene : IGuideScene
         var prefab = new SceneObject("ImageOutline");
         prefab.SetActive(false);
         prefab.AddComponent<ArTrackedImage>();
+        prefab.AddComponent<AR_ImageTargetProxyAnchor>();
         var frame = new SceneObject("Frame", prefab.transform);
         frame.AddComponent<MeshFilter>(f => f.sharedMesh = OutlineMesh());
         frame.AddComponent<MeshRenderer>(r => r.sharedMaterial = new Material(MaterialShading.Unlit) { name = "Image outline", color = new Color(0.2f, 1f, 0.5f, 0.9f), transparent = true, doubleSided = true });

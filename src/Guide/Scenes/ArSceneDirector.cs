@@ -21,6 +21,8 @@ public sealed class ArSceneDirector : Component
     /// <summary>Seconds of scanning before the entity is placed, so the planes can be seen growing.</summary>
     public float scanSeconds = 4f;
     public Vector3 placedAt;
+    /// <summary>Set in the poster view: the cross is placed on the poster once it has been tracked steadily.</summary>
+    public LORS? posterPlacement;
     bool busy;
 
     protected override void Start()
@@ -36,6 +38,14 @@ public sealed class ArSceneDirector : Component
         yield return manager.BeginNewArSession();
         busy = false;
         if (!placeEntities || cross is null) yield break;
+        if (posterPlacement is not null && manager.arUIManager is { } ui)
+        {
+            manager.IsImageTarget = true;
+            manager.Current_ELORS = posterPlacement;
+            ui.CurrentAREntity = cross;
+            ui.GoState(ARUIState.LocationFindTarget);
+            yield break;
+        }
         var scanned = 0f;
         while (scanned < scanSeconds || manager.GetValidPlane(cross) is null)
         {

@@ -41,6 +41,8 @@ public sealed class MainScene : IGuideScene
     public static AppManagerBase Compose(GuideContext context)
     {
         var registry = Configure(context);
+        // the visitor's collectables: trail points reached, records collected, offers redeemed
+        new SceneObject("CollectManager").AddComponent<CollectManager>();
 
         var canvasObject = SceneObject.CreateUI("Canvas");
         // image maps size their plan by the main canvas

@@ -13,26 +13,35 @@ public static class DownloadScreens
     public const string SkipOfferKey = "SkipOfflineOffer";
 
     /// <summary>
-    /// A dialog card, centred: as tall as what it holds, up to the window's height less a margin;
-    /// past that its content scrolls, so the buttons at its foot stay reachable in a short window.
-    /// Answers the card (what is shown and hidden) and the column its content goes in.
+    /// A dialog card, centred: as tall as what it holds, up to the window's height less a margin.
+    /// Past that its content scrolls while its foot (the buttons) stays in view, so a short window
+    /// still reaches them. Answers the card (what is shown and hidden), the column its content goes
+    /// in and the foot.
     /// </summary>
-    public static (SceneObject Card, Transform Content) Card(Transform parent, string name)
+    public static (SceneObject Card, Transform Content, Transform Foot) Card(Transform parent, string name)
     {
         var card = Ui.Node(name, parent, Place.Across(0.5f, 0, inset: Theme.Margin));
         Ui.Panel(card, Theme.Paper, Theme.Rounded);
-        var content = Ui.VerticalScroll(card.transform, "Content", 0, c =>
+        Ui.Column(card, 0);
+        var body = Ui.Node("Body", card.transform);
+        var content = Ui.VerticalScroll(body.transform, "Content", 0, c =>
         {
-            Ui.Column(c, 28, new RectOffset(56, 56, 56, 56));
+            Ui.Column(c, 28, new RectOffset(56, 56, 56, 28));
             c.AddComponent<ContentSizeFitter>(f => f.verticalFit = FitMode.PreferredSize);
         });
-        card.AddComponent<LayoutFrom>(l => l.source = content);
+        body.AddComponent<LayoutFrom>(l =>
+        {
+            l.source = content;
+            l.flexible = 1;
+        });
+        var foot = Ui.Node("Foot", card.transform);
+        Ui.Column(foot, 28, new RectOffset(56, 56, 0, 56));
         card.AddComponent<ContentSizeFitter>(f =>
         {
             f.verticalFit = FitMode.PreferredSize;
             f.parentInset = Theme.Margin;
         });
-        return (card, content);
+        return (card, content, foot.transform);
     }
 
     static (CanvasGroup Group, SceneObject Root) Overlay(Transform canvas, string name)
@@ -47,7 +56,7 @@ public static class DownloadScreens
     {
         var row = Ui.Node(name, parent);
         Ui.Row(row, 24);
-        Ui.Size(row, preferredHeight: Theme.TouchTarget);
+        Ui.Size(row, preferredHeight: Theme.TouchTarget, minHeight: Theme.TouchTarget);
         return (row, [.. buttons.Select(b => Ui.Button(row.transform, b.Name, b.OnClick, b.Kind, b.Label))]);
     }
 
@@ -56,7 +65,7 @@ public static class DownloadScreens
     public static DownloadController BuildDownloadScreen(Transform canvas)
     {
         var (group, root) = Overlay(canvas, "DownloadScreen");
-        var (_, card) = Card(root.transform, "Card");
+        var (_, card, cardFoot) = Card(root.transform, "Card");
         Ui.Label(card, "Heading", "Heading", "Offline content", TextAnchor.MiddleLeft);
         var message = Ui.Label(card, "Message", "Title", "Downloading", TextAnchor.MiddleLeft);
         var bar = Ui.Node("Bar", card.transform);
@@ -76,14 +85,14 @@ public static class DownloadScreens
         error.supportRichText = true;
 
         DownloadController? screen = null;
-        var (cancel, _) = ButtonRow(card, "CancelButtons",
+        var (cancel, _) = ButtonRow(cardFoot, "CancelButtons",
             ("DownloadCancel", () => screen?.btn_CancelDownload(), Ui.ButtonKind.Secondary, "Cancel"));
-        var (cont, _) = ButtonRow(card, "ContinueButtons",
+        var (cont, _) = ButtonRow(cardFoot, "ContinueButtons",
             ("DownloadContinue", () => screen?.btn_ContinueSkip(), Ui.ButtonKind.Primary, "Continue"));
-        var (backRetry, _) = ButtonRow(card, "BackRetryButtons",
+        var (backRetry, _) = ButtonRow(cardFoot, "BackRetryButtons",
             ("DownloadBack", () => screen?.btn_CancelDownload(), Ui.ButtonKind.Secondary, "Back"),
             ("DownloadRetry", () => screen?.btn_Retry(), Ui.ButtonKind.Primary, "Retry"));
-        var (retrySkip, _) = ButtonRow(card, "RetrySkipButtons",
+        var (retrySkip, _) = ButtonRow(cardFoot, "RetrySkipButtons",
             ("DownloadRetry", () => screen?.btn_Retry(), Ui.ButtonKind.Primary, "Retry"),
             ("DownloadSkip", () => screen?.btn_ContinueSkip(), Ui.ButtonKind.Secondary, "Skip"));
 
@@ -111,25 +120,25 @@ public static class DownloadScreens
         var (group, root) = Overlay(canvas, "OfflineOffer");
 
         // one walk at a time, as its record opens
-        var (od, odColumn) = Card(root.transform, "PanelBatchOD");
+        var (od, odColumn, odFoot) = Card(root.transform, "PanelBatchOD");
         Ui.Label(odColumn, "Heading", "Title", "Download this walk?", TextAnchor.MiddleLeft);
         Ui.Label(odColumn, "Why", "Body", "Its pictures, narration and films are not on this device yet. Downloaded, they play without a connection.", TextAnchor.UpperLeft);
         var odBytes = Ui.Label(odColumn, "Bytes", "Summary", "", TextAnchor.MiddleLeft);
-        ButtonRow(odColumn, "Buttons",
+        ButtonRow(odFoot, "Buttons",
             ("WalkNotNow", () => self()?.btn_OnDemandSkip(), Ui.ButtonKind.Secondary, "Not now"),
             ("WalkDownload", () => self()?.btn_OnDemandDownload(), Ui.ButtonKind.Primary, "Download"));
 
         // everything the server lists (full mode)
-        var (full, fullColumn) = Card(root.transform, "PanelFull");
+        var (full, fullColumn, fullFoot) = Card(root.transform, "PanelFull");
         Ui.Label(fullColumn, "Heading", "Title", "Download for offline use?", TextAnchor.MiddleLeft);
         var fullBytes = Ui.Label(fullColumn, "Bytes", "Summary", "", TextAnchor.MiddleLeft);
         var fullSkip = Ui.SwitchRow(fullColumn, "SkipFull", Guids.OfferSkipAtStart, "Don't ask again at start", SkipOfferKey + "Full", authoredOn: false);
-        ButtonRow(fullColumn, "Buttons",
+        ButtonRow(fullFoot, "Buttons",
             ("OfferSkip", () => self()?.btn_OnSkip(), Ui.ButtonKind.Secondary, "Skip"),
             ("OfferDownload", () => self()?.btn_OnDownloadFull(), Ui.ButtonKind.Primary, "Download"));
 
         // one row per walk
-        var (batched, batchedColumn) = Card(root.transform, "PanelBatchStart");
+        var (batched, batchedColumn, batchedFoot) = Card(root.transform, "PanelBatchStart");
         Ui.Label(batchedColumn, "Heading", "Title", "Walks for offline use", TextAnchor.MiddleLeft);
         Ui.Label(batchedColumn, "Why", "Body", "Choose walks to keep on this device, or remove ones you have finished with.", TextAnchor.UpperLeft);
         var rows = Ui.Node("Rows", batchedColumn);
@@ -139,14 +148,14 @@ public static class DownloadScreens
         // room for the longest totals from the start, so the card keeps its size as they change
         Ui.Size(total.sceneObject, minHeight: 3 * 46 * 1.2f);
         var batchSkip = Ui.SwitchRow(batchedColumn, "SkipBatched", Guids.OfferSkipAtStart, "Don't ask again at start", SkipOfferKey, authoredOn: false);
-        var main = ButtonRow(batchedColumn, "Buttons",
+        var main = ButtonRow(batchedFoot, "Buttons",
             ("OfferNotNow", () => self()?.btn_OnSkip(), Ui.ButtonKind.Secondary, "Not now"),
             ("OfferApply", () => self()?.btn_OnDownloadFull(), Ui.ButtonKind.Primary, "Apply")).Buttons[1];
         main.sceneObject.AddComponent<DimWhenDisabled>();
 
         var removal = Ui.Node("Removal", root.transform, Place.Fill());
         var removalGroup = removal.AddComponent<CanvasGroup>();
-        var (_, removalCard) = Card(removal.transform, "Card");
+        var (_, removalCard, _) = Card(removal.transform, "Card");
         Ui.Label(removalCard, "Heading", "Title", "Removing walks", TextAnchor.MiddleLeft);
         var removalText = Ui.Label(removalCard, "Text", "Body", "", TextAnchor.UpperLeft);
         removalText.supportRichText = true;

@@ -123,7 +123,7 @@ public static class SubscribeScreen
         var check = Ui.Node("Check", box.transform, Place.Fill(16, 16, 16, 16));
         var mark = Ui.Panel(check, Theme.Primary, Theme.Rounded);
         mark.raycastTarget = false;
-        Ui.Label(row.transform, "Label", "Body", label, TextAnchor.MiddleLeft).Placed(Place.Fill(120, 0, 0, 0));
+        Ui.Label(row.transform, "Label", "Body", label, TextAnchor.MiddleLeft).Placed(Place.Fill(156, 0, 0, 0));
         return row.AddComponent<Toggle>(t =>
         {
             t.targetGraphic = frame;

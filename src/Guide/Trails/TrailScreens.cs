@@ -147,6 +147,8 @@ public static class TrailScreens
         button.onClick.AddListener(manager.ToggleMapType);
 
         var ui = new GuideMapUI(() => UIGroupFades.IsShown(group));
+        ui.ShowCard = PopUpCard(body.transform, ui);
+        manager.ClearUIPopsExternal = ui.ClearPopUps;
         ui.TitleChanged += title => trailTitle.text = title ?? "";
         ui.MapTypeChanged += texture =>
         {
@@ -173,6 +175,54 @@ public static class TrailScreens
             s.status = status;
         });
         return (state, manager, ui);
+    }
+
+    /// <summary>
+    /// A card at the foot of the map for points that link to a trail pop-up record: the record laid
+    /// into it, a button to the record the pop-up links to, and one to close it.
+    /// </summary>
+    static Func<AF_POI, bool> PopUpCard(Transform body, GuideMapUI ui)
+    {
+        var card = Ui.Node("PopUpCard", body, Place.BottomStrip(600).Inset(Theme.Margin, Theme.Margin + 40, Theme.Margin, 0));
+        Ui.Panel(card, Theme.Surface, Theme.Rounded);
+        var slotGo = Ui.Node("PopUpContent", card.transform, Place.Fill(left: 24, bottom: Theme.TouchTarget + 24, right: 24, top: 24));
+        Ui.Column(slotGo, 12);
+        var slot = slotGo.rectTransform!;
+        var buttons = ButtonRow(card.transform, 24);
+        var close = Action(buttons.transform, "PopUpClose", "Close", Ui.ButtonKind.Secondary);
+        var more = Action(buttons.transform, "PopUpMore", "More \u203A");
+        card.SetActive(false);
+        AF_UITemplateBase? shown = null;
+        RecordItem? target = null;
+        void Hide()
+        {
+            if (shown.IsAlive()) SceneObject.Destroy(shown.sceneObject);
+            shown = null;
+            card.SetActive(false);
+        }
+        close.onClick.AddListener(() =>
+        {
+            Hide();
+            ui.ClearPopUps();
+        });
+        more.onClick.AddListener(() =>
+        {
+            if (target is { } t) AppManagerBase.Instance?.ShowTemplateRecordByTypeRecordID(t.Template_Name, t.id);
+        });
+        ui.PopUpsCleared += Hide;
+        return poi =>
+        {
+            if (poi.prefabRef is not AF_UITemplate_TrailPopUp template || poi.recordRef is not { } record) return false;
+            Hide();
+            card.SetActive(true);
+            shown = template.InitIntoRect(record, slot, null);
+            target = ContentJson.TryParse<AFRecordTemplate.Content>(record.Content, out var c) && c?.Link is { Length: > 0 } links
+                ? new RecordItem { Template_Name = links[0].Template_Name, id = links[0].id }
+                : null;
+            more.sceneObject.SetActive(target is not null);
+            Log.Info("Map: card " + record.EntryName);
+            return true;
+        };
     }
 
     static void Show(SceneObject notice, Text text, string message)

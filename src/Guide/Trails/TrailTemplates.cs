@@ -129,6 +129,8 @@ public sealed class TrailTemplates
         var column = Ui.ScrollColumn(root, 16, Ui.MarginPadding(24, 24));
         var title = Text(column, "Title", PopUpTitle, "CardTitle");
         var text = Text(column, "Text", PopUpText, "CardText");
+        // points linking here open a card on the map
+        root.AddComponent<TemplateTypePopUp>();
         return root.AddComponent<AF_UITemplate_TrailPopUp>(t =>
         {
             t.RootCanvasGroup = group;

@@ -41,6 +41,18 @@ public sealed class PoiTests : TrailMapTestBase
         Assert.Null(poi.GetLink(language));
     }
 
+    [Theory]
+    [InlineData("", 0, 0, null)]
+    [InlineData("{\"Name\":\"x\"}", 0, 0, null)]
+    [InlineData("{\"Coord\":{\"Latitude\":54.1432,\"Longitude\":-1.6238},\"Link\":[{\"Record\":{\"id\":118,\"Template_Name\":\"T\"}}]}", 54.1432, -1.6238, 118)]
+    public void A_stored_point_reads_back_as_latitude_longitude_with_its_first_link(string json, double lat, double lon, int? link)
+    {
+        var (la, lo) = AF_POI.GetLocationFromPEContentString(json);
+        Assert.Equal(lat, la, 4);
+        Assert.Equal(lon, lo, 4);
+        Assert.Equal(link, AF_POI.GetLinkFromPEContentString(json)?.id);
+    }
+
     [Fact]
     public void Markers_show_the_template_icon_the_visited_icon_once_collected_and_override_pictures_win()
     {

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using System.Xml;
 using System.Xml.Serialization;
 using Tarnwick.Engine;
@@ -20,7 +19,22 @@ public class PresetRouteLine : Component
     {
         public string? Title;
         public float Distance;
-        public Vector2[]? Points;
+        public RoutePoint[]? Points;
+    }
+
+    /// <summary>A point of a route file: with <see cref="ReverseLongLat"/> x is the latitude.</summary>
+    [Serializable]
+    [XmlType("Vector2")]
+    public struct RoutePoint
+    {
+        public float x;
+        public float y;
+
+        public RoutePoint(float x, float y)
+        {
+            this.x = x;
+            this.y = y;
+        }
     }
 
     public Color RouteColor = new(0, 1, 0, 1);
@@ -82,7 +96,7 @@ public class PresetRouteLine : Component
             var sincePause = 0;
             foreach (var p in section.Points ?? [])
             {
-                points.Add(ReverseLongLat ? new GeoPoint(p.Y, p.X) : new GeoPoint(p.X, p.Y));
+                points.Add(ReverseLongLat ? new GeoPoint(p.y, p.x) : new GeoPoint(p.x, p.y));
                 if (++sincePause > PointsPerPause)
                 {
                     sincePause = 0;

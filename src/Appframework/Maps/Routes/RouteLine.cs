@@ -154,8 +154,11 @@ public class RouteLine : Component
             RouteDrawingLine.visible = false;
             return;
         }
+        var was = Visible;
         Visible = CheckInMapView();
         RouteDrawingLine.visible = Visible;
+        // panned into view: the level may be stale from a zoom change while it was out of view
+        if (Visible && !was) ApplyLevel();
     }
 
     public bool CheckInMapView()
@@ -180,6 +183,11 @@ public class RouteLine : Component
     public void CheckZoom()
     {
         CheckView();
+        ApplyLevel();
+    }
+
+    void ApplyLevel()
+    {
         if (!Visible || RouteDrawingLine is null || RouteLODs is null || Map is not { } m) return;
         var level = LevelFor(m.floatZoom);
         if (level != showindx && level < RouteLODs.Length)
