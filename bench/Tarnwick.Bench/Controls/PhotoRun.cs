@@ -82,7 +82,7 @@ public static class PhotoRun
         frames.Sort();
         Console.WriteLine($"{Photos} photos at {Screen.width}x{Screen.height}, JPEG quality {DesktopGallery.JpegQuality}, {Directory.GetFiles(Path.Combine(pictures.Path, APIWorkspace.ProductName)).Length} files saved");
         Console.WriteLine($"button to saved JPEG: mean {perPhoto.Average():0.0} ms, p50 {perPhoto[perPhoto.Count / 2]:0.0} ms, max {perPhoto[^1]:0.0} ms");
-        Console.WriteLine($"frames while photos were under way: {frames.Count}, p50 {frames[frames.Count / 2]:0.0} ms, longest {frames[^1]:0.0} ms");
+        Console.WriteLine($"frames while photos were under way: {frames.Count}, p50 {frames[frames.Count / 2]:0.0} ms, over 50 ms: {frames.Count(f => f > 50)}, longest five: {string.Join(", ", frames.TakeLast(5).Select(f => f.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)))} ms");
         foreach (var (photos, managed, ws) in memory)
             Console.WriteLine($"after {photos,2} photos: managed {managed / 1048576.0:0.0} MB, working set {ws / 1048576.0:0.0} MB");
         return 0;
