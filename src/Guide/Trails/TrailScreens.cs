@@ -155,8 +155,8 @@ public static class TrailScreens
             if (texture is not null) typeButton.sprite = null;
             typeButton.color = texture is Texture2D { width: > 0 } t ? t.GetPixel(0, 0) : Color.white;
         };
-        ui.GPSIssue += () => Show(notice, noticeText, "No GPS position yet: you can still tap the points.");
-        ui.DistanceIssue += () => Show(notice, noticeText, "You are far from this trail: tap the points to explore it.");
+        ui.GPSIssue += () => Show(notice, noticeText, UiText.Get("No GPS position yet: you can still tap the points."));
+        ui.DistanceIssue += () => Show(notice, noticeText, UiText.Get("You are far from this trail: tap the points to explore it."));
         ui.MapStateEntered += () =>
         {
             if (app() is { } a && !UIGroupFades.IsShown(group)) a.GoStateMap();
@@ -276,10 +276,10 @@ sealed class MapStatusLine : Component
     {
         if (manager is null || status is null) return;
         var m = manager;
-        var text = m.ClickMode ? "Exploring without GPS"
+        var text = m.ClickMode ? UiText.Get("Exploring without GPS")
             : !m.MeantToBeTracking ? ""
-            : !m.IsTracking ? "Waiting for GPS…"
-            : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"GPS {m.LastKnownPos[1]:0.00000}, {m.LastKnownPos[0]:0.00000}") + (m.targPOI is { } p ? " · at " + p.content.Name : "");
+            : !m.IsTracking ? UiText.Get("Waiting for GPS…")
+            : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"GPS {m.LastKnownPos[1]:0.00000}, {m.LastKnownPos[0]:0.00000}") + (m.targPOI is { } p ? " · " + UiText.Format("At {0}", p.content.Name ?? "") : "");
         if (text == shown) return;
         shown = text;
         status.text = text;
