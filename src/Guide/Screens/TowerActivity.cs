@@ -23,6 +23,11 @@ public static class TowerActivity
         root.transform.position = Stage;
         Block(root.transform, "Ground", new Vector3(0, -0.05f, 0), new Vector3(14, 0.1f, 14), Grass);
         var heights = new[] { (4f, "Two storeys"), (6.5f, "Three storeys"), (9f, "Four storeys") }.Select(h => Height(root.transform, h.Item1, h.Item2)).ToArray();
+        Water(root.transform);
+        var clouds = new SceneObject("Clouds", root.transform);
+        for (var i = 0; i < 3; i++)
+            Block(clouds.transform, "Cloud" + i, new Vector3(MathF.Cos(i * 2.1f) * 9, 13 + i, MathF.Sin(i * 2.1f) * 9), new Vector3(4, 0.8f, 2.5f), Color.white);
+        clouds.AddComponent<CloudMover>(m => m.RotPerSec = new Vector3(0, 6, 0));
         // its own sun, on only while the activity shows
         var sun = new SceneObject("TowerSun", root.transform).AddComponent<Light>(l => l.intensity = 0.8f);
         sun.transform.LookAt(sun.transform.position + new Vector3(-0.5f, -1f, -0.7f));
@@ -152,6 +157,35 @@ public static class TowerActivity
         var model = new SceneObject(name, holder);
         Block(model.transform, "Beam", Vector3.Zero, new Vector3(1.5f, 0.3f, depth), colour);
         return (model, name);
+    }
+
+    /// <summary>A stream in front of the tower whose ripples drift.</summary>
+    static void Water(Transform root)
+    {
+        const int size = 64;
+        var px = new byte[size * size * 4];
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+            {
+                var wave = 0.5f + 0.5f * MathF.Sin((x + 6 * MathF.Sin(y * 0.2f)) * 0.2f);
+                var o = (y * size + x) * 4;
+                px[o] = (byte)(70 + 40 * wave);
+                px[o + 1] = (byte)(120 + 40 * wave);
+                px[o + 2] = (byte)(160 + 50 * wave);
+                px[o + 3] = 255;
+            }
+        var stream = SceneObject.CreatePrimitive(PrimitiveType.Quad, root);
+        stream.name = "Stream";
+        stream.transform.localPosition = new Vector3(0, 0.02f, 5.5f);
+        stream.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
+        stream.transform.localScale = new Vector3(14, 2.5f, 1);
+        var renderer = stream.GetComponent<MeshRenderer>()!;
+        renderer.sharedMaterial = new Material(MaterialShading.Unlit) { name = "Stream", mainTexture = new Texture2D(size, size, px) { name = "Ripples", wrapMode = TextureWrapMode.Repeat } };
+        stream.AddComponent<Ripples>(r =>
+        {
+            r.renderer = renderer;
+            r.Speed = new Vector2(0.004f, 0.0015f);
+        });
     }
 
     static void Block(Transform parent, string name, Vector3 at, Vector3 size, Color colour)
