@@ -36,7 +36,7 @@ public sealed class RecordSceneEndToEndTests
         try
         {
             var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = root };
-            foreach (var a in new[] { GuideDll(root), "--verbose", "--data-dir", data, "--scene", "record", "Tarnwick.Appframework.AF_UITemplate_Article", "101", "--quit-after", "5", "--screenshot", shot })
+            foreach (var a in new[] { GuideDll(root), "--verbose", "--data-dir", data, "--scene", "record", "Tarnwick.Appframework.AF_UITemplate_Article", "101", "--quit-after", "8", "--screenshot", shot })
                 start.ArgumentList.Add(a);
             using var process = Process.Start(start)!;
             var output = process.StandardOutput.ReadToEndAsync();
@@ -91,14 +91,16 @@ public sealed class RecordSceneEndToEndTests
         var script = data.Combine("replay.txt");
         File.WriteAllLines(script,
         [
+            // the page fades in before its buttons take taps
             "sleep 2",
             "tap Download",
             "sleep 2",
             "tap Play",
-            "sleep 6.5",
+            // the film is five seconds long; Play is shown again at its end
+            "sleep 8",
             "screenshot " + Shot("ended"),
             "tap Play",
-            "sleep 1.5",
+            "sleep 2.5",
             "screenshot " + Shot("again-1"),
             "sleep 1.5",
             "screenshot " + Shot("again-2"),

@@ -59,8 +59,13 @@ public sealed partial class TextTableTests : IDisposable
         var english = MainScene.LoadTexts()[0];
         var french = MainScene.LoadTexts()[1];
         var shown = new List<string>();
+        // objects authored for one language each are switched by language, not translated
+        var perLanguage = SceneObject.FindObjectsOfType<LocalLanguageSwitcher>(includeInactive: true).SelectMany(l => l.Languages)
+            .Concat(SceneObject.FindObjectsOfType<LangGOActiveOnStart>(includeInactive: true).SelectMany(l => l.Languages))
+            .SelectMany(l => l?.LangObjects ?? []).OfType<SceneObject>().ToHashSet();
         foreach (var text in SceneObject.FindObjectsOfType<Text>(includeInactive: true))
         {
+            if (perLanguage.Contains(text.sceneObject)) continue;
             var s = text.text;
             if (english.ContainsKey(s) && french.TryGetValue(s, out var f) && f != s) shown.Add($"{text.sceneObject.name}: \"{s}\"");
         }

@@ -38,7 +38,7 @@ public class AF_UITemplate_Article : AF_ContentTemplate
         }
         column.localPosition = new Vector3(LeftRightMargin, 0, 0);
         column.anchoredPosition = new Vector2(LeftRightMargin, 0);
-        // a column that stretches with the view keeps its margins at any width
+        // a column stretched across the view keeps the margins at any width
         if (column.anchorMax.X > column.anchorMin.X) column.sizeDelta = new Vector2(-2 * LeftRightMargin, column.sizeDelta.Y);
         if (Header.IsAlive())
         {

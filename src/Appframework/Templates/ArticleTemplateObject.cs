@@ -57,7 +57,7 @@ public static partial class ArticleTemplateObject
         scrollObject.rectTransform!.SetFill();
         scrollObject.AddComponent<RectMask2D>();
         var column = SceneObject.CreateUI("Column", scrollObject.rectTransform).rectTransform!;
-        // as wide as the view less the template's side margins (set where the record is laid out)
+        // as wide as the view less the side margins, in a window of any width
         column.anchorMin = new Vector2(0, 1);
         column.anchorMax = new Vector2(1, 1);
         column.pivot = new Vector2(0, 1);

@@ -366,6 +366,7 @@ public class RecordListPopulator : Component, IRecordListPopulator
             if (slot?.UIRect is null) continue;
             MoveInto(field.transform, slot.UIRect);
             if (slot.OverrideStyle) field.UpdateStyle(slot.Style);
+            KeepInSlot(field.GetComponent<Text>());
             if (card.AspectRatioFit_RequiredImages && field.GetComponent<AspectRatioFitter>() is { } fitter)
             {
                 fitter.aspectMode = ToMode(card.AspectMode);
@@ -443,6 +444,16 @@ public class RecordListPopulator : Component, IRecordListPopulator
         if (string.IsNullOrEmpty(category)) return;
         card.FilterName = category;
         if (!FilterStrings.Contains(category)) FilterStrings.Add(category);
+    }
+
+    /// <summary>A text keeps to its slot: a little smaller first, then cut, never over the next slot.</summary>
+    static void KeepInSlot(Text? text)
+    {
+        if (text is null || text.horizontalOverflow != HorizontalWrapMode.Wrap) return;
+        text.resizeTextForBestFit = true;
+        text.resizeTextMaxSize = text.fontSize;
+        text.resizeTextMinSize = Math.Max(1, (int)(text.fontSize * 0.8f));
+        text.verticalOverflow = VerticalWrapMode.Truncate;
     }
 
     static void MoveInto(Transform item, RectTransform slot)

@@ -177,9 +177,11 @@ public sealed class DemoTemplates
         var column = Ui.ScrollColumn(root, 24, Ui.MarginPadding(48, 48));
         var question = Text(column, "Question", RecordGuids.FaqQuestion, "CardTitle");
         var answer = Text(column, "Answer", RecordGuids.FaqAnswer, "Body");
-        // no group of its own to fade: it is the view, and shows and hides with the state that holds it
-        SceneObject.Destroy(group);
-        return root.AddComponent<AF_UITemplate_FAQs>(f => f.RequiredFields = [question, answer]);
+        return root.AddComponent<AF_UITemplate_FAQs>(f =>
+        {
+            f.RootCanvasGroup = group;
+            f.RequiredFields = [question, answer];
+        });
     }
 
     static AF_UITemplate_Site BuildSite(Transform parent)
@@ -336,8 +338,11 @@ public sealed class DemoTemplates
         var posterHolder = Ui.Node("PosterHolder", root.transform, Place.At(0, 0).Sized(0, 0));
         var poster = Picture(posterHolder.transform, "Picture", RecordGuids.VideoPoster);
         posterHolder.SetActive(false);
-        SceneObject.Destroy(group);
-        return root.AddComponent<AF_UITemplate_Video>(v => v.RequiredFields = [title, summary, poster, clip]);
+        return root.AddComponent<AF_UITemplate_Video>(v =>
+        {
+            v.RootCanvasGroup = group;
+            v.RequiredFields = [title, summary, poster, clip];
+        });
     }
 
     /// <summary>

@@ -68,6 +68,9 @@ public static class RecordScreens
         {
             template.transform.SetParent(body.transform, false);
             template.rectTransform!.SetFill();
+            // its view is itself and makes no fade: it shows and hides with this state instead
+            APIRuntimeManager.CGOn(template.RootCanvasGroup);
+            template.RootCanvasGroup = null;
         }
         Ui.AppBar(group, titleGuid, fallback, leavesRecord: true);
         return new UICanvasGroup { Name = name, CG = group, AssociatedTemplatePrefab = template, TemplateRootIfReq = body.rectTransform, useTopLogo = false };

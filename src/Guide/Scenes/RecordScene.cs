@@ -41,9 +41,16 @@ public sealed class RecordScene : IGuideScene
 
         var canvas = SceneObject.CreateUI("Canvas");
         canvas.AddComponent<Canvas>();
-        var views = Ui.Node("Views", canvas.transform, Place.Fill());
-        // every template of the app, so a record of any type can be shown
+        // every template of the app, so a record of any type can be shown; beneath the views, as in the app
         var templates = Ui.Node("Templates", canvas.transform, Place.Fill());
+        // the template objects never show or take taps; record views are copies moved out of them
+        templates.AddComponent<CanvasGroup>(g =>
+        {
+            g.alpha = 0;
+            g.interactable = false;
+            g.blocksRaycasts = false;
+        });
+        var views = Ui.Node("Views", canvas.transform, Place.Fill());
         var registry = new AFUITemplates { Templates = [.. Records.DemoTemplates.Build(templates.transform).All, MainScene.WalksTemplate(templates.transform)] };
         APIWorkspace.UITemplates = registry;
         if (RecordSceneHost.FindTemplate(type, id) is null)
@@ -134,7 +141,7 @@ internal sealed class RecordSceneHost : Component, IStartupShell, ITemplateRecor
         }
         var view = template.Init(index, null);
         if (view is null) return;
-        view.transform.SetParent(Views);
+        view.transform.SetParent(Views, worldPositionStays: false);
         APIRuntimeManager.UI_ResetRectTransform(view.rectTransform);
         // a template that shows its records in itself (questions and answers) starts hidden
         view.StaightIn();

@@ -11,13 +11,6 @@ public static class SettingsScreen
     /// <param name="Offline">Where the offline-content button goes while there is something to offer.</param>
     public sealed record Parts(UICanvasGroup State, LanguageSelector Languages, ToggleSaveBehaviour SkipWelcome, RectTransform Offline, ToggleSaveBehaviour LargeText);
 
-    /// <summary>The line under the language list, one per language in the manifest's order; it follows the choice at once.</summary>
-    public static readonly string[] LanguageNote =
-    [
-        "Pages, walks and narration follow this choice.",
-        "Les pages, les promenades et la narration suivent ce choix.",
-    ];
-
     public static Parts Build(Transform canvas, Func<AppManagerBase?> manager, string version)
     {
         var group = Ui.Screen(States.Settings, canvas);
@@ -61,9 +54,11 @@ public static class SettingsScreen
     {
         var row = Ui.Node("LanguageNote", column);
         Ui.Size(row, preferredHeight: 110, minHeight: 110);
-        var languages = LanguageNote.Select((note, i) =>
+        // each object keeps its own language's text: the switcher, not the table, follows the choice
+        var languages = Enumerable.Range(0, Math.Max(1, UiText.Tables.Count)).Select(i =>
         {
-            var label = Ui.Label(row.transform, "Note_" + i, "Caption", note, TextAnchor.MiddleLeft).Placed(Place.Fill(left: 8, right: 8));
+            var note = UiText.Get("Pages, walks and narration follow this choice.", i);
+            var label = Ui.Label(row.transform, "Note_" + i, "Caption", note, TextAnchor.MiddleLeft, localise: false).Placed(Place.Fill(left: 8, right: 8));
             return new Language { LangObjects = [label.sceneObject] };
         }).ToArray();
         row.AddComponent<LocalLanguageSwitcher>(s => s.Languages = languages);

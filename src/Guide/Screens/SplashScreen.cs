@@ -6,9 +6,6 @@ namespace Tarnwick.Guide.Screens;
 /// <summary>The sync splash: the app's name and a bar that follows the start-up sync document by document.</summary>
 public static class SplashScreen
 {
-    /// <summary>The line under the name, one per language in the manifest's order: the splash comes before any content, so these are built in.</summary>
-    public static readonly string[] GreetingText = ["Visitor guide", "Guide du visiteur"];
-
     public static CanvasGroup Build(Transform canvas)
     {
         var group = Ui.Screen("SyncSplash", canvas);
@@ -43,10 +40,12 @@ public static class SplashScreen
     {
         var row = Ui.Node("Greeting", column);
         Ui.Size(row, preferredHeight: 64);
-        var languages = GreetingText.Select((text, i) =>
+        // each object keeps its own language's text: it is chosen once, by the stored language
+        var languages = Enumerable.Range(0, Math.Max(1, UiText.Tables.Count)).Select(i =>
         {
-            var label = Ui.Label(row.transform, "Greeting_" + i, "Heading", text, TextAnchor.MiddleCenter).Placed(Place.Fill());
-            label.color = Theme.Accent;
+            var text = UiText.Get("Visitor guide", i);
+            var label = Ui.Label(row.transform, "Greeting_" + i, "Heading", text, TextAnchor.MiddleCenter, localise: false).Placed(Place.Fill());
+            label.color = Theme.AccentLight;
             return new Language { LangObjects = [label.sceneObject] };
         }).ToArray();
         row.AddComponent<LangGOActiveOnStart>(g => g.Languages = languages);
