@@ -44,7 +44,7 @@ public sealed class TrailMapEndToEndTests : IDisposable
         var walk = GpxTrackReader.Read(Path.Combine(Repository.RequireRoot(), "tools", "location", "tarnwick-trail-arrive.gpx"));
         var feeder = new Thread(() => Serve(walk.Points, stop.Token)) { IsBackground = true };
         feeder.Start();
-        var gpsdPort = FreePort();
+        var gpsdPort = LoopbackPort.Free();
         var start = new ProcessStartInfo(Gpsd) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in new[] { "-N", "-n", "-S", gpsdPort.ToString(CultureInfo.InvariantCulture), $"tcp://127.0.0.1:{((IPEndPoint)feed.LocalEndpoint).Port}" }) start.ArgumentList.Add(a);
         daemon = Process.Start(start)!;
@@ -127,12 +127,4 @@ public sealed class TrailMapEndToEndTests : IDisposable
         }
     }
 
-    static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
 }

@@ -32,7 +32,7 @@ public sealed class NginxProxy : IDisposable
     public static NginxProxy Start(IEnumerable<int> serverPorts, int workers = 2)
     {
         var program = Program ?? throw new InvalidOperationException("nginx is not installed.");
-        var port = PostgresCluster.FreePort();
+        var port = LoopbackPort.Free();
         var folder = new TempFolder();
         // Workers run as an unprivileged user when started as root; they write their temp files here.
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(folder.Path, (UnixFileMode)0x1FF);

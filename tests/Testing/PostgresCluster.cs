@@ -74,7 +74,7 @@ public sealed class PostgresCluster
         var data = Path.Combine(folder, "data");
         Run(Path.Combine(bin, "initdb"), ["-D", data, "-U", User, "-A", "trust", "-E", "UTF8", "--no-locale", "--no-sync"], asRoot);
 
-        var port = FreePort();
+        var port = LoopbackPort.Free();
         var settings = new List<string> { "-p " + port.ToString(CultureInfo.InvariantCulture), "-k " + folder, "-c listen_addresses=127.0.0.1", "-c max_connections=400", "-c max_wal_size=512MB" };
         if (!durable) settings.AddRange(["-c fsync=off", "-c synchronous_commit=off", "-c full_page_writes=off"]);
         Run(Path.Combine(bin, "pg_ctl"), ["-D", data, "-l", Path.Combine(folder, "server.log"), "-w", "-t", "60", "-o", string.Join(' ', settings), "start"], asRoot);
@@ -157,12 +157,5 @@ public sealed class PostgresCluster
         }
         if (process.ExitCode != 0)
             throw new InvalidOperationException($"{Path.GetFileName(program)} failed ({process.ExitCode}): {error.Result}{output.Result}");
-    }
-
-    public static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }

@@ -42,9 +42,18 @@ public class AF_UITemplate_Trail : AF_UITemplateBase
 
     public override string TemplateName() => OverrideTemplateName ? base.TemplateName() : "Trails";
 
-    public override void SetRecords(Template[] records) => Records = (Template[])(records ?? []).Clone();
+    // new records are sorted and dated again when next read, as every content template's are
+    public override void SetRecords(Template[] records)
+    {
+        Records = (Template[])(records ?? []).Clone();
+        Sorted = false;
+    }
 
-    public override void ClearRecords() => Records = [];
+    public override void ClearRecords()
+    {
+        Records = [];
+        Sorted = false;
+    }
 
     public override Template[]? GetRecords()
     {

@@ -45,7 +45,7 @@ public sealed class GpsdEndToEndTests : IDisposable
         var feedPort = ((IPEndPoint)feed.LocalEndpoint).Port;
         var feeder = new Thread(() => Serve(stop.Token)) { IsBackground = true };
         feeder.Start();
-        var gpsdPort = FreePort();
+        var gpsdPort = LoopbackPort.Free();
         // -N in the foreground, -n opens the feed at once; gpsd reads a tcp:// source as any
         // user, so dropping root's privileges does not get in the way
         var start = new ProcessStartInfo(Gpsd) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
@@ -113,14 +113,6 @@ public sealed class GpsdEndToEndTests : IDisposable
         }
     }
 
-    static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
 
     bool WaitListening(int port, TimeSpan limit)
     {
