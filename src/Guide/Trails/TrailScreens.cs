@@ -22,10 +22,10 @@ public static class TrailScreens
         public MapView Map => Manager.map!;
     }
 
-    public static Built Build(Transform canvas, TrailTemplates t, AF_UITemplateBase[] keyTypes, Func<AppManagerBase?> app)
+    public static Built Build(Transform canvas, TrailTemplates t, AF_UITemplateBase[] keyTypes, string? routesFolder, Func<AppManagerBase?> app)
     {
         var (listState, list) = ListScreen(canvas, t.Intro);
-        var (mapState, manager, ui) = MapScreen(canvas, t, keyTypes, app);
+        var (mapState, manager, ui) = MapScreen(canvas, t, keyTypes, routesFolder, app);
         return new Built([listState, mapState, ImageMapState(canvas, t.ImageMap)], manager, ui, list);
     }
 
@@ -86,7 +86,7 @@ public static class TrailScreens
         return go;
     }
 
-    static (UICanvasGroup, MapManager, MapUIManager) MapScreen(Transform canvas, TrailTemplates t, AF_UITemplateBase[] keyTypes, Func<AppManagerBase?> app)
+    static (UICanvasGroup, MapManager, MapUIManager) MapScreen(Transform canvas, TrailTemplates t, AF_UITemplateBase[] keyTypes, string? routesFolder, Func<AppManagerBase?> app)
     {
         var group = Ui.Screen(TrailMap, canvas);
         group.sceneObject.AddComponent<Image>(i => i.color = Theme.Paper);
@@ -151,17 +151,18 @@ public static class TrailScreens
         var locationCard = LocationWarningCard(prefabs.transform);
 
         MapUIManager? ui = null;
+        var side = Ui.Node("MapSideButtons", body.transform, Place.At(1, 0).Pivoted(1, 0).Sized(Theme.TouchTarget, Theme.TouchTarget * 2 + 24).Moved(-Theme.Margin, Theme.Margin * 2 + Theme.TouchTarget));
+        Ui.Column(side, 24);
+        Ui.Button(side.transform, "KeyButton", () => ui!.ShowKey(), Ui.ButtonKind.Secondary, "Key");
+        var introButton = Ui.Button(side.transform, "TrailIntroButton", () => ui!.ShowTrailInfoIntro(), Ui.ButtonKind.Secondary, "i");
+
         var gpsTap = Warning(body.transform, "GPSWarningTap", "No GPS position yet: you can still tap the points.", ("Retry", () => ui!.Issue_btnRetryGPS()), ("Tap the points", () => ui!.Issue_tapMarkers()));
         var gps = Warning(body.transform, "GPSWarning", "No GPS position yet: check that location is on.", ("Retry", () => ui!.Issue_btnRetryGPS()));
         var farTap = Warning(body.transform, "DistanceWarningTap", "You are far from this trail: tap the points to explore it.", ("Wait till I am there", () => ui!.Issue_WaitVisit()), ("Tap the points", () => ui!.Issue_tapMarkers()));
         var far = Warning(body.transform, "DistanceWarning", "You are far from this trail: its points open when you reach them.", ("OK", () => ui!.Issue_WaitVisit()));
         var (intro, skip) = TrailIntro(body.transform, () => ui!.HideTrailInfoIntro());
         var (key, filters) = Key(body.transform, keyTypes, () => ui!.HideKey());
-
-        var side = Ui.Node("MapSideButtons", body.transform, Place.At(1, 0).Pivoted(1, 0).Sized(Theme.TouchTarget, Theme.TouchTarget * 2 + 24).Moved(-Theme.Margin, Theme.Margin * 2 + Theme.TouchTarget));
-        Ui.Column(side, 24);
-        Ui.Button(side.transform, "KeyButton", () => ui!.ShowKey(), Ui.ButtonKind.Secondary, "Key");
-        var introButton = Ui.Button(side.transform, "TrailIntroButton", () => ui!.ShowTrailInfoIntro(), Ui.ButtonKind.Secondary, "i");
+        Routes(routesFolder, filters, manager);
 
         ui = group.sceneObject.AddComponent<MapUIManager>(u =>
         {
@@ -232,10 +233,10 @@ public static class TrailScreens
         Ui.Panel(go, new Color(0, 0, 0, 0.35f));
         var card = Ui.Node("Card", go.transform, Place.BottomStrip(760).Inset(Theme.Margin, Theme.Margin + 120, Theme.Margin, 0));
         Ui.Panel(card, Theme.Surface, Theme.Rounded);
-        var column = Ui.Node("Column", card.transform, Place.Fill(left: 40, bottom: Theme.TouchTarget + 64, right: 40, top: 40));
+        Ui.Label(card.transform, "Title", "CardTitle", "How the trail works").Placed(Place.FromTop(40, 80, 40, 40));
+        Ui.Label(card.transform, "Text", "CardText", "Walk to each point on the map: its page opens when you arrive. Tap a point to read about it from afar.").Placed(Place.FromTop(130, 240, 40, 40));
+        var column = Ui.Node("Column", card.transform, Place.Fill(left: 40, bottom: Theme.TouchTarget + 64, right: 40, top: 380));
         Ui.Column(column, 24);
-        Ui.Size(Ui.Label(column.transform, "Title", "CardTitle", "How the trail works").sceneObject, preferredHeight: 80);
-        Ui.Size(Ui.Label(column.transform, "Text", "CardText", "Walk to each point on the map: its page opens when you arrive. Tap a point to read about it from afar.").sceneObject, preferredHeight: 220);
         var skip = Ui.SwitchRow(column.transform, "SkipTrailIntro", TrailTemplates.Prefix + "000000000105", "Don't show this again", "map.skipTrailIntro", false);
         var row = ButtonRow(card.transform, 32);
         Ui.Button(row.transform, "TrailIntroStart", start, Ui.ButtonKind.Primary, "Start the trail");
@@ -249,16 +250,60 @@ public static class TrailScreens
         var go = Ui.Node("Key", body, Place.Fill());
         var cg = go.AddComponent<CanvasGroup>();
         Ui.Panel(go, new Color(0, 0, 0, 0.35f));
-        var card = Ui.Node("Card", go.transform, Place.BottomStrip(760).Inset(Theme.Margin, Theme.Margin + 120, Theme.Margin, 0));
+        var card = Ui.Node("Card", go.transform, Place.BottomStrip(1060).Inset(Theme.Margin, Theme.Margin + 120, Theme.Margin, 0));
         Ui.Panel(card, Theme.Surface, Theme.Rounded);
-        var column = Ui.Node("Filters", card.transform, Place.Fill(left: 40, bottom: Theme.TouchTarget + 64, right: 40, top: 40));
+        Ui.Label(card.transform, "Title", "CardTitle", "Key").Placed(Place.FromTop(40, 80, 40, 40));
+        var column = Ui.Node("Filters", card.transform, Place.Fill(left: 40, bottom: Theme.TouchTarget + 64, right: 40, top: 140));
         Ui.Column(column, 16);
-        Ui.Size(Ui.Label(column.transform, "Title", "CardTitle", "Key").sceneObject, preferredHeight: 80);
         foreach (var type in types) KeyEntry(column.transform, "Filter_" + type.name, KeyLabel(type)).Template = type;
         var row = ButtonRow(card.transform, 32);
         Ui.Button(row.transform, "KeyClose", close, Ui.ButtonKind.Primary, "Close");
         UIGroupFades.CGOff(cg);
         return (cg, column.transform);
+    }
+
+    /// <summary>
+    /// The trails' preset routes, one route object per file named after its trail, drawn while its
+    /// trail is on the map; each has a switch in the key, shown with its trail.
+    /// </summary>
+    static void Routes(string? folder, Transform key, MapManager manager)
+    {
+        if (folder is null || !Directory.Exists(folder)) return;
+        var holder = new SceneObject("PresetRoutes");
+        var lists = new List<PresetRouteSwitcher.RouteList>();
+        var rows = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+        foreach (var file in Directory.GetFiles(folder, "*.xml").Order(StringComparer.Ordinal))
+        {
+            var trail = Path.GetFileNameWithoutExtension(file);
+            var route = new SceneObject("Route_" + trail);
+            route.transform.SetParent(holder.transform);
+            route.SetActive(false);
+            var line = route.AddComponent<PresetRouteLine>(r =>
+            {
+                r.RouteSource = File.ReadAllText(file);
+                r.RouteColor = Theme.Accent;
+                r.lineWidth = 5;
+                // built the first time its trail opens
+                r.SetOnAwake = true;
+            });
+            lists.Add(new PresetRouteSwitcher.RouteList { TrailEntryName = trail, PresetRouteObjects = [route] });
+            var row = KeyEntry(key, "Filter_Route_" + trail, "Walking route");
+            row.RouteToggle = line;
+            row.OnCol = Theme.Accent;
+            row.OffCol = Theme.Accent.WithAlpha(0.25f);
+            row.UISet(true);
+            row.sceneObject.SetActive(false);
+            rows[trail] = row.sceneObject;
+        }
+        holder.AddComponent<PresetRouteSwitcher>(s => s.Routes = [.. lists]);
+        manager.onTrailLoadEvent.AddListener(trail =>
+        {
+            foreach (var (name, row) in rows) row.SetActive(name == trail);
+        });
+        manager.onTrailUnloadEvent.AddListener(_ =>
+        {
+            foreach (var row in rows.Values) row.SetActive(false);
+        });
     }
 
     static string KeyLabel(AF_UITemplateBase type) => type switch
@@ -281,6 +326,7 @@ public static class TrailScreens
         var toggle = row.AddComponent<MarkerFilterToggle>(f =>
         {
             f.TargetImage = swatchImage;
+            f.On = f.Off = Theme.Circle;
             f.OnCol = Theme.Primary;
             f.OffCol = Theme.Primary.WithAlpha(0.25f);
         });
