@@ -21,12 +21,13 @@ internal sealed partial class SceneRenderer : IDisposable
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matNormal;
+        uniform vec2 uvOffset;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
         void main()
         {
-            fragTexCoord = vertexTexCoord;
+            fragTexCoord = vertexTexCoord + uvOffset;
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -70,7 +71,7 @@ internal sealed partial class SceneRenderer : IDisposable
     readonly List<MeshDraw> queue = new();
     Shader shader;
     Raylib_cs.Material material;
-    int locLightDir, locLightColor, locAmbient, locLit;
+    int locLightDir, locLightColor, locAmbient, locLit, locUvOffset;
     RenderTexture2D scaled;
     int frame;
     bool ready;
@@ -93,6 +94,7 @@ internal sealed partial class SceneRenderer : IDisposable
             locLightColor = RL.GetShaderLocation(shader, "lightColor");
             locAmbient = RL.GetShaderLocation(shader, "ambient");
             locLit = RL.GetShaderLocation(shader, "lit");
+            locUvOffset = RL.GetShaderLocation(shader, "uvOffset");
         }
     }
 
@@ -208,6 +210,8 @@ internal sealed partial class SceneRenderer : IDisposable
         {
             var lit = m.shading == MaterialShading.Lit ? 1 : 0;
             RL.SetShaderValue(shader, locLit, &lit, ShaderUniformDataType.Int);
+            var offset = m.mainTextureOffset;
+            RL.SetShaderValue(shader, locUvOffset, &offset, ShaderUniformDataType.Vec2);
         }
         Rlgl.DrawRenderBatchActive();
         if (m.doubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();

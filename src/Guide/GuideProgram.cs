@@ -112,7 +112,9 @@ public static class GuideProgram
     /// <summary>The desktop's answers to the app's platform seams; the rest keep the holder's desktop defaults.</summary>
     static AppPlatform DesktopPlatform(NetworkReachability? network)
     {
-        var platform = new AppPlatform { Gallery = new DesktopGallery(), ShareSheet = new DesktopShareSheet() };
+        var platform = new AppPlatform();
+        platform.SetFeature<IPhotoGallery>(new DesktopGallery());
+        platform.SetFeature<IPhotoShareSheet>(new DesktopShareSheet());
         if (network is { } fixedNetwork) platform.Network = () => fixedNetwork;
         platform.SetFeature<IPlacementReferences>(new PlacementReferences());
         return platform;

@@ -233,10 +233,11 @@ public sealed class AppEndToEndTests
 /// <summary>Runs the built program with the runtime, as <c>dotnet Tarnwick.Guide.dll</c>.</summary>
 static class GuideProcess
 {
-    public static (int Code, string Output) Run(IReadOnlyList<string> args, double timeoutSeconds = 120, bool verbose = true)
+    public static (int Code, string Output) Run(IReadOnlyList<string> args, double timeoutSeconds = 120, bool verbose = true, IReadOnlyDictionary<string, string>? environment = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Tarnwick.Guide.dll");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>()) start.Environment[key] = value;
         start.ArgumentList.Add(dll);
         // the tests read the log lines from the terminal
         if (verbose) start.ArgumentList.Add("--verbose");

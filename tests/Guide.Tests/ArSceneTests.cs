@@ -69,6 +69,36 @@ public sealed class ArSceneTests
         Assert.Empty(host.Logs.Messages(LogLevel.Error));
     }
 
+    [Fact]
+    public void Facing_the_compass_heading_long_enough_places_the_cross_ahead_on_the_floor()
+    {
+        using var host = new HeadlessHost();
+        var manager = Load(host, "compass");
+        var platform = (Tarnwick.ArSim.SimArPlatform)ArSession.platform!;
+        Assert.True(host.RunUntil(() => manager.arUIManager!.currentState == ARUIState.LocationAlignTarget, maxSeconds: 20), "the floor was not found");
+        Assert.Equal(330f, manager.Current_ELORS!.CompassAlign);
+        // facing the way the start pose looks: not the heading, so nothing is placed
+        host.AdvanceSeconds(5);
+        Assert.Empty(manager.SpawnedEntities);
+        // turn to 330° (clockwise from -z), looking a little down
+        var at = new Vector3(0.3f, 1.45f, 1.9f);
+        var heading = new Vector3(MathF.Sin(330f * MathF.PI / 180f), -0.3f, -MathF.Cos(330f * MathF.PI / 180f));
+        platform.pose = Tarnwick.ArSim.SimCameraController.LookingAt(at, at + heading);
+        // the keyboard controller holds the view: turn it too
+        var controller = manager.ArCamera!.GetComponent<Tarnwick.ArSim.SimCameraController>()!;
+        var f = Vector3.Normalize(heading);
+        controller.yaw = MathF.Atan2(-f.X, -f.Z) * 180f / MathF.PI;
+        controller.pitch = MathF.Asin(f.Y) * 180f / MathF.PI;
+        Assert.True(host.RunUntil(() => manager.SpawnedEntities.Count == 1, maxSeconds: 8), "nothing was placed");
+        var placed = manager.SpawnedEntities[0].transform;
+        var flat = Vector3.Normalize(heading with { Y = 0 });
+        var expected = new Vector3(at.X, manager.CurrentPlane!.center.Y, at.Z) + flat * 1.8f;
+        Assert.True(Vector3.Distance(expected, placed.position) < 0.05f, placed.position.ToString());
+        // turned round to face the visitor
+        Assert.True(Vector3.Dot(placed.forward, -flat) > 0.99f, placed.forward.ToString());
+        Assert.Empty(host.Logs.Messages(LogLevel.Error));
+    }
+
     [DesktopFact]
     public void The_AR_scene_in_the_real_window_shows_planes_then_the_placed_entities()
     {

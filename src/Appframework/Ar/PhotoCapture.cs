@@ -133,7 +133,7 @@ public class PhotoCapture : Component
     public void ShareViaShareSheet(Texture2D img)
     {
         if (Sharing) return;
-        if (AppPlatform.Current.ShareSheet is not { } sheet)
+        if (AppPlatform.Current.Feature<IPhotoShareSheet>() is not { } sheet)
         {
             Log.Warning("Share skipped: this device has no share service.");
             return;
@@ -150,7 +150,7 @@ public class PhotoCapture : Component
 
     public void SaveImgToGallery(Texture2D img)
     {
-        if (AppPlatform.Current.Gallery is not { } gallery)
+        if (AppPlatform.Current.Feature<IPhotoGallery>() is not { } gallery)
         {
             Log.Warning("Photo not saved: this device has no gallery service.");
             return;

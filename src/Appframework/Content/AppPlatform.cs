@@ -53,12 +53,6 @@ public sealed class AppPlatform
     /// <summary>The content name of the point of interest the visitor last launched, or null; the map supplies it.</summary>
     public Func<string?>? LastLaunchedPOIName { get; set; }
 
-    /// <summary>Where photos are saved; when unset, saving is skipped with a warning.</summary>
-    public IPhotoGallery? Gallery { get; set; }
-
-    /// <summary>How photos are shared; when unset, sharing is skipped with a warning.</summary>
-    public IPhotoShareSheet? ShareSheet { get; set; }
-
     /// <summary>Reads the finished frame into a texture; the window host's screenshot unless a test supplies one.</summary>
     public Func<Texture2D?> CaptureScreen { get; set; } = ScreenCapture.CaptureScreenshotAsTexture;
 

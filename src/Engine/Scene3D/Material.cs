@@ -22,6 +22,7 @@ public sealed partial class Material
         shading = source.shading;
         transparent = source.transparent;
         doubleSided = source.doubleSided;
+        mainTextureOffset = source.mainTextureOffset;
         shader = source.shader;
         CopyPropertiesFrom(source);
     }

@@ -11,6 +11,21 @@ public sealed partial class Material
 
     public string? shader;
 
+    /// <summary>Shift of the main texture's coordinates (scrolling water, moving clouds); the built-in shading applies it.</summary>
+    public System.Numerics.Vector2 mainTextureOffset;
+
+    /// <summary>The offset of a named texture; the main texture answers to "_MainTex" and "_BaseMap".</summary>
+    public void SetTextureOffset(string property, System.Numerics.Vector2 offset)
+    {
+        if (property is "_MainTex" or "_BaseMap") mainTextureOffset = offset;
+        else offsets[property] = offset;
+    }
+
+    public System.Numerics.Vector2 GetTextureOffset(string property) =>
+        property is "_MainTex" or "_BaseMap" ? mainTextureOffset : offsets.GetValueOrDefault(property);
+
+    readonly Dictionary<string, System.Numerics.Vector2> offsets = new(StringComparer.Ordinal);
+
     public void SetFloat(string property, float value) => floats[property] = value;
     public float GetFloat(string property) => floats.GetValueOrDefault(property);
     public void SetColor(string property, Color value) => colors[property] = value;
@@ -21,5 +36,6 @@ public sealed partial class Material
     {
         foreach (var (k, v) in source.floats) floats[k] = v;
         foreach (var (k, v) in source.colors) colors[k] = v;
+        foreach (var (k, v) in source.offsets) offsets[k] = v;
     }
 }

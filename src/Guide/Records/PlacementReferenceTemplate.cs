@@ -12,7 +12,7 @@ public static class PlacementReferenceTemplate
     /// <summary>The demo's placement reference for the abbey-window poster.</summary>
     public const int PosterRecordId = 1401;
 
-    /// <summary>The demo's compass placement: facing south-west by the cross.</summary>
+    /// <summary>The demo's compass placement: the cross 1.8 m ahead of the visitor facing north-north-west.</summary>
     public const int CompassRecordId = 1402;
 
     public static _AF_TemplateTemplate Build(Transform parent)

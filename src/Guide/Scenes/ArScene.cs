@@ -10,7 +10,8 @@ namespace Tarnwick.Guide;
 /// and walls as they come into view and finds the posters from the camera's pixels; once the floor
 /// is large enough the stone cross from the demo bundle stands on it, with the see-through ghost
 /// video beside it. W/A/S/D and Q/E move, the arrows and a right-button drag look around, R starts a
-/// new session. <c>--scene ar planes</c> only finds planes; <c>--scene ar poster</c> starts facing a poster.
+/// new session. <c>--scene ar planes</c> only finds planes; <c>--scene ar poster</c> starts facing a poster and places
+/// the cross on it; <c>--scene ar compass</c> places it ahead once the visitor faces north-north-west.
 /// </summary>
 public sealed class ArScene : IGuideScene
 {
@@ -30,6 +31,13 @@ public sealed class ArScene : IGuideScene
             parts.platform.pose = SimCameraController.LookingAt(new Vector3(-1.05f, 1.45f, -1.45f), new Vector3(-1.2f, 1.45f, -2.5f));
             // the cross is placed on the poster by the demo's placement reference for it
             parts.director.posterPlacement = PlacementReferences(Path.Combine(content, "tarnwick", "published"), null);
+        }
+        else if (args.Contains("compass"))
+        {
+            // the cross stands ahead of the visitor once they face north-north-west, by the demo's compass placement
+            PlacementReferences(Path.Combine(content, "tarnwick", "published"), null);
+            parts.director.compassPlacement = AppPlatform.Current.Feature<IPlacementReferences>()!.Init(Records.PlacementReferenceTemplate.CompassRecordId);
+            parts.director.aligner = AlignerPanel();
         }
     }
 
@@ -224,6 +232,44 @@ public sealed class ArScene : IGuideScene
             e.SpawnBestDistanceFromCam = 1.9f;
             e.minimumPlaneSize = 1f;
             e.scale = new Vector3(0.3f);
+        });
+    }
+
+    /// <summary>The compass aligner's panel: a needle at the foot of the screen that turns green when the heading is held.</summary>
+    static FaceDirectionOrrin AlignerPanel()
+    {
+        var canvas = SceneObject.CreateUI("AlignCanvas").AddComponent<Canvas>();
+        var panel = SceneObject.CreateUI("Aligner", canvas.transform).rectTransform!;
+        panel.anchorMin = new Vector2(0.5f, 0);
+        panel.anchorMax = new Vector2(0.5f, 0);
+        panel.pivot = new Vector2(0.5f, 0);
+        panel.sizeDelta = new Vector2(360, 420);
+        panel.anchoredPosition = new Vector2(0, 200);
+        var group = panel.sceneObject.AddComponent<CanvasGroup>();
+        panel.sceneObject.AddComponent<Image>(i => { i.color = new Color(0, 0, 0, 0.45f); i.raycastTarget = false; });
+        var needle = SceneObject.CreateUI("Needle", panel).rectTransform!;
+        needle.sizeDelta = new Vector2(40, 260);
+        needle.anchoredPosition = new Vector2(0, 40);
+        needle.sceneObject.AddComponent<Image>(i => i.raycastTarget = false);
+        var hint = SceneObject.CreateUI("Hint", panel).rectTransform!;
+        hint.anchorMin = Vector2.Zero;
+        hint.anchorMax = new Vector2(1, 0);
+        hint.pivot = new Vector2(0.5f, 0);
+        hint.sizeDelta = new Vector2(0, 80);
+        hint.sceneObject.AddComponent<Text>(t =>
+        {
+            t.fontSize = 26;
+            t.color = Color.white;
+            t.alignment = TextAnchor.MiddleCenter;
+            t.raycastTarget = false;
+            t.text = "Turn until the needle points up";
+        });
+        var instruction = hint.sceneObject.AddComponent<CanvasGroup>();
+        return panel.sceneObject.AddComponent<FaceDirectionOrrin>(o =>
+        {
+            o.AlignCG = group;
+            o.AlignCompassRect = needle;
+            o.StandardInstruction = instruction;
         });
     }
 

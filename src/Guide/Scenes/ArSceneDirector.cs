@@ -23,6 +23,9 @@ public sealed class ArSceneDirector : Component
     public Vector3 placedAt;
     /// <summary>Set in the poster view: the cross is placed on the poster once it has been tracked steadily.</summary>
     public LORS? posterPlacement;
+    /// <summary>Set in the compass view: once the floor is found the visitor faces the heading and the cross is placed ahead.</summary>
+    public LORS? compassPlacement;
+    public FaceDirectionOrrin? aligner;
     bool busy;
 
     protected override void Start()
@@ -51,6 +54,18 @@ public sealed class ArSceneDirector : Component
         {
             scanned += Time.deltaTime;
             yield return null;
+        }
+        if (compassPlacement is not null && aligner is not null && manager.arUIManager is { } compassUi)
+        {
+            manager.CurrentPlane = manager.GetValidPlane(cross);
+            manager.IsCompassOverride = true;
+            manager.Current_ELORS = compassPlacement;
+            compassUi.CurrentAREntity = cross;
+            DeviceCompass.enabled = true;
+            aligner.AlignDegreesToTarget = compassPlacement.CompassAlign;
+            compassUi.GoState(ARUIState.LocationAlignTarget);
+            aligner.StartAlignment();
+            yield break;
         }
         manager.SpawnCharacter(cross);
         if (manager.SpawnedEntities.Count == 0 || manager.CurrentPlane is not { } plane) yield break;

@@ -43,6 +43,10 @@ public sealed class MainScene : IGuideScene
         var registry = Configure(context);
         // the visitor's collectables: trail points reached, records collected, offers redeemed
         new SceneObject("CollectManager").AddComponent<CollectManager>();
+        // the demo's adopted AR experiences, installed on a first run only
+        if (context.ContentFolder is { } content)
+            AdoptionManager.InstallSeed(Path.Combine(content, "tarnwick", "media", "xml", AdoptionManager.DefaultFilename), DateTime.Now);
+        new SceneObject("AdoptionManager").AddComponent<AdoptionManager>(m => m.ModuleActive = true);
 
         var canvasObject = SceneObject.CreateUI("Canvas");
         // image maps size their plan by the main canvas

@@ -22,7 +22,15 @@ public static class TowerActivity
         var root = new SceneObject("BuildBrochWorld");
         root.transform.position = Stage;
         Block(root.transform, "Ground", new Vector3(0, -0.05f, 0), new Vector3(14, 0.1f, 14), Grass);
-        var heights = new[] { (4f, "Two storeys"), (6.5f, "Three storeys"), (9f, "Four storeys") }.Select(h => Height(root.transform, h.Item1)).ToArray();
+        var heights = new[] { (4f, "Two storeys"), (6.5f, "Three storeys"), (9f, "Four storeys") }.Select(h => Height(root.transform, h.Item1, h.Item2)).ToArray();
+        Water(root.transform);
+        var clouds = new SceneObject("Clouds", root.transform);
+        for (var i = 0; i < 3; i++)
+            Block(clouds.transform, "Cloud" + i, new Vector3(MathF.Cos(i * 2.1f) * 9, 13 + i, MathF.Sin(i * 2.1f) * 9), new Vector3(4, 0.8f, 2.5f), Color.white);
+        clouds.AddComponent<CloudMover>(m => m.RotPerSec = new Vector3(0, 6, 0));
+        // its own sun, on only while the activity shows
+        var sun = new SceneObject("TowerSun", root.transform).AddComponent<Light>(l => l.intensity = 0.8f);
+        sun.transform.LookAt(sun.transform.position + new Vector3(-0.5f, -1f, -0.7f));
         var roofHolder = new SceneObject("RoofHolder", root.transform).transform;
         var lintelHolder = new SceneObject("LintelHolder", root.transform).transform;
         var roofs = new[]
@@ -72,7 +80,7 @@ public static class TowerActivity
         BuildBroch? activity = null;
         var heightText = Cycler(controls.transform, "TowerHeight", "Height", () => activity?.Btn_HeightCycle(), [.. heights.Select(h => h.name)]);
         var roofText = Cycler(controls.transform, "TowerRoof", "Roof", () => activity?.Btn_RoofCycle(), [.. roofs.Select(r => r.name)]);
-        var lintelText = Cycler(controls.transform, "TowerLintel", "Door lintel", () => activity?.Btn_LintelCycle(), [.. lintels.Select(l => l.name)]);
+        var lintelText = Cycler(controls.transform, "TowerLintel", "Lintel", () => activity?.Btn_LintelCycle(), [.. lintels.Select(l => l.name)]);
         Ui.Button(controls.transform, "TowerDone", () => activity?.Btn_Exit_BuildBroch(), Ui.ButtonKind.Quiet, "Done");
 
         var host = new SceneObject("BuildBroch");
@@ -96,10 +104,13 @@ public static class TowerActivity
         var row = Ui.Node(name, column);
         Ui.Panel(row, Theme.Surface, Theme.Rounded);
         Ui.Size(row, preferredHeight: Theme.TouchTarget + 20, minHeight: Theme.TouchTarget);
-        Ui.Label(row.transform, "What", "Caption", what, TextAnchor.MiddleLeft).Placed(Place.Fill(left: 40, right: 600)).color = Theme.InkMuted;
+        Ui.Label(row.transform, "What", "Caption", what, TextAnchor.MiddleLeft).Placed(Place.Fill(left: 40, right: 700)).color = Theme.InkMuted;
         var labels = options.Select((o, i) =>
         {
-            var t = Ui.Label(row.transform, "Option" + i, "Body", o, TextAnchor.MiddleLeft).Placed(Place.Fill(left: 300, right: 260));
+            var t = Ui.Label(row.transform, "Option" + i, "Body", o, TextAnchor.MiddleLeft).Placed(Place.Fill(left: 230, right: 270));
+            t.resizeTextForBestFit = true;
+            t.resizeTextMinSize = 24;
+            t.resizeTextMaxSize = t.fontSize;
             return t.sceneObject;
         }).ToArray();
         var button = Ui.Button(row.transform, name + "Next", next, Ui.ButtonKind.Primary, "Change");
@@ -107,7 +118,7 @@ public static class TowerActivity
         return labels;
     }
 
-    static (SceneObject model, Transform roofAt, Transform lintelAt, string name) Height(Transform root, float height)
+    static (SceneObject model, Transform roofAt, Transform lintelAt, string name) Height(Transform root, float height, string name)
     {
         var model = new SceneObject("Tower" + height, root);
         Block(model.transform, "Walls", new Vector3(0, height / 2f, 0), new Vector3(3.2f, height, 3.2f), Stone);
@@ -118,7 +129,7 @@ public static class TowerActivity
         roofAt.localPosition = new Vector3(0, height, 0);
         var lintelAt = new SceneObject("LintelPos", model.transform).transform;
         lintelAt.localPosition = new Vector3(0, 2.1f, 1.65f);
-        return (model, roofAt, lintelAt, "");
+        return (model, roofAt, lintelAt, name);
     }
 
     static (SceneObject model, string name) Roof(Transform holder, string name, Color colour, bool spire, bool low = false)
@@ -146,6 +157,35 @@ public static class TowerActivity
         var model = new SceneObject(name, holder);
         Block(model.transform, "Beam", Vector3.Zero, new Vector3(1.5f, 0.3f, depth), colour);
         return (model, name);
+    }
+
+    /// <summary>A stream in front of the tower whose ripples drift.</summary>
+    static void Water(Transform root)
+    {
+        const int size = 64;
+        var px = new byte[size * size * 4];
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+            {
+                var wave = 0.5f + 0.5f * MathF.Sin((x + 6 * MathF.Sin(y * 0.2f)) * 0.2f);
+                var o = (y * size + x) * 4;
+                px[o] = (byte)(70 + 40 * wave);
+                px[o + 1] = (byte)(120 + 40 * wave);
+                px[o + 2] = (byte)(160 + 50 * wave);
+                px[o + 3] = 255;
+            }
+        var stream = SceneObject.CreatePrimitive(PrimitiveType.Quad, root);
+        stream.name = "Stream";
+        stream.transform.localPosition = new Vector3(0, 0.02f, 5.5f);
+        stream.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
+        stream.transform.localScale = new Vector3(14, 2.5f, 1);
+        var renderer = stream.GetComponent<MeshRenderer>()!;
+        renderer.sharedMaterial = new Material(MaterialShading.Unlit) { name = "Stream", mainTexture = new Texture2D(size, size, px) { name = "Ripples", wrapMode = TextureWrapMode.Repeat } };
+        stream.AddComponent<Ripples>(r =>
+        {
+            r.renderer = renderer;
+            r.Speed = new Vector2(0.004f, 0.0015f);
+        });
     }
 
     static void Block(Transform parent, string name, Vector3 at, Vector3 size, Color colour)

@@ -26,8 +26,8 @@ public sealed class PhotoCaptureTests : IDisposable
         sharePanel.SetActive(false);
         shown = SceneObject.CreateUI("Photo").AddComponent<RawImage>();
         buttons = SceneObject.CreateUI("PhotoButtons");
-        AppPlatform.Current.Gallery = gallery;
-        AppPlatform.Current.ShareSheet = shares;
+        AppPlatform.Current.SetFeature<IPhotoGallery>(gallery);
+        AppPlatform.Current.SetFeature<IPhotoShareSheet>(shares);
         // what the frame holds when it is read: the watermark and the app's UI, as drawn
         AppPlatform.Current.CaptureScreen = () =>
         {

@@ -137,4 +137,25 @@ public sealed class ViewHelperTests : IDisposable
         host.AdvanceSeconds(1);
         Assert.Equal(height, cam.transform.position.Y, 4);
     }
+
+    [Fact]
+    public void Ripples_scroll_the_main_texture_and_keep_the_offset_small()
+    {
+        var water = SceneObject.CreatePrimitive(PrimitiveType.Quad);
+        var material = new Material { name = "Water" };
+        var renderer = water.GetComponent<MeshRenderer>()!;
+        renderer.sharedMaterial = material;
+        water.AddComponent<Ripples>(r =>
+        {
+            r.renderer = renderer;
+            r.Speed = new Vector2(0.25f, -0.5f);
+        });
+        host.Step(4);
+        Assert.Equal(new Vector2(1f, -2f), material.mainTextureOffset);
+        Assert.Equal(material.mainTextureOffset, material.GetTextureOffset("_BaseMap"));
+        host.Step(200);
+        Assert.InRange(material.mainTextureOffset.X, 9f, 10.25f);
+        Assert.InRange(material.mainTextureOffset.Y, -10.5f, -9f);
+        Assert.Equal(material.mainTextureOffset, new Material(material).mainTextureOffset);
+    }
 }

@@ -9,7 +9,7 @@ namespace Tarnwick.Appframework.Tests.Trails;
 public sealed class AdoptionTests
 {
     const string ArticleType = "Tarnwick.Appframework.AF_UITemplate_Article";
-    const string ArType = "Tarnwick.Appframework.AF_Template_ARImageTarget";
+    const string ArType = "Tarnwick.Appframework.AF_TemplateARImageTarget";
     static readonly DateTime Today = new(2026, 12, 25, 10, 30, 0, DateTimeKind.Local);
 
     /// <summary>Builds cards with a scroll view inside, and remembers what it was asked to open.</summary>
@@ -279,5 +279,33 @@ public sealed class AdoptionTests
         Assert.Empty(m.Adoptions);
         Assert.False(rig.Dependant.activeSelf);
         Assert.Same(m, AppPlatform.Current.Feature<IAdoptionStore>());
+    }
+}
+
+[Collection("App")]
+public sealed class AdoptionSeedTests
+{
+    static string Seed => Path.Combine(Repository.RequireRoot(), "content", "demo", "tarnwick", "media", "xml", "adoptions.xml");
+
+    [Fact]
+    public void The_demo_seed_is_installed_once_dated_from_the_first_run()
+    {
+        using var host = new HeadlessHost();
+        var now = new DateTime(2026, 12, 25, 9, 0, 0, DateTimeKind.Local);
+        Assert.True(AdoptionManager.InstallSeed(Seed, now));
+        var path = AdoptionManager.AdoptionsFilePath(AdoptionManager.DefaultFilename);
+        var installed = APIRuntimeManager.DeserializeFile<List<AdoptionManager.Adoption>>(path)!;
+        Assert.Equal(3, installed.Count);
+        Assert.NotNull(installed[0].DescriptionTemplateRecord);
+        Assert.NotEmpty(installed[0].DescriptionTemplateRecord!.RequiredFields!);
+        Assert.True(installed[1].isLegacy);
+        Assert.Null(installed[1].DescriptionTemplateRecord);
+        Assert.Equal(now.AddDays(2), APIRuntimeManager.StringToDate(installed[2].ExpiryDate!));
+        Assert.Equal(2, APIRuntimeManager.DaysRemaining(installed[2].ExpiryDate!, now));
+
+        // a later run keeps what the visitor has
+        File.WriteAllText(path, "<ArrayOfAdoption />");
+        Assert.False(AdoptionManager.InstallSeed(Seed, now.AddDays(1)));
+        Assert.Equal("<ArrayOfAdoption />", File.ReadAllText(path));
     }
 }
