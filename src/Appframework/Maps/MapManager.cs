@@ -304,9 +304,3 @@ public partial class MapManager : Component, IRecordListMap
     public bool IsLive(int recordId, string? entryName) =>
         LiveTrails.Exists(t => t.trail.IsAlive() && t.trail.ID == recordId && string.Equals(t.trail.EntryName, entryName, StringComparison.Ordinal));
 }
-
-/// <summary>The usage reporter's on-location visit, as the map reports it.</summary>
-public interface IOnLocationVisits
-{
-    void SetOnLocation(int id, string templateType);
-}

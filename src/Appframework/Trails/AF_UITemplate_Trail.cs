@@ -4,24 +4,6 @@ using Tarnwick.Engine;
 
 namespace Tarnwick.Appframework;
 
-/// <summary>Two floats stored as "x" and "y" (a zoom range).</summary>
-[Serializable]
-public class AF_MinMax
-{
-    public float x;
-    public float y;
-
-    public AF_MinMax() { }
-
-    public AF_MinMax(float x, float y)
-    {
-        this.x = x;
-        this.y = y;
-    }
-
-    public Vector2 ToVector2() => new(x, y);
-}
-
 /// <summary>
 /// A trail: its record's elements are points of interest, its settings the map area, zoom limits,
 /// GPS distances and marker sizes. Opening a trail record shows it on the map with every trail layer.

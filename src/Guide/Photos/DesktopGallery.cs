@@ -58,16 +58,18 @@ public sealed class DesktopGallery(Func<string> picturesFolder) : IPhotoGallery
         for (var n = 1; ; n++)
         {
             var target = Path.Combine(folder, n == 1 ? fileName : $"{stem} ({n}){ext}");
-            if (File.Exists(target)) continue;
             try
             {
-                File.Move(temp, target, overwrite: false);
-                return target;
+                // creating the name exclusively claims it, so two saves at once never pick the same one;
+                // the whole photo then replaces the empty claim in one rename
+                new FileStream(target, FileMode.CreateNew, FileAccess.Write).Dispose();
             }
             catch (IOException) when (File.Exists(target))
             {
-                // taken between the check and the move: try the next number
+                continue;
             }
+            File.Move(temp, target, overwrite: true);
+            return target;
         }
     }
 
