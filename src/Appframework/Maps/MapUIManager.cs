@@ -194,6 +194,7 @@ public class MapUIManager : Component, IMapUI
         var manager = Manager!;
         manager.ClearAllUIPops();
         manager.RecordLocationLockedVisit(link.id, poi.linkTemplateType ?? link.Template_Name);
+        Log.Info("Near " + poi.content.Name + " (" + tenthsOfMetres / 10f + " m): opening " + link.Template_Name + " " + link.id);
         Launch(poi, link);
         return true;
     }

@@ -74,7 +74,7 @@ public sealed class MainScene : IGuideScene
         var settings = SettingsScreen.Build(root, app, VersionLine());
         var pages = StaticPageScreen.Pages.Select(p => StaticPageScreen.Build(root, p)).ToList();
         var records = Records.RecordScreens.Build(root, templates, walks);
-        var trails = Trails.TrailScreens.Build(root, trailTemplates, app);
+        var trails = Trails.TrailScreens.Build(root, trailTemplates, [templates.Article, trailTemplates.PopUp], RoutesFolder(context), app);
         context.WhenServerKnown((_, _) =>
         {
             MapTypeSettings.Apply(trails.Map.catalog!);
@@ -174,6 +174,9 @@ public sealed class MainScene : IGuideScene
     }
 
     /// <summary>The built-in configuration: server addresses, manifest, registry and style sheet. Answers the registry, which the templates fill as they are built.</summary>
+    static string? RoutesFolder(GuideContext context) =>
+        (context.ContentFolder ?? EmbeddedServer.FindDemoContent()) is { } content ? Path.Combine(content, "tarnwick", "maps", "routes") : null;
+
     static AFUITemplates Configure(GuideContext context)
     {
         context.WhenServerKnown((server, publicServer) =>

@@ -17,15 +17,15 @@ public static class TrailScreens
     public const string ListTitleGuid = TrailTemplates.Prefix + "000000000101", MapTitleGuid = TrailTemplates.Prefix + "000000000102";
     public const string MenuGuid = TrailTemplates.Prefix + "000000000103";
 
-    public sealed record Built(List<UICanvasGroup> States, MapManager Manager, GuideMapUI UI, RecordListPopulator List)
+    public sealed record Built(List<UICanvasGroup> States, MapManager Manager, MapUIManager UI, RecordListPopulator List)
     {
         public MapView Map => Manager.map!;
     }
 
-    public static Built Build(Transform canvas, TrailTemplates t, Func<AppManagerBase?> app)
+    public static Built Build(Transform canvas, TrailTemplates t, AF_UITemplateBase[] keyTypes, string? routesFolder, Func<AppManagerBase?> app)
     {
         var (listState, list) = ListScreen(canvas, t.Intro);
-        var (mapState, manager, ui) = MapScreen(canvas, app);
+        var (mapState, manager, ui) = MapScreen(canvas, t, keyTypes, routesFolder, app);
         return new Built([listState, mapState, ImageMapState(canvas, t.ImageMap)], manager, ui, list);
     }
 
@@ -86,22 +86,18 @@ public static class TrailScreens
         return go;
     }
 
-    static (UICanvasGroup, MapManager, GuideMapUI) MapScreen(Transform canvas, Func<AppManagerBase?> app)
+    static (UICanvasGroup, MapManager, MapUIManager) MapScreen(Transform canvas, TrailTemplates t, AF_UITemplateBase[] keyTypes, string? routesFolder, Func<AppManagerBase?> app)
     {
         var group = Ui.Screen(TrailMap, canvas);
         group.sceneObject.AddComponent<Image>(i => i.color = Theme.Paper);
         var body = Ui.Body(group);
         var image = Ui.Node("MapImage", body.transform, Place.Fill()).AddComponent<RawImage>();
+        var mapLayer = image.sceneObject.AddComponent<CanvasGroup>();
         Ui.AppBar(group, MapTitleGuid, "Trail map");
 
         var titleBand = Ui.Node("TrailTitleBand", body.transform, Place.TopStrip(96));
         Ui.Panel(titleBand, Theme.Surface.WithAlpha(0.9f));
         var trailTitle = Ui.Label(titleBand.transform, "TrailTitle", "CardTitle", "", TextAnchor.MiddleCenter).Placed(Place.Fill(left: Theme.Margin, right: Theme.Margin));
-        var notice = Ui.Node("MapNotice", body.transform, Place.BottomStrip(120).Moved(0, Theme.TouchTarget + 64));
-        Ui.Panel(notice, Theme.Notice.WithAlpha(0.92f));
-        var noticeText = Ui.Label(notice.transform, "Text", "CardOnDark", "", TextAnchor.MiddleCenter).Placed(Place.Fill(left: 32, right: 32));
-        noticeText.color = Theme.OnPrimary;
-        notice.SetActive(false);
         var status = Ui.Label(body.transform, "Status", "Caption", "", TextAnchor.MiddleLeft).Placed(Place.BottomStrip(56).Inset(32, 8, 32, 0));
 
         var holder = new SceneObject("MapHolder");
@@ -125,6 +121,7 @@ public static class TrailScreens
 
         var buttons = Ui.Node("MapButtons", body.transform, Place.At(1, 0).Pivoted(1, 0).Sized(Theme.TouchTarget, Theme.TouchTarget).Moved(-Theme.Margin, Theme.Margin));
         var typeButton = buttons.AddComponent<Image>(i => i.color = Color.white);
+        var typeSwatch = Ui.Node("Swatch", buttons.transform, Place.Fill(left: 6, bottom: 6, right: 6, top: 6)).AddComponent<RawImage>(r => r.raycastTarget = false);
         var typeLabel = Ui.Label(buttons.transform, "Label", "Caption", "Map", TextAnchor.MiddleCenter).Placed(Place.Fill());
         typeLabel.raycastTarget = false;
 
@@ -143,31 +140,62 @@ public static class TrailScreens
                 new() { mapProvider = MapManager.MapProvider.Custom, ButtonTexture = Swatch(new Color(0.85f, 0.8f, 0.9f)) },
             ];
         });
-        var button = buttons.AddComponent<Button>(b => b.targetGraphic = typeButton);
-        button.onClick.AddListener(manager.ToggleMapType);
+        buttons.AddComponent<Button>(b => b.targetGraphic = typeButton).onClick.AddListener(manager.ToggleMapType);
 
-        var ui = new GuideMapUI(() => UIGroupFades.IsShown(group));
-        ui.ShowCard = PopUpCard(body.transform, ui);
-        manager.ClearUIPopsExternal = ui.ClearPopUps;
+        // cards and warnings are laid over the map, under the title band and buttons
+        var popUps = Ui.Node("PopUps", body.transform, Place.Fill()).rectTransform!;
+        popUps.sceneObject.transform.SetSiblingIndex(1);
+        var prefabs = Ui.Node("MapPrefabs", group.transform);
+        prefabs.SetActive(false);
+        if (t.PopUp.GetComponent<TemplateTypePopUp>() is { } popUpType) popUpType.PopUpHolderPrefab = PopUpCard(prefabs.transform);
+        var locationCard = LocationWarningCard(prefabs.transform);
+
+        MapUIManager? ui = null;
+        var side = Ui.Node("MapSideButtons", body.transform, Place.At(1, 0).Pivoted(1, 0).Sized(Theme.TouchTarget, Theme.TouchTarget * 2 + 24).Moved(-Theme.Margin, Theme.Margin * 2 + Theme.TouchTarget));
+        Ui.Column(side, 24);
+        Ui.Button(side.transform, "KeyButton", () => ui!.ShowKey(), Ui.ButtonKind.Secondary, "Key");
+        var introButton = Ui.Button(side.transform, "TrailIntroButton", () => ui!.ShowTrailInfoIntro(), Ui.ButtonKind.Secondary, "i");
+
+        var gpsTap = Warning(body.transform, "GPSWarningTap", "No GPS position yet: you can still tap the points.", ("Retry", () => ui!.Issue_btnRetryGPS()), ("Tap the points", () => ui!.Issue_tapMarkers()));
+        var gps = Warning(body.transform, "GPSWarning", "No GPS position yet: check that location is on.", ("Retry", () => ui!.Issue_btnRetryGPS()));
+        var farTap = Warning(body.transform, "DistanceWarningTap", "You are far from this trail: tap the points to explore it.", ("Wait till I am there", () => ui!.Issue_WaitVisit()), ("Tap the points", () => ui!.Issue_tapMarkers()));
+        var far = Warning(body.transform, "DistanceWarning", "You are far from this trail: its points open when you reach them.", ("OK", () => ui!.Issue_WaitVisit()));
+        var (intro, skip) = TrailIntro(body.transform, () => ui!.HideTrailInfoIntro());
+        var (key, filters) = Key(body.transform, keyTypes, () => ui!.HideKey());
+        Routes(routesFolder, filters, manager);
+
+        ui = group.sceneObject.AddComponent<MapUIManager>(u =>
+        {
+            u.MenuButtonStateName = Screens.States.Menu;
+            u.CG_Map = mapLayer;
+            u.CG_GPSIssuesWarning = gps;
+            u.CG_GPSIssuesWarningTap = gpsTap;
+            u.CG_DistanceIssueWarning = far;
+            u.CG_DistanceIssueWarningTap = farTap;
+            u.CG_TrailInfoIntro = intro;
+            u.CG_Key = key;
+            u.Skip_TrailInfo = skip;
+            u.KeyFiltersRoot = filters;
+            u.TrailIntroButton = introButton.sceneObject;
+            u.MapRawImage = image;
+            u.PopUpHolder = popUps;
+            u.ARLocationWarningPopUp = locationCard;
+            u.MapTypeButtonImage = typeSwatch;
+        });
         ui.TitleChanged += title => trailTitle.text = title ?? "";
-        ui.MapTypeChanged += texture =>
-        {
-            if (texture is not null) typeButton.sprite = null;
-            typeButton.color = texture is Texture2D { width: > 0 } t ? t.GetPixel(0, 0) : Color.white;
-        };
-        ui.GPSIssue += () => Show(notice, noticeText, UiText.Get("No GPS position yet: you can still tap the points."));
-        ui.DistanceIssue += () => Show(notice, noticeText, UiText.Get("You are far from this trail: tap the points to explore it."));
-        ui.MapStateEntered += () =>
-        {
-            if (app() is { } a && !UIGroupFades.IsShown(group)) a.GoStateMap();
-        };
-        AppPlatform.Current.SetFeature<IMapUI>(ui);
         var state = new UICanvasGroup { Name = TrailMap, CG = group, uitype = UIType.Map, useTopLogo = false };
-        state.PreFadeInEvent.AddListener(manager.OnEnterMapUI);
+        state.PreFadeInEvent.AddListener(() =>
+        {
+            ui.CheckUIMap();
+            manager.OnEnterMapUI();
+        });
         state.PostFadeOutEvent.AddListener(() =>
         {
             manager.OnLeaveMapUI();
-            notice.SetActive(false);
+            ui.ClosePopUp();
+            ui.ResetOtherCGs();
+            // arrivals and taps wait until the map is back on screen
+            ui.MapUIState = MapUIManager.MapState.None;
         });
         group.sceneObject.AddComponent<MapStatusLine>(s =>
         {
@@ -177,58 +205,170 @@ public static class TrailScreens
         return (state, manager, ui);
     }
 
-    /// <summary>
-    /// A card at the foot of the map for points that link to a trail pop-up record: the record laid
-    /// into it, a button to the record the pop-up links to, and one to close it.
-    /// </summary>
-    static Func<AF_POI, bool> PopUpCard(Transform body, GuideMapUI ui)
+    /// <summary>A warning laid over the map: a message and its answers.</summary>
+    static CanvasGroup Warning(Transform body, string name, string message, params (string Label, Action OnClick)[] answers)
     {
-        var card = Ui.Node("PopUpCard", body, Place.BottomStrip(600).Inset(Theme.Margin, Theme.Margin + 40, Theme.Margin, 0));
+        var go = Ui.Node(name, body, Place.Fill());
+        var cg = go.AddComponent<CanvasGroup>();
+        Ui.Panel(go, new Color(0, 0, 0, 0.35f));
+        var card = Ui.Node("Card", go.transform, Place.BottomStrip(420).Inset(Theme.Margin, Theme.Margin + 120, Theme.Margin, 0));
         Ui.Panel(card, Theme.Surface, Theme.Rounded);
-        var slotGo = Ui.Node("PopUpContent", card.transform, Place.Fill(left: 24, bottom: Theme.TouchTarget + 24, right: 24, top: 24));
-        Ui.Column(slotGo, 12);
-        var slot = slotGo.rectTransform!;
-        var buttons = ButtonRow(card.transform, 24);
-        var close = Action(buttons.transform, "PopUpClose", "Close", Ui.ButtonKind.Secondary);
-        var more = Action(buttons.transform, "PopUpMore", "More \u203A");
-        card.SetActive(false);
-        AF_UITemplateBase? shown = null;
-        RecordItem? target = null;
-        void Hide()
+        Ui.Label(card.transform, "Text", "Body", message, TextAnchor.MiddleCenter).Placed(Place.Fill(left: 40, bottom: Theme.TouchTarget + 64, right: 40, top: 32));
+        var row = ButtonRow(card.transform, 32);
+        var first = true;
+        foreach (var (label, onClick) in answers)
         {
-            if (shown.IsAlive()) SceneObject.Destroy(shown.sceneObject);
-            shown = null;
-            card.SetActive(false);
+            Ui.Button(row.transform, "Answer_" + label.Replace(' ', '_'), onClick, first ? Ui.ButtonKind.Primary : Ui.ButtonKind.Secondary, label);
+            first = false;
         }
-        close.onClick.AddListener(() =>
-        {
-            Hide();
-            ui.ClearPopUps();
-        });
-        more.onClick.AddListener(() =>
-        {
-            if (target is { } t) AppManagerBase.Instance?.ShowTemplateRecordByTypeRecordID(t.Template_Name, t.id);
-        });
-        ui.PopUpsCleared += Hide;
-        return poi =>
-        {
-            if (poi.prefabRef is not AF_UITemplate_TrailPopUp template || poi.recordRef is not { } record) return false;
-            Hide();
-            card.SetActive(true);
-            shown = template.InitIntoRect(record, slot, null);
-            target = ContentJson.TryParse<AFRecordTemplate.Content>(record.Content, out var c) && c?.Link is { Length: > 0 } links
-                ? new RecordItem { Template_Name = links[0].Template_Name, id = links[0].id }
-                : null;
-            more.sceneObject.SetActive(target is not null);
-            Log.Info("Map: card " + record.EntryName);
-            return true;
-        };
+        UIGroupFades.CGOff(cg);
+        return cg;
     }
 
-    static void Show(SceneObject notice, Text text, string message)
+    /// <summary>The trail's introduction over the map, with the switch that stops it showing again.</summary>
+    static (CanvasGroup, ToggleSaveBehaviour) TrailIntro(Transform body, Action start)
     {
-        text.text = message;
-        notice.SetActive(true);
+        var go = Ui.Node("TrailIntro", body, Place.Fill());
+        var cg = go.AddComponent<CanvasGroup>();
+        Ui.Panel(go, new Color(0, 0, 0, 0.35f));
+        var card = Ui.Node("Card", go.transform, Place.BottomStrip(760).Inset(Theme.Margin, Theme.Margin + 120, Theme.Margin, 0));
+        Ui.Panel(card, Theme.Surface, Theme.Rounded);
+        Ui.Label(card.transform, "Title", "CardTitle", "How the trail works").Placed(Place.FromTop(40, 80, 40, 40));
+        Ui.Label(card.transform, "Text", "CardText", "Walk to each point on the map: its page opens when you arrive. Tap a point to read about it from afar.").Placed(Place.FromTop(130, 240, 40, 40));
+        var column = Ui.Node("Column", card.transform, Place.Fill(left: 40, bottom: Theme.TouchTarget + 64, right: 40, top: 380));
+        Ui.Column(column, 24);
+        var skip = Ui.SwitchRow(column.transform, "SkipTrailIntro", TrailTemplates.Prefix + "000000000105", "Don't show this again", "map.skipTrailIntro", false);
+        var row = ButtonRow(card.transform, 32);
+        Ui.Button(row.transform, "TrailIntroStart", start, Ui.ButtonKind.Primary, "Start the trail");
+        UIGroupFades.CGOff(cg);
+        return (cg, skip);
+    }
+
+    /// <summary>The key: one switch per kind of point, each showing or hiding its markers.</summary>
+    static (CanvasGroup, Transform) Key(Transform body, AF_UITemplateBase[] types, Action close)
+    {
+        var go = Ui.Node("Key", body, Place.Fill());
+        var cg = go.AddComponent<CanvasGroup>();
+        Ui.Panel(go, new Color(0, 0, 0, 0.35f));
+        var card = Ui.Node("Card", go.transform, Place.BottomStrip(1060).Inset(Theme.Margin, Theme.Margin + 120, Theme.Margin, 0));
+        Ui.Panel(card, Theme.Surface, Theme.Rounded);
+        Ui.Label(card.transform, "Title", "CardTitle", "Key").Placed(Place.FromTop(40, 80, 40, 40));
+        var column = Ui.Node("Filters", card.transform, Place.Fill(left: 40, bottom: Theme.TouchTarget + 64, right: 40, top: 140));
+        Ui.Column(column, 16);
+        foreach (var type in types) KeyEntry(column.transform, "Filter_" + type.name, KeyLabel(type)).Template = type;
+        var row = ButtonRow(card.transform, 32);
+        Ui.Button(row.transform, "KeyClose", close, Ui.ButtonKind.Primary, "Close");
+        UIGroupFades.CGOff(cg);
+        return (cg, column.transform);
+    }
+
+    /// <summary>
+    /// The trails' preset routes, one route object per file named after its trail, drawn while its
+    /// trail is on the map; each has a switch in the key, shown with its trail.
+    /// </summary>
+    static void Routes(string? folder, Transform key, MapManager manager)
+    {
+        if (folder is null || !Directory.Exists(folder)) return;
+        var holder = new SceneObject("PresetRoutes");
+        var lists = new List<PresetRouteSwitcher.RouteList>();
+        var rows = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+        foreach (var file in Directory.GetFiles(folder, "*.xml").Order(StringComparer.Ordinal))
+        {
+            var trail = Path.GetFileNameWithoutExtension(file);
+            var route = new SceneObject("Route_" + trail);
+            route.transform.SetParent(holder.transform);
+            route.SetActive(false);
+            var line = route.AddComponent<PresetRouteLine>(r =>
+            {
+                r.RouteSource = File.ReadAllText(file);
+                r.RouteColor = Theme.Accent;
+                r.lineWidth = 5;
+                // built the first time its trail opens
+                r.SetOnAwake = true;
+            });
+            lists.Add(new PresetRouteSwitcher.RouteList { TrailEntryName = trail, PresetRouteObjects = [route] });
+            var row = KeyEntry(key, "Filter_Route_" + trail, "Walking route");
+            row.RouteToggle = line;
+            row.OnCol = Theme.Accent;
+            row.OffCol = Theme.Accent.WithAlpha(0.25f);
+            row.UISet(true);
+            row.sceneObject.SetActive(false);
+            rows[trail] = row.sceneObject;
+        }
+        holder.AddComponent<PresetRouteSwitcher>(s => s.Routes = [.. lists]);
+        manager.onTrailLoadEvent.AddListener(trail =>
+        {
+            foreach (var (name, row) in rows) row.SetActive(name == trail);
+        });
+        manager.onTrailUnloadEvent.AddListener(_ =>
+        {
+            foreach (var row in rows.Values) row.SetActive(false);
+        });
+    }
+
+    static string KeyLabel(AF_UITemplateBase type) => type switch
+    {
+        AF_UITemplate_TrailPopUp => "Map cards",
+        AF_UITemplate_Article => "Places",
+        _ => "Points",
+    };
+
+    /// <summary>A row of the key: a swatch that dims when its markers are hidden, and its name.</summary>
+    internal static MarkerFilterToggle KeyEntry(Transform parent, string name, string label)
+    {
+        var row = Ui.Node(name, parent);
+        var bg = Ui.Panel(row, Theme.Paper, Theme.Rounded);
+        Ui.Size(row, preferredHeight: Theme.TouchTarget, minHeight: Theme.TouchTarget);
+        var swatch = Ui.Node("Swatch", row.transform, Place.At(0, 0.5f).Sized(56, 56).Moved(28 + 24, 0));
+        var swatchImage = Ui.Panel(swatch, Theme.Primary, Theme.Circle);
+        swatchImage.raycastTarget = false;
+        Ui.Label(row.transform, "Label", "Body", label, TextAnchor.MiddleLeft).Placed(Place.Fill(left: 120, right: 24));
+        var toggle = row.AddComponent<MarkerFilterToggle>(f =>
+        {
+            f.TargetImage = swatchImage;
+            f.On = f.Off = Theme.Circle;
+            f.OnCol = Theme.Primary;
+            f.OffCol = Theme.Primary.WithAlpha(0.25f);
+        });
+        row.AddComponent<Button>(b =>
+        {
+            b.targetGraphic = bg;
+            b.colors = Ui.PressColors();
+        }).onClick.AddListener(toggle.btn_Toggle);
+        return toggle;
+    }
+
+    /// <summary>
+    /// The card a point linking to a trail pop-up record opens: the record laid into it above the
+    /// point, a button to the record the pop-up links to, and one to close it.
+    /// </summary>
+    static SceneObject PopUpCard(Transform prefabs)
+    {
+        var card = Ui.Node("PopUpCard", prefabs, Place.At(0.5f, 0.5f).Pivoted(0.5f, 0).Sized(880, 560).Moved(0, 40));
+        Ui.Panel(card, Theme.Surface, Theme.Rounded);
+        var slotGo = Ui.Node("PopUpContent", card.transform, Place.Fill(left: 24, bottom: Theme.TouchTarget + 64, right: 24, top: 24));
+        Ui.Column(slotGo, 12);
+        var holder = card.AddComponent<PopUpHolder>(h => h.ContentHolder = slotGo.rectTransform);
+        var buttons = ButtonRow(card.transform, 24);
+        var close = Action(buttons.transform, "PopUpClose", "Close", Ui.ButtonKind.Secondary);
+        close.onClick.AddPersistent(holder, h => h.Btn_ClosePopUp(), nameof(PopUpHolder.Btn_ClosePopUp));
+        var more = Action(buttons.transform, "PopUpMore", "More \u203A");
+        var link = more.sceneObject.AddComponent<PopUpLinkButton>();
+        more.onClick.AddPersistent(link, l => l.Open(), nameof(PopUpLinkButton.Open));
+        return card;
+    }
+
+    /// <summary>The card a far tap on a point that opens on arrival shows.</summary>
+    static SceneObject LocationWarningCard(Transform prefabs)
+    {
+        var card = Ui.Node("LocationWarningCard", prefabs, Place.At(0.5f, 0.5f).Pivoted(0.5f, 0).Sized(820, 360).Moved(0, 40));
+        Ui.Panel(card, Theme.Notice, Theme.Rounded);
+        var text = Ui.Label(card.transform, "Text", "CardOnDark", "This point opens when you reach it: walk closer.", TextAnchor.MiddleCenter).Placed(Place.Fill(left: 32, bottom: Theme.TouchTarget + 64, right: 32, top: 24));
+        text.color = Theme.OnPrimary;
+        var holder = card.AddComponent<PopUpHolder>();
+        var buttons = ButtonRow(card.transform, 24);
+        Action(buttons.transform, "LocationWarningClose", "OK", Ui.ButtonKind.Secondary).onClick.AddPersistent(holder, h => h.Btn_ClosePopUp(), nameof(PopUpHolder.Btn_ClosePopUp));
+        return card;
     }
 
     static Texture2D Swatch(Color color)
@@ -259,10 +399,20 @@ public static class TrailScreens
     }
 }
 
-/// <summary>The map screen's answers to the map manager: the title band, the notices, and a point's record opened directly.</summary>
-public sealed class GuideMapUI : DirectMapUI
+/// <summary>The card's button to the record its pop-up links to; hidden when there is none.</summary>
+sealed class PopUpLinkButton : Component
 {
-    public GuideMapUI(Func<bool> mapShown) => MapShown = mapShown;
+    protected override void Start() => sceneObject.SetActive(Target() is not null);
+
+    static RecordItem? Target() =>
+        MapUIManager.instance?.CurrentPopPOI?.recordRef is { } record && ContentJson.TryParse<AFRecordTemplate.Content>(record.Content, out var c) && c?.Link is { Length: > 0 } links
+            ? new RecordItem { Template_Name = links[0].Template_Name, id = links[0].id }
+            : null;
+
+    public void Open()
+    {
+        if (Target() is { } t) AppManagerBase.Instance?.ShowTemplateRecordByTypeRecordID(t.Template_Name, t.id);
+    }
 }
 
 /// <summary>A line at the foot of the map: tracking, the last position and the point nearby, for the visitor and for scripts.</summary>
