@@ -98,6 +98,14 @@ public sealed class DemoWaysInTests : IDisposable
         Tap("Stream");
         var player = Top.GetComponentInChildren<VideoManager>(includeInactive: true)!;
         Assert.True(host.RunUntilReal(() => player.isPlaying(), 10), "the film did not start");
+        // Escape leaves the full-screen player first, then the page
+        var controls = Top.GetComponentsInChildren<PlaybackController>(true).First(c => c.FullScreenPrefab is not null);
+        controls.btn_Fullscreen();
+        Assert.True(PlaybackController.isFullScreen);
+        host.PressKey(Key.Escape);
+        host.AdvanceSeconds(0.5);
+        Assert.False(PlaybackController.isFullScreen);
+        Assert.True(Settled(RecordScreens.Video));
         host.PressKey(Key.Escape);
         WaitFor(RecordScreens.VideoList);
         Assert.False(player.isPlaying());

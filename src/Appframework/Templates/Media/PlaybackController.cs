@@ -7,7 +7,7 @@ namespace Tarnwick.Appframework;
 /// Play and pause buttons, a progress bar that seeks, and fullscreen for one media player. Only
 /// one controller plays at a time: starting one pauses the one that played last.
 /// </summary>
-public class PlaybackController : Component
+public class PlaybackController : Component, IBackDismissable
 {
     public MediaManager? mediaManager;
     public Button? PlayButton;
@@ -140,6 +140,8 @@ public class PlaybackController : Component
         APIRuntimeManager.UI_ResetRectTransform(copy.rectTransform);
         instantiated = copy;
         isFullScreen = true;
+        // Escape leaves the full-screen player before the record behind it
+        AppManagerBase.OverlayShown(this);
         if (!InArState()) AppScreen.sleepTimeout = AppScreen.NeverSleep;
     }
 
@@ -149,8 +151,13 @@ public class PlaybackController : Component
         if (instantiated.IsAlive()) SceneObject.Destroy(instantiated);
         instantiated = null;
         isFullScreen = false;
+        AppManagerBase.OverlayClosed(this);
         if (!InArState()) AppScreen.sleepTimeout = AppScreen.SystemSetting;
     }
+
+    public bool ShownForBack => isFullScreen && instantiated.IsAlive();
+
+    public void DismissOnBack() => btn_ExitFullScreen();
 
     static bool InArState() => AppManagerBase.Instance?.currentUICG?.uitype == UIType.Ar;
 
