@@ -8,25 +8,6 @@ using Tarnwick.Engine.Raylib;
 
 namespace Tarnwick.Guide.Tests;
 
-/// <summary>An end-to-end test that needs a display and the X tools that drive it; skipped, with the reason, elsewhere.</summary>
-public sealed class DesktopFactAttribute : FactAttribute
-{
-    static readonly string? problem = Problem();
-
-    public DesktopFactAttribute()
-    {
-        if (problem is not null) Skip = problem;
-    }
-
-    static string? Problem()
-    {
-        if (DisplayCheck.Problem() is { } display) return display;
-        foreach (var tool in new[] { "xdotool", "ffmpeg" })
-            if (!GuideWindowProcess.OnPath(tool)) return $"{tool} is not installed (.ci/run installs it).";
-        return null;
-    }
-}
-
 /// <summary>
 /// The real desktop program in its own process, driven from outside through the X server the way
 /// a person would: pointer and keys by xdotool, screenshots of the window by ffmpeg's X11 grabber.

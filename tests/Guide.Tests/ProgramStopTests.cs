@@ -3,25 +3,6 @@ using Tarnwick.Engine.Raylib;
 
 namespace Tarnwick.Guide.Tests;
 
-/// <summary>A table of end-to-end cases that need a display and the X tools; skipped, with the reason, elsewhere.</summary>
-public sealed class DesktopTheoryAttribute : TheoryAttribute
-{
-    static readonly string? problem = Problem();
-
-    public DesktopTheoryAttribute()
-    {
-        if (problem is not null) Skip = problem;
-    }
-
-    static string? Problem()
-    {
-        if (DisplayCheck.Problem() is { } display) return display;
-        foreach (var tool in new[] { "xdotool", "ffmpeg" })
-            if (!GuideWindowProcess.OnPath(tool)) return $"{tool} is not installed (.ci/run installs it).";
-        return null;
-    }
-}
-
 /// <summary>The real program asked to stop from outside: it quits as on its own quit, promptly, leaving nothing running.</summary>
 [Collection("App")]
 public sealed class ProgramStopTests
