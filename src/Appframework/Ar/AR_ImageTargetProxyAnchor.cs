@@ -47,7 +47,7 @@ public sealed class AR_ImageTargetProxyAnchor : Component
         }
         SecCount += Time.deltaTime;
         if (!outTrans.IsAlive()) outTrans = new SceneObject("TargetSmoother");
-        smoother.Update(transform, outTrans!.transform, SmoothWeight, useScale: false);
+        smoother.Update(transform, outTrans.transform, SmoothWeight, useScale: false);
         if (SecCount < DeadlineSecCount) return;
         ImageTargetStable = true;
         SpawnedLink = manager.SpawnImageTargetLive(entity, outTrans.transform, SecCount);

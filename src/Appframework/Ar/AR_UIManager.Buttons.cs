@@ -187,7 +187,7 @@ public sealed partial class AR_UIManager
     public void ResetCloseView()
     {
         if (!Close3DScript.IsAlive()) return;
-        Close3DScript!.ExitCloseUp();
+        Close3DScript.ExitCloseUp();
         SceneObject.Destroy(Close3DScript.sceneObject);
         Close3DScript = null;
         Close3DView = false;

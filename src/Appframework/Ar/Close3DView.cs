@@ -42,7 +42,7 @@ public sealed class Close3DView : Component
     public void ExitCloseUp()
     {
         if (!closeGo.IsAlive()) return;
-        var t = closeGo!.transform;
+        var t = closeGo.transform;
         t.SetParent(Oparent, false);
         t.position = Opos;
         t.rotation = Orot;

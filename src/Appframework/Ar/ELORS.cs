@@ -38,7 +38,7 @@ public static class ELORS
         number = 0;
         if (index < 0 || index >= view.RequiredFields.Length || view.RequiredFields[index] is not { } field || !field.IsAlive()) return false;
         var shown = field is AF_Text text ? text.TmpText : field.GetComponent<Text>();
-        var s = shown.IsAlive() ? shown!.text : null;
+        var s = shown.IsAlive() ? shown.text : null;
         if (string.IsNullOrWhiteSpace(s)) return false;
         if (!float.TryParse(s.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || !float.IsFinite(value)) return false;
         number = value;
@@ -48,7 +48,7 @@ public static class ELORS
     /// <summary>A placement reference read from a record view of ten number fields, or null.</summary>
     public static LORS? SetupLORS(AF_UITemplateBase? dimstemplate)
     {
-        if (!dimstemplate.IsAlive() || dimstemplate!.RequiredFields.Length != 10) return null;
+        if (!dimstemplate.IsAlive() || dimstemplate.RequiredFields.Length != 10) return null;
         var l = new LORS();
         var v = dimstemplate;
         if (ReadNumber(v, 0, out var m))

@@ -10,7 +10,7 @@ public sealed class ImageTargetDimsRecipient : Component
     public void SetDims(AF_UITemplateBase? dimstemplate)
     {
         Log.Info("B");
-        if (!dimstemplate.IsAlive() || dimstemplate!.RequiredFields.Length != 6) return;
+        if (!dimstemplate.IsAlive() || dimstemplate.RequiredFields.Length != 6) return;
         Log.Info("C");
         float Read(int index, float fallback, string label)
         {

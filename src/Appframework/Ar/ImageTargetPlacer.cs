@@ -50,7 +50,7 @@ public sealed class ImageTargetPlacer : Component
         }
     }
 
-    Transform? T => TargetContent.IsAlive() ? TargetContent!.transform : null;
+    Transform? T => TargetContent.IsAlive() ? TargetContent.transform : null;
 
     public void btn_ModeNone() => curMode = Mode.None;
     public void btn_ModeMove() => curMode = Mode.Move;

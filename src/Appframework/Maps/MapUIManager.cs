@@ -122,13 +122,13 @@ public class MapUIManager : Component, IMapUI
 
     public void SetTrailTitle(string? title)
     {
-        if (TrailTitle.IsAlive() && TrailTitle!.TmpText is { } text) text.text = title ?? "";
+        if (TrailTitle.IsAlive() && TrailTitle.TmpText is { } text) text.text = title ?? "";
         TitleChanged?.Invoke(title);
     }
 
     public void SetMapTypeButton(Texture? texture)
     {
-        if (MapTypeButtonImage.IsAlive()) MapTypeButtonImage!.texture = texture;
+        if (MapTypeButtonImage.IsAlive()) MapTypeButtonImage.texture = texture;
     }
 
     public void EnterMapState()
@@ -140,7 +140,7 @@ public class MapUIManager : Component, IMapUI
     public void RecheckFilterToggles()
     {
         if (!KeyFiltersRoot.IsAlive()) return;
-        foreach (var toggle in KeyFiltersRoot!.sceneObject.GetComponentsInChildren<MarkerFilterToggle>(includeInactive: true)) toggle.RecheckStatus();
+        foreach (var toggle in KeyFiltersRoot.sceneObject.GetComponentsInChildren<MarkerFilterToggle>(includeInactive: true)) toggle.RecheckStatus();
     }
 
     public bool IsPopUpOpen(AF_POI poi) => CurrentPopUp.IsAlive() && ReferenceEquals(CurrentPopPOI, poi);
@@ -151,7 +151,7 @@ public class MapUIManager : Component, IMapUI
 
     bool MapTakesInput(bool appBusyToo) =>
         MapUIState == MapState.Map
-        && Manager is { Busy: false } manager && manager.map.IsAlive() && manager.map!.allowUserControl
+        && Manager is { Busy: false } manager && manager.map.IsAlive() && manager.map.allowUserControl
         && !(appBusyToo && App is { Busy: true });
 
     public void MarkerTapped(AF_POI poi)
@@ -267,7 +267,7 @@ public class MapUIManager : Component, IMapUI
 
     void PlaceCard()
     {
-        if (!CurrentPopUp.IsAlive() || CurrentPopUp!.rectTransform is not { } card || CurrentPopPOI?.Marker is not { } marker || !MapRawImage.IsAlive()) return;
+        if (!CurrentPopUp.IsAlive() || CurrentPopUp.rectTransform is not { } card || CurrentPopPOI?.Marker is not { } marker || !MapRawImage.IsAlive()) return;
         if (ScreenCoordFromUIRawImage(marker, MapRawImage!, PopUpHolder) is { } local)
         {
             card.anchorMin = card.anchorMax = new Vector2(0.5f, 0.5f);
@@ -302,7 +302,7 @@ public class MapUIManager : Component, IMapUI
             ClosePopUp();
             return;
         }
-        if (CurrentPopUp!.rectTransform is { } card && !IsVisibleFrom(card, null))
+        if (CurrentPopUp.rectTransform is { } card && !IsVisibleFrom(card, null))
         {
             ClosePopUp();
             return;
@@ -340,7 +340,7 @@ public class MapUIManager : Component, IMapUI
         var hit = EventSystem.current.Raycast(position);
         if (hit is null) return false;
         if (MapRawImage.IsAlive() && ReferenceEquals(hit, MapRawImage)) return false;
-        if (CurrentPopUp.IsAlive() && hit.transform.IsChildOf(CurrentPopUp!.transform)) return false;
+        if (CurrentPopUp.IsAlive() && hit.transform.IsChildOf(CurrentPopUp.transform)) return false;
         return true;
     }
 
@@ -355,7 +355,7 @@ public class MapUIManager : Component, IMapUI
             MapUIState = MapState.Map;
         }
         var fromMenu = App?.currentUICG is not { } current || current.uitype == UIType.MainMenu || current.Name == MenuButtonStateName;
-        if (fromMenu && Skip_TrailInfo.IsAlive() && !Skip_TrailInfo!.GetValue() && !isOnlyTrailLayers && CG_TrailInfoIntro.IsAlive())
+        if (fromMenu && Skip_TrailInfo.IsAlive() && !Skip_TrailInfo.GetValue() && !isOnlyTrailLayers && CG_TrailInfoIntro.IsAlive())
         {
             UIGroupFades.CGOn(CG_TrailInfoIntro);
             MapUIState = MapState.TrailInfoIntro;

@@ -18,7 +18,7 @@ public class MarkerFilterToggle : Component
     {
         this.status = status;
         if (!TargetImage.IsAlive()) return;
-        TargetImage!.sprite = status ? On : Off;
+        TargetImage.sprite = status ? On : Off;
         TargetImage.color = status ? OnCol : OffCol;
     }
 
@@ -33,7 +33,7 @@ public class MarkerFilterToggle : Component
 
     void Apply()
     {
-        if (RouteToggle.IsAlive()) RouteToggle!.ToggleVisability(status);
-        else if (Template.IsAlive()) MapManager.instance?.FilterMarkers(Template!.TemplateType(), status);
+        if (RouteToggle.IsAlive()) RouteToggle.ToggleVisability(status);
+        else if (Template.IsAlive()) MapManager.instance?.FilterMarkers(Template.TemplateType(), status);
     }
 }

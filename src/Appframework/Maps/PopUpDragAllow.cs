@@ -11,7 +11,7 @@ public class PopUpDragAllow : Component
     protected override void Start()
     {
         if (!BlockingImage.IsAlive()) return;
-        BlockingImage!.raycastTarget = false;
+        BlockingImage.raycastTarget = false;
         RT = BlockingImage.rectTransform;
     }
 

@@ -20,7 +20,7 @@ public class RawImageTouchForwarderImproved : Component, IPointerDownHandler, ID
     {
         image ??= GetComponent<RawImage>();
         if (!map.IsAlive()) return;
-        var sources = map!.InputSources;
+        var sources = map.InputSources;
         sources.Pointer = Pointer;
         sources.Pressed = Pressed;
         sources.Wheel = () => OverImage(Input.pointerPosition) ? Input.scrollDelta.Y : 0f;
@@ -31,7 +31,7 @@ public class RawImageTouchForwarderImproved : Component, IPointerDownHandler, ID
 
     protected override void OnDisable()
     {
-        if (map.IsAlive()) map!.UseDefaultInput();
+        if (map.IsAlive()) map.UseDefaultInput();
     }
 
     public void OnPointerDown(PointerEventData e) => pointerPos = e.position;
@@ -40,7 +40,7 @@ public class RawImageTouchForwarderImproved : Component, IPointerDownHandler, ID
 
     bool Blocked(Vector2 window) => MapUIManager.instance is { } ui && ui.NotOnUIMapControl(window);
 
-    bool OverImage(Vector2 window) => image.IsAlive() && image!.rectTransform is { } rt && RectTransformUtility.RectangleContainsScreenPoint(rt, window) && !Blocked(window);
+    bool OverImage(Vector2 window) => image.IsAlive() && image.rectTransform is { } rt && RectTransformUtility.RectangleContainsScreenPoint(rt, window) && !Blocked(window);
 
     Vector2? Pointer()
     {
@@ -54,7 +54,7 @@ public class RawImageTouchForwarderImproved : Component, IPointerDownHandler, ID
     /// <summary>A window point as a pixel of the map texture (origin top-left); zero when the image has no size.</summary>
     public Vector2 ProcessTouch(Vector2 screenPoint)
     {
-        if (!image.IsAlive() || image!.rectTransform is not { } rt) return Vector2.Zero;
+        if (!image.IsAlive() || image.rectTransform is not { } rt) return Vector2.Zero;
         var rect = rt.rect;
         if (rect.width <= 0 || rect.height <= 0) return Vector2.Zero;
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, screenPoint, null, out var local)) return Vector2.Zero;
@@ -68,7 +68,7 @@ public class RawImageTouchForwarderImproved : Component, IPointerDownHandler, ID
     /// <summary>The inverse: a texture pixel back to a window point; null when the image has no size.</summary>
     public Vector2? GetMarkerToUIPos(Vector2 texturePixel)
     {
-        if (!image.IsAlive() || image!.rectTransform is not { } rt) return null;
+        if (!image.IsAlive() || image.rectTransform is not { } rt) return null;
         var corners = new Vector3[4];
         rt.GetWorldCorners(corners);
         float left = corners[1].X, top = corners[1].Y, width = corners[3].X - left, height = corners[3].Y - top;
@@ -80,7 +80,7 @@ public class RawImageTouchForwarderImproved : Component, IPointerDownHandler, ID
     (float W, float H) TextureSize()
     {
         if (targetTexture is { width: > 0, height: > 0 } t) return (t.width, t.height);
-        if (map.IsAlive() && map!.Viewport is { Width: > 0, Height: > 0 } v) return (v.Width, v.Height);
+        if (map.IsAlive() && map.Viewport is { Width: > 0, Height: > 0 } v) return (v.Width, v.Height);
         return (Screen.width, Screen.height);
     }
 }

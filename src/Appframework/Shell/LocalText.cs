@@ -20,10 +20,10 @@ public sealed class LocalText : Component, ILanguageAware
     {
         text ??= GetComponent<Text>();
         if (!text.IsAlive()) return;
-        if (Key.Length == 0) Key = text!.text;
+        if (Key.Length == 0) Key = text.text;
         // a text the program has since replaced is left to the program
-        if (shown.Length > 0 && text!.text != shown) return;
+        if (shown.Length > 0 && text.text != shown) return;
         shown = UiText.Get(Key);
-        text!.text = shown;
+        text.text = shown;
     }
 }

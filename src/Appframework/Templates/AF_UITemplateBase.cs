@@ -86,7 +86,7 @@ public abstract partial class AF_UITemplateBase : AFRecordTemplate
         number = -1;
         if (index < 0 || index >= template.RequiredFields.Length || template.RequiredFields[index] is not { } field || !field.IsAlive()) return false;
         var shown = field is AF_Text text ? text.TmpText : field.GetComponent<Text>();
-        return shown.IsAlive() && APIRuntimeManager.GetFloatFromString(shown!.text, out number);
+        return shown.IsAlive() && APIRuntimeManager.GetFloatFromString(shown.text, out number);
     }
 
     public int FindLocalIndxFromEntryName(string? entryName)

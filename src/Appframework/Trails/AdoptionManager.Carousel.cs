@@ -5,7 +5,7 @@ namespace Tarnwick.Appframework;
 
 public sealed partial class AdoptionManager
 {
-    RectTransform? Strip => ScrollSnapComponent.IsAlive() && ScrollSnapComponent!.content.IsAlive() ? ScrollSnapComponent.content : ScrollRect?.content;
+    RectTransform? Strip => ScrollSnapComponent.IsAlive() && ScrollSnapComponent.content.IsAlive() ? ScrollSnapComponent.content : ScrollRect?.content;
 
     static void Stretch(RectTransform? rt)
     {
@@ -35,7 +35,7 @@ public sealed partial class AdoptionManager
     {
         if (!ScrollRect.IsAlive()) return;
         ClearListings();
-        Stretch(ScrollRect!.content);
+        Stretch(ScrollRect.content);
         foreach (var adoption in Adoptions)
         {
             var card = adoption.DescriptionTemplateRecord is { } description ? DescriptionCard(adoption, description)
@@ -44,7 +44,7 @@ public sealed partial class AdoptionManager
             AddPage(card);
             AdoptionListings.Add(new AdoptionListing { DescriptionGO = card, adoptionReference = adoption });
         }
-        if (ScrollSnapComponent.IsAlive()) ScrollSnapComponent!.Init();
+        if (ScrollSnapComponent.IsAlive()) ScrollSnapComponent.Init();
     }
 
     void AddPage(SceneObject card)
@@ -102,7 +102,7 @@ public sealed partial class AdoptionManager
             foreach (var element in view.UsedElements)
             {
                 if (!element.IsAlive() || slots is null) continue;
-                var name = element!.sceneObject.name;
+                var name = element.sceneObject.name;
                 RectTransform? slot = null;
                 var isImage = element.GetComponent<AF_RawImage>() is not null;
                 if (isImage) slot = slots.Image;
@@ -127,7 +127,7 @@ public sealed partial class AdoptionManager
         }
     }
 
-    int CurrentPage => ScrollSnapComponent.IsAlive() ? ScrollSnapComponent!.CurrentPage : 0;
+    int CurrentPage => ScrollSnapComponent.IsAlive() ? ScrollSnapComponent.CurrentPage : 0;
 
     /// <summary>The adoption on the page shown, found through its card so the two cannot drift apart.</summary>
     public Adoption? CurrentAdoption()
@@ -165,7 +165,7 @@ public sealed partial class AdoptionManager
             AdoptionListings.RemoveAt(page);
             if (ScrollSnapComponent.IsAlive())
             {
-                ScrollSnapComponent!.Init();
+                ScrollSnapComponent.Init();
                 if (page >= AdoptionListings.Count && AdoptionListings.Count > 0) ScrollSnapComponent.GoToScreen(AdoptionListings.Count - 1);
             }
             SetAnyDependantOnAdoption();

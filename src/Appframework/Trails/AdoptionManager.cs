@@ -196,7 +196,7 @@ public sealed partial class AdoptionManager : Component, IAdoptionStore
         var any = Adoptions.Count > 0;
         foreach (var o in EnableObjectsOnAdoptions)
         {
-            if (o.IsAlive()) o!.SetActive(any);
+            if (o.IsAlive()) o.SetActive(any);
         }
     }
 }

@@ -213,7 +213,7 @@ public class CollectManager : Component, ICollectableStore, ITrailCollectables, 
 
     static (AF_UITemplateBase Template, string? EntryName, int Id)? LinkedCollectable(AF_RecordLink? link)
     {
-        if (!link.IsAlive() || link!.FirstLinkedRecord() is not { } item) return null;
+        if (!link.IsAlive() || link.FirstLinkedRecord() is not { } item) return null;
         if (APIRuntimeManager.GetTemplateByType(item.Template_Name, item.id) is not { isCollectable: true } template) return null;
         return (template, template.GetRecordByGlobalID(item.id)?.EntryName, item.id);
     }
@@ -227,7 +227,7 @@ public class CollectManager : Component, ICollectableStore, ITrailCollectables, 
 
     public bool isCollected(AF_RecordLink? link)
     {
-        if (!link.IsAlive() || link!.FirstLinkedRecord() is not { } item) return false;
+        if (!link.IsAlive() || link.FirstLinkedRecord() is not { } item) return false;
         if (APIRuntimeManager.GetTemplateByType(item.Template_Name, item.id) is not { } template) return false;
         return isCollected(template.GetRecordByGlobalID(item.id)?.EntryName, item.id, template.CollectionName);
     }
@@ -290,7 +290,7 @@ public class CollectManager : Component, ICollectableStore, ITrailCollectables, 
         {
             var point = FindInfo(entry.TrailEntryName, entry.TrailRecID, entry.CollectionName)?.POI_Refs
                 .Find(p => p.linkentryname == entry.RecEntryName && p.linkrecid == entry.RecordID);
-            if (point.IsAlive()) point!.ResetCollected();
+            if (point.IsAlive()) point.ResetCollected();
             Collection.Remove(entry);
         }
         SaveCollection();

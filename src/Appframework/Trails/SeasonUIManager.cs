@@ -101,7 +101,7 @@ public class SeasonUIManager : Component, ISeasonInstaller
                 yield return new WaitForSeconds(CoverSeconds);
             }
             Log.Info("Resetting Stuff");
-            if (master.IsAlive()) master!.interactable = false;
+            if (master.IsAlive()) master.interactable = false;
             ClearUpSeasonTrailUI();
             yield return new WaitForEndOfFrame();
             yield return new WaitForEndOfFrame();
@@ -129,7 +129,7 @@ public class SeasonUIManager : Component, ISeasonInstaller
 
             foreach (var o in HideExistingHeadFooters)
             {
-                if (o.IsAlive()) o!.SetActive(false);
+                if (o.IsAlive()) o.SetActive(false);
             }
             yield return null;
             OpenTrail(traillink);
@@ -144,7 +144,7 @@ public class SeasonUIManager : Component, ISeasonInstaller
         finally
         {
             // also when the routine is stopped or a step throws: the visitor must get the screen back
-            if (master.IsAlive()) master!.interactable = true;
+            if (master.IsAlive()) master.interactable = true;
             if (CGLoadCover.IsAlive() && UIGroupFades.IsShown(CGLoadCover)) UIGroupFades.CGOff(CGLoadCover);
             Installing = false;
         }
@@ -153,7 +153,7 @@ public class SeasonUIManager : Component, ISeasonInstaller
 
     void OpenTrail(AF_Link traillink)
     {
-        if (MapIntroScrollSnap.IsAlive() && MapIntroScrollSnap!.isActiveAndEnabled) MapIntroScrollSnap.GoToScreen(0);
+        if (MapIntroScrollSnap.IsAlive() && MapIntroScrollSnap.isActiveAndEnabled) MapIntroScrollSnap.GoToScreen(0);
         var launcher = AppPlatform.Current.RecordLauncher ?? AppManagerBase.Instance as ITemplateRecordLauncher;
         if (string.IsNullOrEmpty(traillink.EntryName) || launcher is not AppManagerBase app)
         {
@@ -166,7 +166,7 @@ public class SeasonUIManager : Component, ISeasonInstaller
     void StartMusic()
     {
         if (!IntroMusicHolder.IsAlive()) return;
-        var audio = IntroMusicHolder!.GetComponentInChildren<AF_Audio>(includeInactive: true);
+        var audio = IntroMusicHolder.GetComponentInChildren<AF_Audio>(includeInactive: true);
         if (audio is { DownloadAuto: true, PlayAfterDownload: false })
         {
             var source = audio.audioSource.IsAlive() ? audio.audioSource : audio.GetComponentInChildren<AudioSource>(true);
@@ -190,12 +190,12 @@ public class SeasonUIManager : Component, ISeasonInstaller
         }
         if (MapIntroP3SkipToggle.IsAlive())
         {
-            MapIntroP3SkipToggle!.UniquePrefsId = SkipKeyPrefix + record.EntryName;
+            MapIntroP3SkipToggle.UniquePrefsId = SkipKeyPrefix + record.EntryName;
             MapIntroP3SkipToggle.LoadAndSetStatus();
         }
-        var skipMusic = MapIntroP3SkipToggle.IsAlive() && MapIntroP3SkipToggle!.GetValue();
+        var skipMusic = MapIntroP3SkipToggle.IsAlive() && MapIntroP3SkipToggle.GetValue();
         AF_PrefabElement.PrefabElement? Used(AF_PrefabElement? reference) =>
-            reference.IsAlive() ? Array.Find(record.UsedElements ?? [], e => e?.PrefabName == reference!.name) : null;
+            reference.IsAlive() ? Array.Find(record.UsedElements ?? [], e => e?.PrefabName == reference.name) : null;
 
         if (Used(PE_MapHeaderFooter) is { } banner)
         {
@@ -220,7 +220,7 @@ public class SeasonUIManager : Component, ISeasonInstaller
         if (Used(PE_CompleteTrailLink) is { } completeLink)
         {
             OpenLinked(intro, completeLink, SeasonCompletePage, () => CompletionPageActivate?.SetActive(true));
-            if (SeasonCompletePage.IsAlive() && SeasonCompletePage!.Children.Count > 0) HideExistingCompletionStatic?.SetActive(false);
+            if (SeasonCompletePage.IsAlive() && SeasonCompletePage.Children.Count > 0) HideExistingCompletionStatic?.SetActive(false);
         }
         if (Used(PE_TimelineLink) is { } timelineLink) OpenLinked(intro, timelineLink, TimelinePage, () => TimelineButton?.SetActive(true));
         yield return null;
@@ -238,7 +238,7 @@ public class SeasonUIManager : Component, ISeasonInstaller
         {
             whenLinked?.Invoke();
             if (template.Init(linked, null, page, false) is { } view && view.RootCanvasGroup.IsAlive())
-                view.RootCanvasGroup!.blocksRaycasts = false;
+                view.RootCanvasGroup.blocksRaycasts = false;
         }
         SceneObject.Destroy(made.sceneObject);
     }
@@ -247,14 +247,14 @@ public class SeasonUIManager : Component, ISeasonInstaller
     {
         foreach (var o in HideExistingHeadFooters)
         {
-            if (o.IsAlive()) o!.SetActive(true);
+            if (o.IsAlive()) o.SetActive(true);
         }
         HideExistingCompletionStatic?.SetActive(true);
         CompletionPageActivate?.SetActive(false);
         foreach (var holder in SeasonHeadFootHolders.Concat(SeasonMapIntroBGHolders).Append(SeasonMapIntroPage).Append(SeasonCompletePage).Append(SeasonIntroMarkerExample).Append(TimelinePage))
         {
             if (!holder.IsAlive()) continue;
-            foreach (var child in holder!.Children.ToArray()) SceneObject.Destroy(child.sceneObject);
+            foreach (var child in holder.Children.ToArray()) SceneObject.Destroy(child.sceneObject);
         }
         TimelineButton?.SetActive(false);
         if (IntroMusicHolder.IsAlive()) SceneObject.Destroy(IntroMusicHolder!);

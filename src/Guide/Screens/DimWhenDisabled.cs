@@ -18,7 +18,7 @@ public sealed class DimWhenDisabled : Component
     protected override void Update()
     {
         if (group is null || !target.IsAlive()) return;
-        var alpha = target!.interactable ? 1f : dimmed;
+        var alpha = target.interactable ? 1f : dimmed;
         if (group.alpha != alpha) group.alpha = alpha;
     }
 }

@@ -34,7 +34,7 @@ public sealed class TimedNotice : Component
 
     public void Show(string message)
     {
-        if (text.IsAlive()) text!.text = message;
+        if (text.IsAlive()) text.text = message;
         until = Time.unscaledTime + ShownSeconds;
         sceneObject.SetActive(true);
     }

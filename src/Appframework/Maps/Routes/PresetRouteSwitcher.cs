@@ -37,7 +37,7 @@ public class PresetRouteSwitcher : Component
         var list = Array.Find(Routes, r => r is not null && r.TrailEntryName == trailentryname);
         foreach (var route in list?.PresetRouteObjects ?? [])
         {
-            if (route.IsAlive()) route!.SetActive(true);
+            if (route.IsAlive()) route.SetActive(true);
         }
     }
 
@@ -49,7 +49,7 @@ public class PresetRouteSwitcher : Component
         {
             foreach (var route in list?.PresetRouteObjects ?? [])
             {
-                if (route.IsAlive()) route!.SetActive(false);
+                if (route.IsAlive()) route.SetActive(false);
             }
         }
     }
