@@ -15,13 +15,13 @@ public static class DemoRoom
     public const string MapPoster = "mill-map";
 
     /// <summary>A poster of the room: name, where it hangs, printed size and picture size in pixels.</summary>
-    public sealed record PosterSpec(string name, Vector3 centre, Vector3 normal, Vector2 size, int pixelsWide, int seed, (byte, byte, byte)[] palette)
+    public sealed record PosterLayout(string name, Vector3 centre, Vector3 normal, Vector2 size, int pixelsWide, int seed, (byte, byte, byte)[] palette)
     {
         public int pixelsHigh => (int)MathF.Round(pixelsWide * size.Y / size.X);
         public byte[] Rgba() => SimPictures.Poster(pixelsWide, pixelsHigh, seed, palette);
     }
 
-    public static readonly PosterSpec[] PosterSpecs =
+    public static readonly PosterLayout[] PosterLayouts =
     [
         new(WindowPoster, new Vector3(-1.2f, 1.45f, -2.49f), Vector3.UnitZ, new Vector2(0.6f, 0.8f), 384, 11,
             [(150, 40, 40), (30, 60, 130), (210, 170, 40), (20, 20, 20), (90, 140, 80)]),
@@ -58,7 +58,7 @@ public static class DemoRoom
         Quad(model, root, "Surface_Table", wood, new Vector3(1.2f, 0.75f, -1.0f), Vector3.UnitY, -Vector3.UnitZ, new Vector2(1.2f, 0.8f));
         foreach (var (x, z) in new[] { (0.65f, -1.35f), (1.75f, -1.35f), (0.65f, -0.65f), (1.75f, -0.65f) })
             Box(model, root, "TableLeg", wood, new Vector3(x, 0.37f, z), new Vector3(0.06f, 0.74f, 0.06f));
-        foreach (var p in PosterSpecs)
+        foreach (var p in PosterLayouts)
         {
             var m = model.CreateMaterial("Poster " + p.name);
             m.InitializePBRMetallicRoughness();

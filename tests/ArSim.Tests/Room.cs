@@ -23,7 +23,7 @@ static class Room
     public static ArReferenceImageLibrary Library() => new()
     {
         name = "Demo",
-        images = DemoRoom.PosterSpecs.Select(p => new ArReferenceImage
+        images = DemoRoom.PosterLayouts.Select(p => new ArReferenceImage
         {
             name = p.name,
             width = p.size.X,

@@ -20,14 +20,14 @@ public sealed class WorldTests
         // Walls face into the room.
         Assert.All(detectable.Values, s => Assert.True(Vector3.Dot(s.normal, new Vector3(0, 1, 0) - s.center) > 0, s.name));
 
-        foreach (var spec in DemoRoom.PosterSpecs)
+        foreach (var layout in DemoRoom.PosterLayouts)
         {
-            var poster = world.Poster(spec.name)!;
-            Assert.True(Vector2.Distance(spec.size, poster.size) < 1e-4f);
-            Assert.Equal(spec.pixelsWide, poster.pictureWidth);
-            Assert.True(Vector3.Distance(spec.centre, poster.center) < 1e-4f);
+            var poster = world.Poster(layout.name)!;
+            Assert.True(Vector2.Distance(layout.size, poster.size) < 1e-4f);
+            Assert.Equal(layout.pixelsWide, poster.pictureWidth);
+            Assert.True(Vector3.Distance(layout.centre, poster.center) < 1e-4f);
             // Up along the normal, forward towards the top.
-            Assert.True(Vector3.Distance(spec.normal, poster.pose.up) < 1e-4f);
+            Assert.True(Vector3.Distance(layout.normal, poster.pose.up) < 1e-4f);
             Assert.True(Vector3.Distance(Vector3.UnitY, poster.pose.forward) < 1e-4f);
         }
     }
@@ -37,12 +37,12 @@ public sealed class WorldTests
     {
         using var host = new Testing.HeadlessHost();
         var world = Room.Load();
-        var spec = DemoRoom.PosterSpecs[0];
-        var poster = world.Poster(spec.name)!;
+        var layout = DemoRoom.PosterLayouts[0];
+        var poster = world.Poster(layout.name)!;
         var raster = new SimRasterizer(SimCameraModel.Default);
         var pose = SimCameraController.LookingAt(poster.center + poster.normal * 1.2f, poster.center);
         var frame = raster.Render(world, pose);
-        var grey = SimPictures.ToGrey(spec.Rgba(), spec.pixelsWide, spec.pixelsHigh);
+        var grey = SimPictures.ToGrey(layout.Rgba(), layout.pixelsWide, layout.pixelsHigh);
         // Points across the picture land where the camera model says, with the picture's own grey.
         var misses = 0;
         for (var i = 1; i < 10; i++)
@@ -51,7 +51,7 @@ public sealed class WorldTests
                 float u = i / 10f, v = k / 10f;
                 var world3 = poster.PointAt((u - 0.5f) * poster.size.X, (v - 0.5f) * poster.size.Y);
                 var p = SimCameraModel.Default.Project(pose, world3);
-                var expected = grey[(int)(v * spec.pixelsHigh) * spec.pixelsWide + (int)(u * spec.pixelsWide)];
+                var expected = grey[(int)(v * layout.pixelsHigh) * layout.pixelsWide + (int)(u * layout.pixelsWide)];
                 var got = frame[(int)MathF.Round(p.Y) * 640 + (int)MathF.Round(p.X)];
                 if (Math.Abs(expected - got) > 40) misses++;
             }

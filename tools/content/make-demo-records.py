@@ -120,12 +120,12 @@ def png(path, w, h, rows):
 
 def make_pictures():
     w, h = 480, 320
-    for name, (bg, fg, spec) in SCENES.items():
+    for name, (bg, fg, shapes) in SCENES.items():
         path = os.path.join(IMG, name + ".png")
         if os.path.exists(path):
             continue
         shapes, prim = [], None
-        for tok in spec.split(" "):
+        for tok in shapes.split(" "):
             if tok in ("circle", "polygon", "rectangle"):
                 prim = (tok, [])
                 shapes.append(prim)

@@ -10,6 +10,6 @@ var posterFolder = args.Length > 1 ? args[1] : worldFolder;
 Directory.CreateDirectory(worldFolder);
 Directory.CreateDirectory(posterFolder);
 DemoRoom.WriteGlb(Path.Combine(worldFolder, "ar-room.glb"));
-foreach (var p in DemoRoom.PosterSpecs)
+foreach (var p in DemoRoom.PosterLayouts)
     File.WriteAllBytes(Path.Combine(posterFolder, p.name + ".png"), ImageEncoder.EncodePng(p.pixelsWide, p.pixelsHigh, p.Rgba()));
-Console.WriteLine($"Wrote the AR room to {Path.GetFullPath(worldFolder)} and {DemoRoom.PosterSpecs.Length} posters to {Path.GetFullPath(posterFolder)}");
+Console.WriteLine($"Wrote the AR room to {Path.GetFullPath(worldFolder)} and {DemoRoom.PosterLayouts.Length} posters to {Path.GetFullPath(posterFolder)}");

@@ -30,7 +30,7 @@ public class ImageTargetBench
         finder = new OrbImageFinder(SimCameraModel.Default);
         finder.SetLibrary(new ArReferenceImageLibrary
         {
-            images = DemoRoom.PosterSpecs.Select(p => new ArReferenceImage { name = p.name, width = p.size.X, texture = Texture2D.FromFile(Path.Combine(ar, "media", "ar", p.name + ".png")) }).ToList(),
+            images = DemoRoom.PosterLayouts.Select(p => new ArReferenceImage { name = p.name, width = p.size.X, texture = Texture2D.FromFile(Path.Combine(ar, "media", "ar", p.name + ".png")) }).ToList(),
         });
         raster = new SimRasterizer(SimCameraModel.Default);
         var poster = world.Poster(DemoRoom.WindowPoster)!;

@@ -75,7 +75,7 @@ public sealed class ArScene : IGuideScene
         var library = new ArReferenceImageLibrary
         {
             name = "Demo posters",
-            images = DemoRoom.PosterSpecs
+            images = DemoRoom.PosterLayouts
                 .Select(p => new ArReferenceImage { name = p.name, width = p.size.X, texture = Texture2D.FromFile(Path.Combine(postersFolder, p.name + ".png")) })
                 .Where(i => i.texture is not null).ToList(),
         };
