@@ -15,41 +15,20 @@ namespace Tarnwick.Guide.Tests;
 [Collection("Engine")]
 public sealed class TrailMapEndToEndTests : IDisposable
 {
-    const string Gpsd = "/usr/sbin/gpsd";
-    readonly TcpListener feed = new(IPAddress.Loopback, 0);
-    readonly CancellationTokenSource stop = new();
     readonly ManualResetEventSlim walking = new();
-    Process? daemon;
-
-    public TrailMapEndToEndTests() => feed.Start();
+    GpsdDaemon? daemon;
 
     public void Dispose()
     {
-        stop.Cancel();
-        feed.Stop();
-        if (daemon is { HasExited: false })
-        {
-            daemon.Kill(entireProcessTree: true);
-            daemon.WaitForExit(5000);
-        }
         daemon?.Dispose();
         walking.Dispose();
-        stop.Dispose();
     }
 
     [DesktopFact]
     public void A_trail_opened_from_the_list_follows_the_visitor_and_opens_a_point_on_arrival()
     {
-        Assert.True(File.Exists(Gpsd), $"{Gpsd} is missing: install the gpsd package");
         var walk = GpxTrackReader.Read(Path.Combine(Repository.RequireRoot(), "tools", "location", "tarnwick-trail-arrive.gpx"));
-        var feeder = new Thread(() => Serve(walk.Points, stop.Token)) { IsBackground = true };
-        feeder.Start();
-        var gpsdPort = LoopbackPort.Free();
-        var start = new ProcessStartInfo(Gpsd) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { "-N", "-n", "-S", gpsdPort.ToString(CultureInfo.InvariantCulture), $"tcp://127.0.0.1:{((IPEndPoint)feed.LocalEndpoint).Port}" }) start.ArgumentList.Add(a);
-        daemon = Process.Start(start)!;
-        daemon.BeginErrorReadLine();
-        daemon.BeginOutputReadLine();
+        var gpsd = daemon = new GpsdDaemon(() => Walk(walk.Points));
 
         var artifacts = Path.Combine(Repository.ArtifactsFolder, "trails");
         Directory.CreateDirectory(artifacts);
@@ -83,7 +62,7 @@ public sealed class TrailMapEndToEndTests : IDisposable
         ]);
         try
         {
-            using var app = GuideWindowProcess.Start("--script", script, "--location", $"gpsd:127.0.0.1:{gpsdPort}", "--quit-after", "150");
+            using var app = GuideWindowProcess.Start("--script", script, "--location", $"gpsd:127.0.0.1:{gpsd.Port}", "--quit-after", "150");
             app.WaitForLine("Map: trail abbey-and-market on the map with 5 points", 90);
             walking.Set();
             app.WaitForLine("Near Butter Cross", 60);
@@ -100,31 +79,14 @@ public sealed class TrailMapEndToEndTests : IDisposable
     }
 
     /// <summary>Holds the walk's first point until the trail is on the map, then walks it five points a second.</summary>
-    void Serve(IReadOnlyList<TrackPoint> points, CancellationToken token)
+    Func<DateTime, string> Walk(IReadOnlyList<TrackPoint> points)
     {
-        while (!token.IsCancellationRequested)
+        var i = 0;
+        return when =>
         {
-            Socket client;
-            try { client = feed.AcceptSocket(); }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException) { return; }
-            using (client)
-            {
-                var when = new DateTime(2026, 6, 1, 10, 0, 0, DateTimeKind.Utc);
-                var i = 0;
-                try
-                {
-                    while (!token.IsCancellationRequested)
-                    {
-                        when = when.AddSeconds(1);
-                        var p = points[i];
-                        client.Send(Encoding.ASCII.GetBytes(Nmea.Rmc(when, p.Latitude, p.Longitude) + "\r\n" + Nmea.Gga(when, p.Latitude, p.Longitude, p.Altitude) + "\r\n"));
-                        if (walking.IsSet && i < points.Count - 1) i++;
-                        token.WaitHandle.WaitOne(200);
-                    }
-                }
-                catch (SocketException) { }
-            }
-        }
+            var p = points[i];
+            if (walking.IsSet && i < points.Count - 1) i++;
+            return Nmea.Rmc(when, p.Latitude, p.Longitude) + "\r\n" + Nmea.Gga(when, p.Latitude, p.Longitude, p.Altitude) + "\r\n";
+        };
     }
-
 }
