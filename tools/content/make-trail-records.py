@@ -96,8 +96,45 @@ notices = [record(1951, P + 'AF_Template_LocalNotification', 'AF_Template_LocalN
                    text(G + '000000000042', 'CardText', 'The winter lantern trail lights the abbey paths from dusk.',
                         "Le sentier des lanternes d'hiver éclaire les allées de l'abbaye dès la tombée de la nuit.", desc='Text')])]
 
+# ---- the abbey trail's collection: its four stops on the street are collectable ----
+STOPS = P + 'AF_UITemplate_Article.Stops'
+
+def collectable_stops(trail, intro, articles_path):
+    """Copies the articles the trail's street points link to into the collectable stops
+    template, points those points at the copies and has each open on arrival."""
+    articles = {r['ID']: r for r in json.load(open(articles_path, encoding='utf-8'))}
+    stops, next_id = {}, 1611
+    for element in trail['UsedElements']:
+        field = element['RequiredFields'][0]
+        c = json.loads(field['Content'])
+        links = [l['Record'] for l in c['Link']]
+        if c['Hidden'] or any(l['Template_Name'] != ARTICLE for l in links): continue
+        source = links[0]['id']
+        if source not in stops:
+            a = json.loads(json.dumps(articles[source]))
+            entry = 'stop-' + a['EntryName']
+            a.update({'ID': next_id, 'TemplateName': 'Stops', 'Type': STOPS, 'EntryName': entry,
+                      'Settings': j({'Linkable_Template_Names': [STOPS]}),
+                      'Content': j({'Link': [{'Template_Name': STOPS, 'id': next_id, 'EntryName': entry}]})})
+            # a stop's page ends the visit there: the next stop is found on the map
+            a['UsedElements'] = [e for e in a['UsedElements'] if e['PrefabName'] != 'PE_NextStop']
+            stops[source] = a
+            next_id += 1
+        for l in links: l.update({'Template_Name': STOPS, 'id': stops[source]['ID']})
+        c['LocationActivated'] = True
+        field['Content'] = j(c)
+    summary = json.loads(intro['RequiredFields'][1]['Content'])
+    summary['Text'] = ['From the Butter Cross over the packhorse bridge to the mill and the ferry steps, then down to the abbey. '
+                       'Each of the four stops opens as you reach it: find all four to complete the trail.',
+                       "De la halle au pont des muletiers, au moulin et à l'embarcadère, puis jusqu'à l'abbaye. "
+                       "Chacune des quatre étapes s'ouvre à votre arrivée : trouvez-les toutes pour achever le sentier."]
+    intro['RequiredFields'][1]['Content'] = j(summary)
+    return list(stops.values())
+
+stops = collectable_stops(abbey, intros[0], os.path.join(out, ARTICLE + '.json'))
+
 docs = {TRAIL: [abbey, river], LAYER: [layer], INTRO: intros, POPUP: popup,
-        P + 'AF_Template_TrailBundles': bundles, P + 'AF_Template_LocalNotification': notices}
+        P + 'AF_Template_TrailBundles': bundles, P + 'AF_Template_LocalNotification': notices, STOPS: stops}
 for type_, records in docs.items():
     with open(os.path.join(out, type_ + '.json'), 'w', encoding='utf-8') as f:
         json.dump(records, f, ensure_ascii=False, indent=1)

@@ -74,7 +74,7 @@ public sealed class MainScene : IGuideScene
         var settings = SettingsScreen.Build(root, app, VersionLine());
         var pages = StaticPageScreen.Pages.Select(p => StaticPageScreen.Build(root, p)).ToList();
         var records = Records.RecordScreens.Build(root, templates, walks);
-        var trails = Trails.TrailScreens.Build(root, trailTemplates, [templates.Article, trailTemplates.PopUp], RoutesFolder(context), app);
+        var trails = Trails.TrailScreens.Build(root, trailTemplates, [trailTemplates.Stops, templates.Article, trailTemplates.PopUp], RoutesFolder(context), app);
         context.WhenServerKnown((_, _) =>
         {
             MapTypeSettings.Apply(trails.Map.catalog!);

@@ -13,11 +13,11 @@ namespace Tarnwick.Guide.Trails;
 /// </summary>
 public static class TrailScreens
 {
-    public const string TrailList = "TrailList", TrailMap = "TrailMap", ImageMap = "ImageMap";
+    public const string TrailList = "TrailList", TrailMap = "TrailMap", ImageMap = "ImageMap", Stop = "Stop", Finds = "TrailFinds";
     public const string ListTitleGuid = TrailTemplates.Prefix + "000000000101", MapTitleGuid = TrailTemplates.Prefix + "000000000102";
-    public const string MenuGuid = TrailTemplates.Prefix + "000000000103";
+    public const string MenuGuid = TrailTemplates.Prefix + "000000000103", FindsGuid = TrailTemplates.Prefix + "000000000107";
 
-    public sealed record Built(List<UICanvasGroup> States, MapManager Manager, MapUIManager UI, RecordListPopulator List)
+    public sealed record Built(List<UICanvasGroup> States, MapManager Manager, MapUIManager UI, RecordListPopulator List, RecordListPopulator FindsList)
     {
         public MapView Map => Manager.map!;
     }
@@ -26,7 +26,40 @@ public static class TrailScreens
     {
         var (listState, list) = ListScreen(canvas, t.Intro);
         var (mapState, manager, ui) = MapScreen(canvas, t, keyTypes, routesFolder, app);
-        return new Built([listState, mapState, ImageMapState(canvas, t.ImageMap)], manager, ui, list);
+        var (findsState, finds) = FindsScreen(canvas, t.Stops);
+        return new Built([listState, mapState, ImageMapState(canvas, t.ImageMap), StopState(canvas, t.Stops), findsState], manager, ui, list, finds);
+    }
+
+    /// <summary>A stop's page; leaving it after the last stop was found goes by the completion screen.</summary>
+    static UICanvasGroup StopState(Transform canvas, AF_UITemplate_Article stops)
+    {
+        var state = Records.RecordScreens.RecordState(canvas, Stop, TrailTemplates.Prefix + "000000000106", "Trail stop", stops);
+        foreach (var back in state.CG!.GetComponentsInChildren<Button_BackFromTemplateRecord>(includeInactive: true)) back.CheckInWithGlobalCompletion = true;
+        return state;
+    }
+
+    /// <summary>
+    /// The stops found so far: the collectable stops' list, which shows only what was collected,
+    /// and the buttons that start the abbey trail's collection again or forget every find.
+    /// </summary>
+    static (UICanvasGroup, RecordListPopulator) FindsScreen(Transform canvas, AF_UITemplate_Article stops)
+    {
+        var (state, list) = Records.RecordScreens.ListScreen(canvas, Finds, FindsGuid, "Stops found", stops, Records.RecordScreens.ArticleCard, false);
+        var body = state.CG!.transform.Find("Body")!;
+        body.Find("List")?.GetComponent<RectTransform>()?.Placed(Place.Fill(bottom: 2 * Theme.TouchTarget + 96, top: 290));
+        Ui.Label(body, "FindsHint", "Body", "Walk the abbey and market trail: each stop you reach is kept here.").Placed(Place.FromTop(160, 120, Theme.Margin, Theme.Margin));
+        var foot = Ui.Node("FindsButtons", body, Place.BottomStrip(2 * Theme.TouchTarget + 24).Moved(0, 48).Inset(Theme.Margin, 0, Theme.Margin, 0));
+        Ui.Column(foot, 24);
+        Ui.Button(foot.transform, "ResetTrailFinds", () => ResetFinds(TrailTemplates.StopsCollection), Ui.ButtonKind.Secondary, "Start the abbey trail again");
+        Ui.Button(foot.transform, "ResetAllFinds", () => ResetFinds(null), Ui.ButtonKind.Quiet, "Forget every find");
+        void ResetFinds(string? collection)
+        {
+            if (CollectManager.instance is not { } store) return;
+            if (collection is null) store.ResetEveryTrail();
+            else store.ResetCollection(collection);
+            list.Populate();
+        }
+        return (state, list);
     }
 
     /// <summary>The state that hosts image map views, under its own bar whose back button closes the view.</summary>
@@ -308,6 +341,7 @@ public static class TrailScreens
 
     static string KeyLabel(AF_UITemplateBase type) => type switch
     {
+        { isCollectable: true } => "Trail stops to find",
         AF_UITemplate_TrailPopUp => "Map cards",
         AF_UITemplate_Article => "Places",
         _ => "Points",

@@ -24,9 +24,15 @@ public sealed class TrailTemplates
     public AF_Template_TrailBundles Bundles { get; private init; } = null!;
     public AF_Template_LocalNotification Notifications { get; private init; } = null!;
     public AF_UITemplate_ImageMap ImageMap { get; private init; } = null!;
+    /// <summary>The abbey trail's stops: pages whose points count towards the trail's collection.</summary>
+    public AF_UITemplate_Article Stops { get; private init; } = null!;
     public const string ImageMapPoiGuid = Prefix + "000000000201", ImageMapPicture = Prefix + "000000000202";
 
-    public AF_UITemplateBase[] All => [Trail, Layer, Intro, PopUp, Bundles, Notifications, ImageMap];
+    public AF_UITemplateBase[] All => [Trail, Layer, Intro, PopUp, Bundles, Notifications, ImageMap, Stops];
+
+    public const string StopsName = "Stops";
+    /// <summary>The collection the stops count towards.</summary>
+    public const string StopsCollection = "AbbeyStops";
 
     public static TrailTemplates Build(Transform parent) => new()
     {
@@ -41,7 +47,57 @@ public sealed class TrailTemplates
         Bundles = BuildBundles(parent),
         Notifications = BuildNotifications(parent),
         ImageMap = BuildImageMap(parent),
+        Stops = BuildStops(parent),
     };
+
+    /// <summary>An article page per stop, collected when opened from the map; its markers turn green with a tick once found.</summary>
+    static AF_UITemplate_Article BuildStops(Transform parent)
+    {
+        var stops = ArticleTemplateObject.Build(parent);
+        stops.scrollRect?.sceneObject.AddComponent<Image>(i => i.color = Color.clear);
+        if (stops.scrollRect is { } scroll) scroll.scrollSensitivity = 90f;
+        stops.name = "AF_UITemplate_Article." + StopsName;
+        stops.OverrideTemplateName = true;
+        stops.OverrideTypeAndDisplayName = StopsName;
+        stops.isCollectable = true;
+        stops.CollectionName = StopsCollection;
+        stops.sceneObject.AddComponent<TemplateTypeMarker>(m =>
+        {
+            m.TypeMarkerImage = StopPin(found: false);
+            m.VisitedMarkerImage = StopPin(found: true);
+            m.ExtraScale = 2;
+            m.RenderQueueOffset = 1;
+        });
+        return stops;
+    }
+
+    /// <summary>A stop's pin: amber with a white dot while still to find, green with a white tick once found.</summary>
+    internal static Texture2D StopPin(bool found)
+    {
+        var t = MapScene.PinTexture(found ? new Color(0.16f, 0.55f, 0.3f) : new Color(0.88f, 0.55f, 0.1f));
+        t.name = found ? "StopFound" : "StopToFind";
+        if (!found) return t;
+        // the tick over the head's white centre: from its left arm down to the foot, then up to the right
+        for (var y = 8; y < 32; y++)
+            for (var x = 6; x < 34; x++)
+            {
+                var head = new Vector2(x + 0.5f - 20, y + 0.5f - 19);
+                if (head.Length() > 13.5f) continue;
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                var tick = Math.Min(Segment(p, new Vector2(12, 19), new Vector2(18, 25)), Segment(p, new Vector2(18, 25), new Vector2(28, 12)));
+                var fill = tick < 2.4f ? Color.white : new Color(0.16f, 0.55f, 0.3f);
+                t.SetPixel(x, y, fill);
+            }
+        t.Apply();
+        return t;
+    }
+
+    static float Segment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        var k = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(p, a + ab * k);
+    }
 
     /// <summary>An image map: the plan in a view the wheel zooms, its title above, buttons to the neighbouring plans below.</summary>
     static AF_UITemplate_ImageMap BuildImageMap(Transform parent)
