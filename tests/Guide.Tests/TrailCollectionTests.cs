@@ -98,4 +98,61 @@ public sealed class TrailCollectionTests : IDisposable
         Assert.All(stops, s => Assert.Equal("StopToFind", ShownTexture(s)));
         Assert.DoesNotContain("<Collectable>", File.ReadAllText(store.CollectionFilePath(store.CollectionFilename)), StringComparison.Ordinal);
     }
+
+    static RectTransform Place(string name) => SceneObject.FindObjectsOfType<RectTransform>(includeInactive: true).First(r => r.name == name);
+
+    void OpenSeason(string entry)
+    {
+        manager.GoState(TrailScreens.TrailList);
+        WaitFor(TrailScreens.TrailList);
+        Tap("Card_" + entry);
+        Assert.True(host.RunUntilReal(() => SeasonUIManager.Instance!.Installing, 10), "the season did not start installing");
+        Assert.True(host.RunUntilReal(() => !SeasonUIManager.Instance!.Installing && Settled(TrailScreens.TrailMap), 30), "the season did not install");
+    }
+
+    static string BannerTitle() => Assert.Single(Place("SeasonBanner").Children).sceneObject.GetComponentsInChildren<Text>(true).Single(t => t.name == "BannerTitle").text;
+
+    [Fact]
+    public void A_seasonal_trail_dresses_the_screens_and_the_next_season_replaces_every_piece_while_the_preset_route_stays()
+    {
+        StoredPrefs.SetInt("_Language", 0);
+        DeviceLocation.Source = new ScriptedLocationSource();
+        AppPlatform.Current.Network = () => NetworkReachability.ReachableViaLocalAreaNetwork;
+        manager = MainScene.Compose(new GuideContext { Options = new GuideOptions(), ServerUrl = server.BaseUrl, PublicServerUrl = server.BaseUrl });
+        WaitFor(States.Welcome);
+        var seasons = SeasonUIManager.Instance!;
+        var map = MapManager.instance!.map!;
+
+        OpenSeason("season-winter-lanterns");
+        Assert.Equal("Winter lanterns", BannerTitle());
+        Assert.False(Place("TrailTitleBand").sceneObject.activeSelf);
+        foreach (var name in new[] { "SeasonBackground", "SeasonMarkerExample", "SeasonIntroPage", "SeasonCompletePage", "TimelinePage" })
+            Assert.True(Place(name).Children.Count == 1, name + " holds " + Place(name).Children.Count);
+        Assert.True(Place("SeasonCompletePage").sceneObject.activeSelf);
+        Assert.False(Place("Star").sceneObject.activeSelf);
+        Assert.True(Place("TimelineButtonHolder").sceneObject.activeSelf);
+        Assert.True(seasons.IntroMusicHolder.IsAlive());
+        Assert.True(host.RunUntilReal(() => seasons.IntroMusicHolder!.GetComponent<AudioSource>()!.isPlaying, 10), "the winter music did not start");
+        var winterMusic = seasons.IntroMusicHolder;
+        var route = map.Lines.Count;
+        Assert.True(route >= 2, "the abbey trail's route is not drawn");
+
+        OpenSeason("season-spring-blossom");
+        Assert.Equal("Spring on the river", BannerTitle());
+        Assert.False(winterMusic.IsAlive());
+        foreach (var name in new[] { "SeasonBackground", "SeasonMarkerExample", "SeasonIntroPage", "SeasonCompletePage", "TimelinePage" })
+            Assert.True(Place(name).Children.Count == 1, name + " holds " + Place(name).Children.Count);
+        Assert.Contains("riverside-walk", MapManager.instance!.LiveTrails.Select(t => t.trail!.CurrentRecord!.EntryName));
+
+        OpenSeason("season-winter-lanterns");
+        Assert.Equal("Winter lanterns", BannerTitle());
+        Assert.Equal(route, map.Lines.Count);
+        // a plain trail after a season: the season's material goes, the route stays
+        seasons.ClearUpSeasonTrailUI();
+        host.Step();
+        Assert.Empty(Place("SeasonBanner").Children);
+        Assert.True(Place("TrailTitleBand").sceneObject.activeSelf);
+        Assert.True(Place("Star").sceneObject.activeSelf);
+        Assert.Equal(route, map.Lines.Count);
+    }
 }

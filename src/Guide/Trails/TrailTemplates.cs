@@ -26,9 +26,14 @@ public sealed class TrailTemplates
     public AF_UITemplate_ImageMap ImageMap { get; private init; } = null!;
     /// <summary>The abbey trail's stops: pages whose points count towards the trail's collection.</summary>
     public AF_UITemplate_Article Stops { get; private init; } = null!;
+    /// <summary>Seasonal trail intros: each brings its season's banner, artwork, music and pages.</summary>
+    public AF_UITemplate_TrailIntro Seasons { get; private init; } = null!;
+    /// <summary>The pages a season links to: its introduction, completion and timeline.</summary>
+    public AF_UITemplate_Article SeasonPages { get; private init; } = null!;
+    public const string SeasonGuids = Prefix + "0000000004";
     public const string ImageMapPoiGuid = Prefix + "000000000201", ImageMapPicture = Prefix + "000000000202";
 
-    public AF_UITemplateBase[] All => [Trail, Layer, Intro, PopUp, Bundles, Notifications, ImageMap, Stops];
+    public AF_UITemplateBase[] All => [Trail, Layer, Intro, PopUp, Bundles, Notifications, ImageMap, Stops, Seasons, SeasonPages];
 
     public const string StopsName = "Stops";
     /// <summary>The collection the stops count towards.</summary>
@@ -48,7 +53,90 @@ public sealed class TrailTemplates
         Notifications = BuildNotifications(parent),
         ImageMap = BuildImageMap(parent),
         Stops = BuildStops(parent),
+        Seasons = BuildSeasons(parent),
+        SeasonPages = BuildSeasonPages(parent),
     };
+
+    /// <summary>
+    /// The seasonal intros: a card like a trail's, and the elements a season may use, each named as
+    /// the place in the season screens it goes to.
+    /// </summary>
+    static AF_UITemplate_TrailIntro BuildSeasons(Transform parent)
+    {
+        var (root, group) = Root("AF_UITemplate_TrailIntro.Seasons", parent);
+        var column = Ui.ScrollColumn(root, 24, Ui.MarginPadding(48, 96));
+        var title = Text(column, "Title", IntroTitle, "Title");
+        var summary = Text(column, "Summary", IntroSummary, "Body");
+        var offered = Offered(root);
+
+        var banner = Ui.Node("PE_MapHeaderFooter", offered, Place.Fill());
+        banner.AddComponent<RectMask2D>();
+        var bannerPicture = Picture(banner.transform, "Banner", SeasonGuids + "01").Placed(Place.Fill());
+        var shade = Ui.Node("Shade", banner.transform, Place.Fill());
+        Ui.Panel(shade, new Color(0, 0, 0, 0.28f)).raycastTarget = false;
+        var bannerTitle = Text(banner.transform, "BannerTitle", SeasonGuids + "02", "CardTitle", TextAnchor.MiddleCenter).Placed(Place.Fill(left: Theme.Margin, right: Theme.Margin));
+        bannerTitle.settings.IgnoreStyleSheet = true;
+        bannerTitle.TmpText!.color = Color.white;
+
+        var background = Ui.Node("PE_MapIntroBG", offered, Place.Fill());
+        background.AddComponent<RectMask2D>();
+        var backgroundPicture = Picture(background.transform, "Background", SeasonGuids + "03").Placed(Place.Fill());
+
+        var marker = Ui.Node("PE_MapMarkerExample", offered, Place.Fill());
+        var markerPicture = Picture(marker.transform, "Marker", SeasonGuids + "04").Placed(Place.Fill());
+        markerPicture.GetComponent<AspectRatioFitter>()!.aspectMode = AspectMode.FitInParent;
+
+        var music = new SceneObject("PE_AudioDirect", offered);
+        music.AddComponent<AudioSource>(a => a.loop = true);
+        var audio = music.AddField<AF_Audio>(SeasonGuids + "05", true, a =>
+        {
+            a.DownloadAuto = true;
+            a.PlayAfterDownload = false;
+        });
+
+        AF_PrefabElement Link(string name, string guid)
+        {
+            var go = Ui.Node(name, offered, Place.Fill());
+            var field = go.AddField<AF_RecordLink>(guid, true);
+            return go.AddComponent<AF_PrefabElement>(e => e.RequiredFields = [field]);
+        }
+        AF_PrefabElement Of(SceneObject go, params AFGuidTypeBase[] fields) => go.AddComponent<AF_PrefabElement>(e =>
+        {
+            e.GroupName = "Season";
+            e.RequiredFields = fields;
+        });
+        return root.AddComponent<AF_UITemplate_TrailIntro>(t =>
+        {
+            t.name = "AF_UITemplate_TrailIntro.Seasons";
+            t.OverrideTemplateName = true;
+            t.OverrideTypeAndDisplayName = "Seasons";
+            t.IsSeasonalTrail = true;
+            t.RootCanvasGroup = group;
+            t.RequiredFields = [title, summary];
+            t.OptionalElements =
+            [
+                Of(banner, bannerPicture, bannerTitle),
+                Of(background, backgroundPicture),
+                Of(marker, markerPicture),
+                Of(music, audio),
+                Link("PE_MapIntroLink", SeasonGuids + "06"),
+                Link("PE_CompleteTrailLink", SeasonGuids + "07"),
+                Link("PE_TimelineLink", SeasonGuids + "08"),
+            ];
+        });
+    }
+
+    /// <summary>The pages of the seasons, shown inside the season screens rather than in a state of their own.</summary>
+    static AF_UITemplate_Article BuildSeasonPages(Transform parent)
+    {
+        var pages = ArticleTemplateObject.Build(parent);
+        pages.scrollRect?.sceneObject.AddComponent<Image>(i => i.color = Color.clear);
+        if (pages.scrollRect is { } scroll) scroll.scrollSensitivity = 90f;
+        pages.name = "AF_UITemplate_Article.SeasonPages";
+        pages.OverrideTemplateName = true;
+        pages.OverrideTypeAndDisplayName = "SeasonPages";
+        return pages;
+    }
 
     /// <summary>An article page per stop, collected when opened from the map; its markers turn green with a tick once found.</summary>
     static AF_UITemplate_Article BuildStops(Transform parent)
