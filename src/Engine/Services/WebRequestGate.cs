@@ -7,12 +7,6 @@ namespace Tarnwick.Engine;
 /// </summary>
 public sealed class WebRequestGate
 {
-    // Deep enough for a run of requests that fail at once (a bad address) to be handed on without
-    // a thread hop each, shallow enough that a long run of them cannot exhaust the stack.
-    const int MaxInlineHandOvers = 8;
-
-    [ThreadStatic] static int handOverDepth;
-
     readonly object sync = new();
     readonly LinkedList<TaskCompletionSource> waiting = new();
     int free;
@@ -74,14 +68,7 @@ public sealed class WebRequestGate
             }
             else free++;
         }
-        if (next is null) return;
-        if (handOverDepth >= MaxInlineHandOvers)
-        {
-            ThreadPool.UnsafeQueueUserWorkItem(n => n.TrySetResult(), next, preferLocal: false);
-            return;
-        }
-        handOverDepth++;
-        try { next.TrySetResult(); }
-        finally { handOverDepth--; }
+        // A run of requests that fail at once nests here; the runtime's stack check moves a deep one to the pool.
+        next?.TrySetResult();
     }
 }
