@@ -152,13 +152,23 @@ public sealed class GuideScript : Component
     internal static Selectable? FindUsable(string name)
     {
         var usable = SceneObject.FindObjectsOfType<Selectable>().Where(s => s.name == name && s.isActiveAndEnabled && s.IsInteractable() && ReceivesInput(s.transform)).ToList();
-        if (usable.FirstOrDefault(s => OnScreen(CentreOf(s))) is { } shown) return shown;
-        // one further down a scrolling screen is scrolled to, as a visitor would
+        if (usable.FirstOrDefault(s => OnScreen(CentreOf(s)) && InsideItsView(s)) is { } shown) return shown;
+        // one scrolled out of its view (above or below) is scrolled to, as a visitor would
         foreach (var s in usable)
         {
             if (ScrollIntoView(s)) return s;
         }
         return usable.FirstOrDefault();
+    }
+
+    /// <summary>False when the control lies outside the visible part of the scroll view holding it (under a header, say).</summary>
+    static bool InsideItsView(Component control)
+    {
+        if (control.GetComponentInParent<ScrollRect>() is not { vertical: true } scroll) return true;
+        var corners = new Vector3[4];
+        (scroll.viewport ?? scroll.rectTransform!).GetWorldCorners(corners);
+        var at = CentreOf(control).Y;
+        return at >= corners[1].Y && at <= corners[0].Y;
     }
 
     /// <summary>Moves the content of the vertical scroll view holding <paramref name="control"/> until the control's centre lies in the view; false when it cannot.</summary>
