@@ -179,8 +179,8 @@ public sealed class MetricsService : IAsyncDisposable
                 batch.Clear();
                 while (batch.Count < MaxBatch && reader.TryRead(out var job)) batch.Add(job);
                 if (batch.Count == 0) continue;
-                CheckInAnswer[]? answers = null;
-                for (var attempt = 1; answers is null; attempt++)
+                Stored? stored = null;
+                for (var attempt = 1; stored is null; attempt++)
                 {
                     try
                     {
@@ -189,14 +189,12 @@ public sealed class MetricsService : IAsyncDisposable
                             connection = database.ConnectWriter();
                             sql = database.CheckInStatements(connection);
                         }
-                        answers = WriteBatch(connection, sql!, batch, ref lastPrune);
+                        stored = Store(sql!, batch, ref lastPrune);
                     }
                     catch (Exception e) when (e is DbException or IOException or InvalidOperationException)
                     {
                         // Start over with a fresh connection; the next try may well succeed.
-                        sql?.Dispose();
-                        connection?.Dispose();
-                        (sql, connection) = (null, null);
+                        (sql, connection) = Drop(sql, connection);
                         if (e is DbException db && database.IsTransient(db) && attempt < MaxAttempts)
                         {
                             logger.LogInformation("Storing {Count} usage report(s) met another server's writes ({Message}); trying again", batch.Count, e.Message);
@@ -207,8 +205,21 @@ public sealed class MetricsService : IAsyncDisposable
                         break;
                     }
                 }
-                if (answers is null) continue;
-                for (var i = 0; i < batch.Count; i++) batch[i].Answer.TrySetResult(answers[i]);
+                if (stored is null) continue;
+                // The batch is committed: a report is never stored twice from here on, only its answer can fail.
+                for (var i = 0; i < batch.Count; i++)
+                {
+                    try
+                    {
+                        batch[i].Answer.TrySetResult(Answer(sql!, stored, i));
+                    }
+                    catch (Exception e) when (e is DbException or IOException or InvalidOperationException)
+                    {
+                        logger.LogError(e, "Could not look up an earlier copy of a usage report");
+                        // A broken connection fails the next batch's first try, which starts a fresh one.
+                        batch[i].Answer.TrySetException(e);
+                    }
+                }
             }
         }
         finally
@@ -216,6 +227,13 @@ public sealed class MetricsService : IAsyncDisposable
             sql?.Dispose();
             connection?.Dispose();
         }
+    }
+
+    static (CheckInStatements?, DbConnection?) Drop(CheckInStatements? sql, DbConnection? connection)
+    {
+        sql?.Dispose();
+        connection?.Dispose();
+        return (null, null);
     }
 
     enum Wait { Ready, TimedOut, Closed }
@@ -245,63 +263,48 @@ public sealed class MetricsService : IAsyncDisposable
         }
     }
 
-    /// <summary>Stores a batch in one transaction, each step for the whole batch at once.</summary>
-    CheckInAnswer[] WriteBatch(DbConnection connection, CheckInStatements sql, List<Job> batch, ref DateTimeOffset lastPrune)
+    /// <summary>Stores a batch in one transaction, with the windows and limits of now.</summary>
+    Stored Store(CheckInStatements sql, List<Job> batch, ref DateTimeOffset lastPrune)
     {
-        using var transaction = connection.BeginTransaction();
-        sql.Use(transaction);
         var clock = time.GetUtcNow();
         var now = clock.UtcDateTime.ToString("O", CultureInfo.InvariantCulture);
-        var reports = batch.ConvertAll(j => j.Report);
-        var answers = new CheckInAnswer[reports.Count];
-
-        // Marking the devices seen is also how the writer learns which are ones this server (or another on the database) issued.
         var (deviceWindow, deviceWait) = RateWindow.Current(options.CheckInWindow, clock);
         var (clientWindow, clientWait) = RateWindow.Current(options.NewDeviceWindow, clock);
-        var admissions = sql.Admit([.. reports.Select(r => new CheckInStatements.Claim(r.Tenant, r.DeviceId, "device:" + r.DeviceId, "client:" + r.ClientAddress))],
-            deviceWindow, clientWindow, now);
-
-        var rows = new List<(int Index, CheckInStatements.Row Row)>();
-        for (var i = 0; i < reports.Count; i++)
-        {
-            var (known, hits) = admissions[i];
-            if (hits > Math.Max(1, known ? options.CheckInLimit : options.NewDeviceLimit))
-                answers[i] = CheckInAnswer.Limited(known ? deviceWait : clientWait);
-            else
-                rows.Add((i, new CheckInStatements.Row(reports[i], known ? reports[i].DeviceId! : NewDeviceId(), Registered: !known)));
-        }
-        // In key order: the same report sent to two servers at once waits on the other's key, never in a circle.
-        rows.Sort((a, b) => string.CompareOrdinal(a.Row.Report.ReportKey, b.Row.Report.ReportKey));
-
-        // The reports go in first, and only a report key that is taken already costs a second look:
-        // the device sent it before (to this server or another) and did not hear the answer.
-        var ids = sql.Store([.. rows.Select(r => r.Row)], now);
-        for (var k = 0; k < rows.Count; k++)
-        {
-            var (i, row) = rows[k];
-            var report = row.Report;
-            var versionAnswer = IsOlder(report.AppVersion, options.MinimumAppVersion) ? UpdateAnswer : OkAnswer;
-            if (ids[k] is null)
-            {
-                answers[i] = sql.FindReport(report.Tenant, report.ReportKey!) is { } stored
-                    ? Resent(report, !row.Registered, stored, versionAnswer)
-                    : throw new InvalidOperationException("A report key was taken and then not found.");
-                continue;
-            }
-            if (row.Registered && report.DeviceId is { } unknown && unknown != PlaceholderDeviceId)
-                logger.LogWarning("Report from a device ID this server never issued in {Tenant}; giving it a new ID", report.Tenant);
-            answers[i] = CheckInAnswer.Stored(row.Registered ? row.DeviceId : versionAnswer);
-        }
-
+        var limits = new CheckInStatements.Limits(deviceWindow, Math.Max(1, options.CheckInLimit), clientWindow, Math.Max(1, options.NewDeviceLimit));
+        long? pruneBefore = null;
         if (clock - lastPrune >= PruneInterval)
         {
             // Windows that ended are no longer counted against anyone.
             var longest = new[] { options.NewDeviceWindow, options.CheckInWindow, options.SubscribeWindow }.Max();
-            sql.PruneLimits(clock.ToUnixTimeSeconds() - (long)Math.Ceiling(longest.TotalSeconds));
-            lastPrune = clock;
+            pruneBefore = clock.ToUnixTimeSeconds() - (long)Math.Ceiling(longest.TotalSeconds);
         }
-        transaction.Commit();
-        return answers;
+        var entries = batch.ConvertAll(j => new CheckInStatements.Entry(j.Report, "device:" + j.Report.DeviceId, "client:" + j.Report.ClientAddress, NewDeviceId()));
+        var outcomes = sql.Write(entries, limits, now, pruneBefore);
+        if (pruneBefore is not null) lastPrune = clock;
+        return new Stored(entries, outcomes, deviceWait, clientWait);
+    }
+
+    sealed record Stored(List<CheckInStatements.Entry> Entries, CheckInStatements.Outcome[] Outcomes, TimeSpan DeviceWait, TimeSpan ClientWait);
+
+    /// <summary>The answer to one report of a committed batch.</summary>
+    CheckInAnswer Answer(CheckInStatements sql, Stored stored, int i)
+    {
+        var (report, _, _, newId) = stored.Entries[i];
+        var (known, admitted, reportId) = stored.Outcomes[i];
+        var versionAnswer = IsOlder(report.AppVersion, options.MinimumAppVersion) ? UpdateAnswer : OkAnswer;
+        if (!admitted) return CheckInAnswer.Limited(known ? stored.DeviceWait : stored.ClientWait);
+        if (reportId is null)
+        {
+            // The key was taken: the device sent this report before (to this server or another, whose
+            // commit the database waited for) and did not hear the answer.
+            return sql.FindReport(report.Tenant, report.ReportKey!) is { } earlier
+                ? Resent(report, known, earlier, versionAnswer)
+                : throw new InvalidOperationException("A report key was taken and then not found.");
+        }
+        if (known) return CheckInAnswer.Stored(versionAnswer);
+        if (report.DeviceId is { } unknown && unknown != PlaceholderDeviceId)
+            logger.LogWarning("Report from a device ID this server never issued in {Tenant}; giving it a new ID", report.Tenant);
+        return CheckInAnswer.Stored(newId);
     }
 
     /// <summary>The device sent this report before and did not hear the answer: it is stored already.</summary>

@@ -12,9 +12,11 @@ sealed class RowCheckInStatements : CheckInStatements
     readonly DbCommand findReport, touchDevice, addDevice, addReport, hit, prune;
     readonly DbCommand[] addVisits;
     readonly DbCommand[] all;
+    readonly DbConnection connection;
 
     public RowCheckInStatements(DbConnection c)
     {
+        connection = c;
         findReport = Make(c, "SELECT device_id, registered FROM usage_reports WHERE tenant = @tenant AND report_key = @key;", "@tenant", "@key");
         touchDevice = Make(c, "UPDATE devices SET last_seen_utc = @now WHERE id = @id AND tenant = @tenant;", "@now", "@id", "@tenant");
         addDevice = Make(c, "INSERT INTO devices (id, tenant, first_seen_utc, last_seen_utc) VALUES (@id, @tenant, @now, @now);", "@id", "@tenant", "@now");
@@ -31,11 +33,6 @@ sealed class RowCheckInStatements : CheckInStatements
         hit = Make(c, RateWindow.HitSql, "@bucket", "@start");
         prune = Make(c, RateWindow.PruneSql, "@before");
         all = [findReport, touchDevice, addDevice, addReport, hit, prune, .. addVisits];
-    }
-
-    public override void Use(DbTransaction transaction)
-    {
-        foreach (var command in all) command.Transaction = transaction;
     }
 
     static DbCommand Make(DbConnection c, string text, params string[] names)
@@ -57,35 +54,45 @@ sealed class RowCheckInStatements : CheckInStatements
         return command;
     }
 
-    public override Admission[] Admit(IReadOnlyList<Claim> claims, long deviceWindow, long clientWindow, string now)
+    public override Outcome[] Write(IReadOnlyList<Entry> entries, Limits limits, string now, long? pruneBefore)
     {
+        using var transaction = connection.BeginTransaction();
+        foreach (var command in all) command.Transaction = transaction;
         var issued = new HashSet<(string, string)>();
-        foreach (var (tenant, id) in claims.Where(c => c.DeviceId is not null).Select(c => (c.Tenant, c.DeviceId!)).Distinct().Order())
+        foreach (var (tenant, id) in entries.Where(e => e.Report.DeviceId is not null).Select(e => (e.Report.Tenant, e.Report.DeviceId!)).Distinct())
         {
             if (With(touchDevice, now, id, tenant).ExecuteNonQuery() > 0) issued.Add((tenant, id));
         }
-        return [.. claims.Select(c =>
+        var outcomes = new Outcome[entries.Count];
+        for (var i = 0; i < entries.Count; i++)
         {
-            var known = c.DeviceId is { } id && issued.Contains((c.Tenant, id));
-            var hits = Convert.ToInt64(With(hit, known ? c.DeviceBucket : c.ClientBucket, known ? deviceWindow : clientWindow).ExecuteScalar(), CultureInfo.InvariantCulture);
-            return new Admission(known, hits);
-        })];
+            var (r, deviceBucket, clientBucket, newId) = entries[i];
+            var known = r.DeviceId is { } claimed && issued.Contains((r.Tenant, claimed));
+            var hits = Convert.ToInt64(With(hit, known ? deviceBucket : clientBucket, known ? limits.DeviceWindow : limits.ClientWindow).ExecuteScalar(), CultureInfo.InvariantCulture);
+            if (hits > (known ? limits.DeviceLimit : limits.ClientLimit))
+            {
+                outcomes[i] = new Outcome(known, Admitted: false, null);
+                continue;
+            }
+            var device = known ? r.DeviceId! : newId;
+            long? reportId = With(addReport, r.Tenant, device, now, r.AppVersion, r.DurationHours, r.Platform, r.Geo, r.VisitsText, r.ReportKey, known ? 0L : 1L).ExecuteScalar() is { } value and not DBNull
+                ? Convert.ToInt64(value, CultureInfo.InvariantCulture)
+                : null;
+            if (reportId is { } stored)
+            {
+                if (!known) With(addDevice, device, r.Tenant, now).ExecuteNonQuery();
+                AddVisits(stored, r.Visits);
+            }
+            outcomes[i] = new Outcome(known, Admitted: true, reportId);
+        }
+        if (pruneBefore is { } before) With(prune, before).ExecuteNonQuery();
+        transaction.Commit();
+        return outcomes;
     }
-
-    public override long?[] Store(IReadOnlyList<Row> rows, string now) =>
-        [.. rows.Select(row =>
-        {
-            var r = row.Report;
-            if (With(addReport, r.Tenant, row.DeviceId, now, r.AppVersion, r.DurationHours, r.Platform, r.Geo, r.VisitsText, r.ReportKey, row.Registered ? 1L : 0L).ExecuteScalar() is not { } value || value is DBNull)
-                return (long?)null;
-            var id = Convert.ToInt64(value, CultureInfo.InvariantCulture);
-            if (row.Registered) With(addDevice, row.DeviceId, r.Tenant, now).ExecuteNonQuery();
-            AddVisits(id, r.Visits);
-            return id;
-        })];
 
     public override (string DeviceId, bool Registered)? FindReport(string tenant, string key)
     {
+        findReport.Transaction = null;
         using var reader = With(findReport, tenant, key).ExecuteReader();
         return reader.Read() ? (reader.GetString(0), Convert.ToInt64(reader.GetValue(1), CultureInfo.InvariantCulture) != 0) : null;
     }
@@ -107,8 +114,6 @@ sealed class RowCheckInStatements : CheckInStatements
             command.ExecuteNonQuery();
         }
     }
-
-    public override void PruneLimits(long before) => With(prune, before).ExecuteNonQuery();
 
     public override void Dispose()
     {
