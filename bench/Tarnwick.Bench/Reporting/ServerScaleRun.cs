@@ -14,7 +14,8 @@ namespace Tarnwick.Bench.Reporting;
 /// p99 passes the limit twice or the setup stops keeping up. Then each setup takes 500,000 reports at
 /// its highest passing rate while each server process's resident memory is sampled, and the stored
 /// reports are counted against the "ok" answers. The client, nginx, PostgreSQL and the servers share
-/// this machine's cores.
+/// this machine's cores. The 20,000 simulated devices each report several times a minute (a real one
+/// every 15 minutes), so their rows are far hotter than a site's would be.
 /// dotnet run -c Release --project bench/Tarnwick.Bench -- serverscale [--step-seconds S] [--p99 MS] [--devices N]
 ///     [--step R] [--soak N] [--only bare|sqlite|postgres]
 /// </summary>
@@ -31,7 +32,7 @@ public static class ServerScaleRun
     sealed class Settings
     {
         public double StepSeconds = 3, P99Limit = 20;
-        public int Devices = 4_000, RateStep = 2_500, Soak = 500_000;
+        public int Devices = 20_000, RateStep = 2_500, Soak = 500_000;
         public string Only = "";
     }
 
