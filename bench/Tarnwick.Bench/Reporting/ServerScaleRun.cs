@@ -11,8 +11,9 @@ namespace Tarnwick.Bench.Reporting;
 /// PostgreSQL database (durable commits), measured in the same run on this machine, with a bare
 /// Kestrel endpoint (directly and behind the same nginx) to show what the load client and the proxy
 /// can carry at all. The offered load (open loop, see <see cref="CheckInLoad"/>) rises in steps until
-/// p99 passes the limit twice or the setup stops keeping up. Then each setup takes 500,000 reports at
-/// its highest passing rate while each server process's resident memory is sampled, and the stored
+/// p99 passes the limit three times in a row (a blip on a shared machine should not end the climb) or the
+/// setup stops keeping up. Then each setup takes 500,000 reports at its highest passing rate (or
+/// the highest it kept up with, when none passed) while each server process's resident memory is sampled, and the stored
 /// reports are counted against the "ok" answers. The client, nginx, PostgreSQL and the servers share
 /// this machine's cores. The 20,000 simulated devices each report several times a minute (a real one
 /// every 15 minutes), so their rows are far hotter than a site's would be.
@@ -173,7 +174,7 @@ public static class ServerScaleRun
 
         var steps = new List<Step>();
         var failedInARow = 0;
-        for (var rate = settings.RateStep; failedInARow < 2; rate += settings.RateStep)
+        for (var rate = settings.RateStep; failedInARow < 3; rate += settings.RateStep)
         {
             var cpu = Cpu(servers);
             var result = await CheckInLoad.RunAsync(http, url, ids, rate, (int)(rate * settings.StepSeconds), (int)sent);
@@ -192,7 +193,7 @@ public static class ServerScaleRun
         var memory = "";
         if (soak)
         {
-            var rate = best?.Offered ?? settings.RateStep;
+            var rate = best?.Offered ?? steps.Where(KeptUp).Select(s => s.Offered).DefaultIfEmpty(settings.RateStep).Max();
             var lines = new List<string> { $"  {settings.Soak:N0} reports at {rate:N0}/s, resident MiB per server:" };
             var chunk = settings.Soak / 10;
             var soaked = new List<CheckInLoad.Result>();
