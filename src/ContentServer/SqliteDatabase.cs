@@ -10,8 +10,8 @@ public sealed class SqliteDatabase : ServerDatabase
     public const long DefaultWalSizeLimit = 64 * 1024 * 1024;
 
     /// <summary>
-    /// The write-ahead log is cut back to this once its reports are in the database file. Cutting
-    /// it holds the writer up for a moment, so it is done only past a size no steady load reaches.
+    /// A write-ahead log grown past this is cut back once the reports stop and all of it is in the
+    /// database file. Under load it keeps its size: it is written over from the start, which costs nothing.
     /// </summary>
     public long WalSizeLimit { get; set; } = DefaultWalSizeLimit;
 
@@ -78,8 +78,8 @@ public sealed class SqliteDatabase : ServerDatabase
         // In WAL mode with synchronous=NORMAL a commit is in the operating system's hands when it returns:
         // the server process dying loses no answered report; only a power cut or a crash of the system can
         // lose the last commits (never the file). The log is copied into the file beside the writer (see
-        // MaintainBeside), not inside a report's commit.
-        // The log is not cut back as it starts over (that would hold a commit up); see Maintain.
+        // MaintainBeside), not inside a report's commit, and not cut back as it starts over (that would hold a
+        // commit up; see Maintain).
         Sql.Execute(connection, null, "PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=-1;");
         return connection;
     }
@@ -121,11 +121,8 @@ public sealed class SqliteDatabase : ServerDatabase
     }
 
     /// <summary>Runs a checkpoint; the frames in the log and how many of them are in the database file now.</summary>
-    static (long Log, long Copied) Checkpoint(DbConnection connection, string mode)
-    {
-        var row = Sql.Rows(connection, null, $"PRAGMA wal_checkpoint({mode});", r => (r.GetInt64(1), r.GetInt64(2))).FirstOrDefault();
-        return row;
-    }
+    static (long Log, long Copied) Checkpoint(DbConnection connection, string mode) =>
+        Sql.Rows(connection, null, $"PRAGMA wal_checkpoint({mode});", r => (r.GetInt64(1), r.GetInt64(2))).FirstOrDefault();
 
     /// <summary>Leaves the database file whole, with an empty log, once the writers have stopped.</summary>
     public override void Close()

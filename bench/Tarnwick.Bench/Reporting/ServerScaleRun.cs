@@ -12,8 +12,7 @@ namespace Tarnwick.Bench.Reporting;
 /// Kestrel endpoint (directly and behind the same nginx) to show what the load client and the proxy
 /// can carry at all. The offered load (open loop, see <see cref="CheckInLoad"/>) rises in steps until
 /// p99 passes the limit three times in a row (a blip on a shared machine should not end the climb) or the
-/// setup stops keeping up. Then each setup takes 500,000 reports at its highest passing rate (or
-/// the highest it kept up with, when none passed) while each server process's resident memory is sampled, and the stored
+/// setup stops keeping up. Then each setup takes 500,000 reports at the highest rate it kept up with while each server process's resident memory is sampled, and the stored
 /// reports are counted against the "ok" answers. The client, nginx, PostgreSQL and the servers share
 /// this machine's cores. The 20,000 simulated devices each report several times a minute (a real one
 /// every 15 minutes), so their rows are far hotter than a site's would be.
@@ -184,7 +183,7 @@ public static class ServerScaleRun
             var step = new Step(rate, result, client, server);
             steps.Add(step);
             Console.WriteLine($"  offered {rate,7:N0}/s  achieved {result.Achieved,8:N0}/s  p50 {step.P50,7:0.00} ms  p99 {step.P99,8:0.00} ms  errors {result.Failures,5}  " +
-                $"cores: client {client,4:0.0}, servers {server,4:0.0}  resident MiB: {Resident(servers)}");
+                $"cores: client {client,4:0.0}, servers {server,4:0.0}  load {Load()}  resident MiB: {Resident(servers)}");
             if (!KeptUp(step)) break;
             failedInARow = step.P99 > settings.P99Limit ? failedInARow + 1 : 0;
         }
@@ -193,7 +192,7 @@ public static class ServerScaleRun
         var memory = "";
         if (soak)
         {
-            var rate = best?.Offered ?? steps.Where(KeptUp).Select(s => s.Offered).DefaultIfEmpty(settings.RateStep).Max();
+            var rate = steps.Where(KeptUp).Select(s => s.Offered).DefaultIfEmpty(settings.RateStep).Max();
             var lines = new List<string> { $"  {settings.Soak:N0} reports at {rate:N0}/s, resident MiB per server:" };
             var chunk = settings.Soak / 10;
             var soaked = new List<CheckInLoad.Result>();
@@ -215,6 +214,13 @@ public static class ServerScaleRun
             stored = $"{inDatabase:N0} reports stored, {answeredOk:N0} answered \"ok\", {sent:N0} sent: " + (inDatabase >= answeredOk ? "none lost" : $"{answeredOk - inDatabase:N0} LOST");
         }
         return new Outcome(name, steps, best, memory, stored);
+    }
+
+    /// <summary>The machine's run queue over the last minute, as /proc/loadavg has it: above the core count, the setups wait for others.</summary>
+    static string Load()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "?"; }
     }
 
     /// <summary>CPU seconds used so far: this process (the client), and the servers together.</summary>
