@@ -43,7 +43,7 @@ public sealed class TrailTemplates
         ImageMap = BuildImageMap(parent),
     };
 
-    /// <summary>An image map: the plan in a view the wheel zooms, its title above, buttons to the neighbouring plans below.</summary>
+    /// <summary>An image map: the plan in a view that pinches, pans and zooms with the wheel, its title above, buttons to the neighbouring plans below.</summary>
     static AF_UITemplate_ImageMap BuildImageMap(Transform parent)
     {
         var (root, group) = Root("AF_UITemplate_ImageMap", parent);
