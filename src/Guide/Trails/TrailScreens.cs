@@ -190,7 +190,8 @@ public static class TrailScreens
         buttons.AddComponent<Button>(b => b.targetGraphic = typeButton).onClick.AddListener(manager.ToggleMapType);
 
         // cards and warnings are laid over the map, under the title band and buttons
-        var popUps = Ui.Node("PopUps", body.transform, Place.Fill()).rectTransform!;
+        // cards stay between the title band and the foot of the map
+        var popUps = Ui.Node("PopUps", body.transform, Place.Fill(top: 96)).rectTransform!;
         popUps.sceneObject.transform.SetSiblingIndex(1);
         var prefabs = Ui.Node("MapPrefabs", group.transform);
         prefabs.SetActive(false);
@@ -200,7 +201,13 @@ public static class TrailScreens
         MapUIManager? ui = null;
         var side = Ui.Node("MapSideButtons", body.transform, Place.At(1, 0).Pivoted(1, 0).Sized(Theme.TouchTarget, Theme.TouchTarget * 2 + 24).Moved(-Theme.Margin, Theme.Margin * 2 + Theme.TouchTarget));
         Ui.Column(side, 24);
-        Ui.Button(side.transform, "KeyButton", () => ui!.ShowKey(), Ui.ButtonKind.Secondary, "Key");
+        var keyButton = Ui.Button(side.transform, "KeyButton", () => ui!.ShowKey(), Ui.ButtonKind.Secondary, "Key");
+        // a longer word ("Légende") shrinks to the round button rather than breaking
+        if (keyButton.GetComponentInChildren<Text>() is { } keyLabel)
+        {
+            keyLabel.Placed(Place.Fill(left: 10, right: 10));
+            keyLabel.resizeTextMinSize = 16;
+        }
         var introButton = Ui.Button(side.transform, "TrailIntroButton", () => ui!.ShowTrailInfoIntro(), Ui.ButtonKind.Secondary, "i");
         var timeline = Timeline(body.transform, places);
         var timelineButton = Ui.Node("TimelineButtonHolder", body.transform, Place.At(0, 0).Pivoted(0, 0).Sized(Theme.TouchTarget * 3, Theme.TouchTarget).Moved(Theme.Margin, Theme.Margin + 56));
@@ -266,6 +273,7 @@ public static class TrailScreens
         // raised by the margin and the map type button, keeping its whole height for its content
         var card = Ui.Node("Card", go.transform, Place.BottomStrip(height, Theme.Margin).Moved(0, Theme.Margin + 120));
         Ui.Panel(card, Theme.Surface, Theme.Rounded);
+        card.AddComponent<HeightWithinParent>(h => h.height = height);
         return (cg, card);
     }
 
@@ -329,8 +337,9 @@ public static class TrailScreens
     {
         var (cg, card) = OverMap(body, "Key", 1060);
         Ui.Label(card.transform, "Title", "CardTitle", "Key").Placed(Place.FromTop(40, 80, 40, 40));
-        var column = Ui.Node("Filters", card.transform, Place.Fill(left: 40, bottom: Theme.TouchTarget + 64, right: 40, top: 140));
-        Ui.Column(column, 16);
+        var area = Ui.Node("Filters", card.transform, Place.Fill(left: 40, bottom: Theme.TouchTarget + 64, right: 40, top: 140));
+        // scrolls where a short window leaves the card too little room for every switch
+        var column = Ui.ScrollColumn(area, 16, default);
         foreach (var type in types) KeyEntry(column.transform, "Filter_" + type.name, KeyLabel(type)).Template = type;
         var row = ButtonRow(card.transform, 32);
         Ui.Button(row.transform, "KeyClose", close, Ui.ButtonKind.Primary, "Close");
