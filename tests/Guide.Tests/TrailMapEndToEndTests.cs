@@ -78,6 +78,132 @@ public sealed class TrailMapEndToEndTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// The abbey trail's stops walked in turn with the real gpsd: each opens on arrival and is
+    /// left by its back button, the last one by the completion screen; then the two seasons, one
+    /// after the other, and the screen of finds. Screenshots of each step in the window's size and language.
+    /// </summary>
+    [DesktopTheory]
+    [InlineData("en", "English", 360, 640)]
+    [InlineData("fr", "Français", 1280, 720)]
+    public void Walking_the_stops_completes_the_trail_and_a_second_season_replaces_the_first(string tag, string language, int width, int height)
+    {
+        var walk = GpxTrackReader.Read(Path.Combine(Repository.RequireRoot(), "tools", "location", "tarnwick-trail-collect.gpx"));
+        var gpsd = daemon = new GpsdDaemon(() => Walk(walk.Points));
+        var artifacts = Path.Combine(Repository.ArtifactsFolder, "trails");
+        Directory.CreateDirectory(artifacts);
+        var shots = new List<string>();
+        string Shot(string name)
+        {
+            shots.Add(Path.Combine(artifacts, $"collect-{tag}-{width}x{height}-{name}.png"));
+            return "screenshot " + shots[^1];
+        }
+        var lines = new List<string>
+        {
+            "wait-shown LanguagePanel",
+            "tap Lang_" + language,
+            "wait-state Welcome",
+            $"wait-size {width} {height}",
+            "tap Start",
+            "wait-shown OfflineOffer",
+            "tap OfferNotNow",
+            "wait-state Menu",
+            "scroll Entries -20",
+            "sleep 0.5",
+            "tap Menu_Trails",
+            "wait-state TrailList",
+            "sleep 0.5",
+            Shot("1-trail-list"),
+            "tap Card_intro-abbey-and-market",
+            "wait-state TrailMap 20",
+            "sleep 1.5",
+            Shot("2-map"),
+        };
+        for (var stop = 1; stop <= 4; stop++)
+        {
+            lines.AddRange(["wait-state Stop 90", "sleep 1"]);
+            if (stop == 1) lines.Add(Shot("3-first-stop"));
+            lines.Add("tap Back");
+            if (stop < 4) lines.AddRange(["wait-state TrailMap 10", "sleep 1"]);
+        }
+        lines.AddRange(
+        [
+            "wait-state Completion 10",
+            "sleep 1",
+            Shot("4-completion"),
+            "tap Exit",
+            "wait-state TrailMap 10",
+            "sleep 1.5",
+            Shot("5-every-stop-found"),
+            // the abbey trail stays on the map: the spring season's trail replaces it first
+            "key Escape",
+            "wait-state TrailList",
+            "tap Card_season-spring-blossom",
+            "wait-state TrailMap 20",
+            "sleep 5",
+            Shot("6-spring-map"),
+            "tap TrailIntroButton",
+            "sleep 1.5",
+            Shot("7-spring-intro"),
+            "tap TrailIntroStart",
+            "sleep 1",
+            "key Escape",
+            "wait-state TrailList",
+            "tap Card_season-winter-lanterns",
+            "wait-state TrailMap 20",
+            "sleep 5",
+            Shot("8-winter-map"),
+            "tap TrailIntroButton",
+            "sleep 1.5",
+            Shot("8b-winter-intro"),
+            "tap TrailIntroStart",
+            "sleep 1",
+            "tap TimelineButton",
+            "sleep 1",
+            Shot("9-winter-timeline"),
+            "tap TimelineClose",
+            "key Escape",
+            "wait-state TrailList",
+            "key Escape",
+            "wait-state Menu",
+            "scroll Entries -20",
+            "sleep 0.5",
+            "tap Menu_TrailFinds",
+            "wait-state TrailFinds",
+            "sleep 1",
+            Shot("10-finds"),
+            "quit",
+        ]);
+        var script = Path.Combine(Path.GetTempPath(), "tarnwick-collect-" + Guid.NewGuid().ToString("N")[..8] + ".txt");
+        File.WriteAllLines(script, lines);
+        try
+        {
+            using var app = GuideWindowProcess.Start("--script", script, "--location", $"gpsd:127.0.0.1:{gpsd.Port}", "--quit-after", "240");
+            app.WaitForLine("Window open");
+            app.FindWindow();
+            app.WaitForLine($"wait-size {width} {height}", 60);
+            app.Resize(width, height);
+            app.WaitForLine("Map: trail abbey-and-market on the map with 5 points", 90);
+            walking.Set();
+            var code = app.WaitForExit(200);
+            Assert.True(code == 0, $"exit code {code}\n{string.Join('\n', app.Output.Split('\n').Where(l => !l.StartsWith("Location", StringComparison.Ordinal) && !l.Contains("INFO:", StringComparison.Ordinal)).TakeLast(150))}");
+            foreach (var (name, id) in new[] { ("Butter Cross", 1611), ("Packhorse Bridge", 1612), ("Tarnwick Mill", 1613), ("Ferry Steps", 1614) })
+            {
+                Assert.Contains("Near " + name, app.Output, StringComparison.Ordinal);
+                Assert.Contains("opening Tarnwick.Appframework.AF_UITemplate_Article.Stops " + id, app.Output, StringComparison.Ordinal);
+            }
+            Assert.Contains("IS COMPLETED CHecking", app.Output, StringComparison.Ordinal);
+            Assert.DoesNotContain("Cant find audio but should have", app.Output, StringComparison.Ordinal);
+            var collected = File.ReadAllText(Path.Combine(app.DataFolder, "data", "collected.xml"));
+            Assert.Equal(4, collected.Split("<Collectable>").Length - 1);
+            foreach (var shot in shots) Assert.True(File.Exists(shot), shot);
+        }
+        finally
+        {
+            File.Delete(script);
+        }
+    }
+
     /// <summary>Holds the walk's first point until the trail is on the map, then walks it five points a second.</summary>
     Func<DateTime, string> Walk(IReadOnlyList<TrackPoint> points)
     {
