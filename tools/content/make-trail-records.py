@@ -200,6 +200,87 @@ with open(os.path.join(out, IMAGEMAP + '.json'), 'w', encoding='utf-8') as f:
     json.dump(plans, f, ensure_ascii=False, indent=1)
     f.write('\n')
 
+# ---- a point with its own marker icon: the mill's article carries the two marker pictures ----
+def marker_override(article_id=103, name='mill-marker'):
+    """Draws the mill's marker (before and after the visit) and adds the article's map marker element;
+    the first trail's Tarnwick Mill point links to that article. Safe to run again."""
+    def pin(path, body, mark, size=(48, 64), ss=4):
+        w, h = size
+        cx, cy, r = w / 2, w / 2, w / 2 - 2
+        rows = []
+        for y in range(h):
+            row = bytearray()
+            for x in range(w):
+                acc = [0.0, 0.0, 0.0, 0.0]
+                for sy in range(ss):
+                    for sx in range(ss):
+                        px, py = x + (sx + 0.5) / ss, y + (sy + 0.5) / ss
+                        d = math.hypot(px - cx, py - cy)
+                        # a round head over a point that ends at the foot's centre
+                        inside = d <= r or (py > cy and abs(px - cx) <= r * (h - 1 - py) / (h - 1 - cy))
+                        if not inside: continue
+                        # the mill wheel: a ring with four spokes, in the mark colour
+                        spoke = d < r * 0.62 and (abs(px - cx) < 1.6 or abs(py - cy) < 1.6)
+                        ring = r * 0.48 < d < r * 0.66
+                        c = mark if (ring or spoke) else body
+                        for k in range(3): acc[k] += c[k]
+                        acc[3] += 255
+                n = ss * ss
+                a = acc[3] / n
+                row += bytes([round(acc[0] / max(1, acc[3] / 255)), round(acc[1] / max(1, acc[3] / 255)), round(acc[2] / max(1, acc[3] / 255)), round(a)])
+            rows.append(b'\x00' + bytes(row))
+        def chunk(t, d): return struct.pack('>I', len(d)) + t + d + struct.pack('>I', zlib.crc32(t + d) & 0xffffffff)
+        data = b'\x89PNG\r\n\x1a\n' + chunk(b'IHDR', struct.pack('>IIBBBBB', w, h, 8, 6, 0, 0, 0)) + chunk(b'IDAT', zlib.compress(b''.join(rows), 9)) + chunk(b'IEND', b'')
+        open(path, 'wb').write(data)
+
+    pin(os.path.join(images, name + '.png'), (176, 112, 38), (255, 250, 240))
+    pin(os.path.join(images, name + '-found.png'), (47, 93, 80), (255, 250, 240))
+
+    def picture(guid, file, desc):
+        return {'Guid': guid, 'Type': P + 'AF_RawImage',
+                'Settings': j({'type': 'image', 'origTextureName': file, 'origWidth': 48, 'origHeight': 64, 'Storage': 'StoreCache', 'LimitUploadSize': True,
+                               'LimitSize': {'x': 256, 'y': 256}, 'SetAspectRatio': False, 'BackEndDescription': desc, 'Nullable': True}),
+                'Content': j({'URL': ['{{media}}images/' + file + '.png'], 'LastUpdate': '2026-12-20T09:00:00'})}
+
+    element = {'GroupName': 'Map', 'PrefabName': 'PE_MapMarkerOverride', 'Type': P + 'AF_PrefabElement', 'BaseType': P + 'AF_PrefabElement',
+               'Settings': None, 'Content': None, 'OptionalElements': [], 'UsedElements': [],
+               'RequiredFields': [picture('a7c1e001-4b2d-4f00-9a01-000000000021', name, 'Marker before the visit'),
+                                  picture('a7c1e001-4b2d-4f00-9a01-000000000022', name + '-found', 'Marker once visited')]}
+    path = os.path.join(out, ARTICLE + '.json')
+    with open(path, encoding='utf-8') as f: articles = json.load(f)
+    for r in articles:
+        if r['ID'] == article_id:
+            r['UsedElements'] = [e for e in r['UsedElements'] if e['PrefabName'] != 'PE_MapMarkerOverride'] + [element]
+    with open(path, 'w', encoding='utf-8') as f:
+        f.write(json.dumps(articles, indent=2, ensure_ascii=False) + '\n')
+
+# ---- the abbey's pop-up card carries a picture across its width ----
+def popup_picture(record_id=1801, name='abbey-card'):
+    sky, grass, stone, shadow = (196, 222, 236), (150, 186, 120), (214, 204, 180), (150, 138, 118)
+    png(os.path.join(images, name + '.png'), 600, 220, [
+        (0, 170, 600, 220, grass),
+        (90, 60, 130, 170, stone), (170, 60, 210, 170, stone), (250, 60, 290, 170, stone),    # nave arcade
+        (80, 50, 300, 66, shadow), (330, 20, 400, 170, stone), (346, 40, 384, 110, sky),      # tower and its window
+        (430, 90, 540, 170, stone), (450, 110, 470, 150, shadow), (500, 110, 520, 150, shadow),  # chapter house
+    ], sky)
+    field = {'Guid': G + '000000000023', 'Type': P + 'AF_RawImage',
+             'Settings': j({'type': 'image', 'origTextureName': name, 'origWidth': 600, 'origHeight': 220, 'Storage': 'StoreCache', 'LimitUploadSize': True,
+                            'LimitSize': {'x': 2048, 'y': 2048}, 'SetAspectRatio': True, 'BackEndDescription': 'Picture', 'Nullable': True}),
+             'Content': j({'URL': ['{{media}}images/' + name + '.png'], 'LastUpdate': '2026-12-20T09:00:00'})}
+    element = {'GroupName': 'Body', 'PrefabName': 'PE_Image', 'Type': P + 'AF_PrefabElement', 'BaseType': P + 'AF_PrefabElement',
+               'Settings': None, 'Content': None, 'RequiredFields': [field], 'OptionalElements': [], 'UsedElements': []}
+    path = os.path.join(out, POPUP + '.json')
+    with open(path, encoding='utf-8') as f: cards = json.load(f)
+    for r in cards:
+        if r['ID'] == record_id:
+            r['UsedElements'] = [e for e in r['UsedElements'] if e['PrefabName'] != 'PE_Image'] + [element]
+    with open(path, 'w', encoding='utf-8') as f:
+        json.dump(cards, f, ensure_ascii=False, indent=1)
+        f.write('\n')
+
+import math
+marker_override()
+popup_picture()
 # ---- two seasonal trail intros: each dresses the map, the introduction and completion pages ----
 SEASONS, SEASON_PAGES = INTRO + '.Seasons', ARTICLE + '.SeasonPages'
 SG = '7a11c0de-0000-4000-8000-0000000004'

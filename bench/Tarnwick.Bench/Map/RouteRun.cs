@@ -16,13 +16,15 @@ namespace Tarnwick.Bench.Map;
 /// 1. building the 8,000-point route's levels of detail: the work in each frame it is spread over;
 /// 2. frame times at zooms 6, 9, 12 and 16 while panning, with no route (the baseline), with the
 ///    8,000-point route at the level the zoom picks, with it drawn whole (every point, every
-///    frame), and with the abbey trail's preset route of two sections as the app shows it.
+///    frame), and with the abbey trail's preset route of two sections as the app shows it; the
+///    four take turns in rounds. Beside each, the map's drawing commands alone (projecting the
+///    lines' points and recording the draw list, no GPU).
 /// Run: xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Tarnwick.Bench -- routes
 /// </summary>
 public static class RouteRun
 {
     const int Frames = 300;
-    const int Rounds = 5;
+    const int Rounds = 10;
     static readonly int[] Zooms = [6, 9, 12, 16];
     static readonly GeoPoint Town = new(-1.6238, 54.1432);
 
@@ -135,7 +137,8 @@ public static class RouteRun
     static void Levels(WindowHost host, MapView map, Vector2[] points, float[] extents)
     {
         var work = new List<double>();
-        for (var round = 0; round < 5; round++)
+        const int rounds = 9;
+        for (var round = 0; round < rounds; round++)
         {
             var line = new SceneObject("Levels").AddComponent<RouteLine>(r => r.map = map);
             var frames = new List<double>();
@@ -149,14 +152,14 @@ public static class RouteRun
                 frames.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             }
             if (round > 0) work.Add(frames.Sum());
-            if (round == 4)
+            if (round == rounds - 1)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"8,000-point route, levels of detail: {frames.Count} frames of work, {string.Join(" / ", frames.Select(f => f.ToString("0.00", CultureInfo.InvariantCulture)))} ms; levels {string.Join(" / ", line.RouteLODs!.Select(l => l.Points.Length))} points"));
             SceneObject.Destroy(line.sceneObject);
             host.RunFrame();
         }
         work.Sort();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  work over all those frames: median {work[work.Count / 2]:0.00} ms of 4 rounds (the first, cold, left out)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  work over all those frames: median {work[work.Count / 2]:0.00} ms, least {work[0]:0.00}, most {work[^1]:0.00} of {work.Count} rounds (the first, cold, left out)"));
     }
 
     static void Warm(WindowHost host, MapView map, int zoom)

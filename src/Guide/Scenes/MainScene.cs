@@ -46,7 +46,7 @@ public sealed class MainScene : IGuideScene
         // the demo's adopted AR experiences, installed on a first run only
         if (context.ContentFolder is { } content)
             AdoptionManager.InstallSeed(Path.Combine(content, "tarnwick", "media", "xml", AdoptionManager.DefaultFilename), DateTime.Now);
-        new SceneObject("AdoptionManager").AddComponent<AdoptionManager>(m => m.ModuleActive = true);
+        var adoptionManager = new SceneObject("AdoptionManager").AddComponent<AdoptionManager>(m => m.ModuleActive = true);
 
         var canvasObject = SceneObject.CreateUI("Canvas");
         // image maps size their plan by the main canvas
@@ -82,6 +82,8 @@ public sealed class MainScene : IGuideScene
             trails.Map.SetMapType(trails.Map.mapTypeId);
         });
         var completion = CompletionScreen.Build(root, seasonPlaces);
+        var adoptions = AdoptionScreen.Build(root, app);
+        AdoptionScreen.Attach(adoptionManager, adoptions);
         var mailing = Ui.Screen(States.MailingList, root);
         SubscribeScreen.Build(mailing.transform);
         var topBar = Chrome.TopBar(root);
@@ -113,6 +115,7 @@ public sealed class MainScene : IGuideScene
         states.AddRange(records.States);
         states.AddRange(trails.States);
         states.Add(completion);
+        states.Add(adoptions.State);
         states.Add(new UICanvasGroup { Name = States.MailingList, CG = mailing });
 
         manager = new SceneObject("AppManager").AddComponent<AppManagerBase>(m =>

@@ -263,14 +263,22 @@ public static class TrailScreens
         return (state, manager, ui);
     }
 
-    /// <summary>A warning laid over the map: a message and its answers.</summary>
-    static CanvasGroup Warning(Transform body, string name, string message, params (string Label, Action OnClick)[] answers)
+    /// <summary>A group over the whole map that dims it, with a card of <paramref name="height"/> standing clear of the map's buttons at the foot.</summary>
+    static (CanvasGroup Group, SceneObject Card) OverMap(Transform body, string name, float height)
     {
         var go = Ui.Node(name, body, Place.Fill());
         var cg = go.AddComponent<CanvasGroup>();
         Ui.Panel(go, new Color(0, 0, 0, 0.35f));
-        var card = Ui.Node("Card", go.transform, Place.BottomStrip(420).Inset(Theme.Margin, Theme.Margin + 120, Theme.Margin, 0));
+        // raised by the margin and the map type button, keeping its whole height for its content
+        var card = Ui.Node("Card", go.transform, Place.BottomStrip(height, Theme.Margin).Moved(0, Theme.Margin + 120));
         Ui.Panel(card, Theme.Surface, Theme.Rounded);
+        return (cg, card);
+    }
+
+    /// <summary>A warning laid over the map: a message and its answers.</summary>
+    static CanvasGroup Warning(Transform body, string name, string message, params (string Label, Action OnClick)[] answers)
+    {
+        var (cg, card) = OverMap(body, name, 420);
         Ui.Label(card.transform, "Text", "Body", message, TextAnchor.MiddleCenter).Placed(Place.Fill(left: 40, bottom: Theme.TouchTarget + 64, right: 40, top: 32));
         var row = ButtonRow(card.transform, 32);
         var first = true;
@@ -343,11 +351,7 @@ public static class TrailScreens
     /// <summary>The key: one switch per kind of point, each showing or hiding its markers.</summary>
     static (CanvasGroup, Transform) Key(Transform body, AF_UITemplateBase[] types, Action close)
     {
-        var go = Ui.Node("Key", body, Place.Fill());
-        var cg = go.AddComponent<CanvasGroup>();
-        Ui.Panel(go, new Color(0, 0, 0, 0.35f));
-        var card = Ui.Node("Card", go.transform, Place.BottomStrip(1060).Inset(Theme.Margin, Theme.Margin + 120, Theme.Margin, 0));
-        Ui.Panel(card, Theme.Surface, Theme.Rounded);
+        var (cg, card) = OverMap(body, "Key", 1060);
         Ui.Label(card.transform, "Title", "CardTitle", "Key").Placed(Place.FromTop(40, 80, 40, 40));
         var column = Ui.Node("Filters", card.transform, Place.Fill(left: 40, bottom: Theme.TouchTarget + 64, right: 40, top: 140));
         Ui.Column(column, 16);
@@ -443,10 +447,14 @@ public static class TrailScreens
     {
         var card = Ui.Node("PopUpCard", prefabs, Place.At(0.5f, 0.5f).Pivoted(0.5f, 0).Sized(880, 560).Moved(0, 40));
         Ui.Panel(card, Theme.Surface, Theme.Rounded);
-        var slotGo = Ui.Node("PopUpContent", card.transform, Place.Fill(left: 24, bottom: Theme.TouchTarget + 64, right: 24, top: 24));
+        // as tall as the record laid into it (a picture makes it taller), growing up from its point
+        Ui.Column(card, 24, new RectOffset(24, 24, 24, 40));
+        card.AddComponent<ContentSizeFitter>(f => f.verticalFit = FitMode.PreferredSize);
+        var slotGo = Ui.Node("PopUpContent", card.transform);
         Ui.Column(slotGo, 12);
         var holder = card.AddComponent<PopUpHolder>(h => h.ContentHolder = slotGo.rectTransform);
-        var buttons = ButtonRow(card.transform, 24);
+        var buttons = ButtonRow(card.transform, 0);
+        Ui.Size(buttons, preferredHeight: Theme.TouchTarget, minHeight: Theme.TouchTarget);
         var close = Action(buttons.transform, "PopUpClose", "Close", Ui.ButtonKind.Secondary);
         close.onClick.AddPersistent(holder, h => h.Btn_ClosePopUp(), nameof(PopUpHolder.Btn_ClosePopUp));
         var more = Action(buttons.transform, "PopUpMore", "More \u203A");

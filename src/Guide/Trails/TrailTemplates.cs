@@ -13,7 +13,7 @@ public sealed class TrailTemplates
     public const string Prefix = "7a11c0de-0000-4000-8000-";
     public const string PoiGuid = Prefix + "000000000001";
     public const string IntroTitle = Prefix + "000000000011", IntroSummary = Prefix + "000000000012";
-    public const string PopUpTitle = Prefix + "000000000021", PopUpText = Prefix + "000000000022";
+    public const string PopUpTitle = Prefix + "000000000021", PopUpText = Prefix + "000000000022", PopUpPicture = Prefix + "000000000023";
     public const string BundleTitle = Prefix + "000000000031";
     public const string NoticeTitle = Prefix + "000000000041", NoticeText = Prefix + "000000000042";
 
@@ -275,10 +275,20 @@ public sealed class TrailTemplates
         var text = Text(column, "Text", PopUpText, "CardText");
         // points linking here open a card on the map
         root.AddComponent<TemplateTypePopUp>();
+        // a picture across the card, as tall as its shape makes it at the card's width
+        var offered = Offered(root);
+        var pictureElement = Element(offered, "PE_Image");
+        var picture = Ui.Node("Picture", pictureElement.transform).AddComponent<RawImage>(r =>
+        {
+            r.color = Color.white;
+            r.raycastTarget = false;
+        });
+        pictureElement.RequiredFields = [picture.sceneObject.AddField<AF_RawImage>(PopUpPicture, true)];
         return root.AddComponent<AF_UITemplate_TrailPopUp>(t =>
         {
             t.RootCanvasGroup = group;
             t.RequiredFields = [title, text];
+            t.OptionalElements = [pictureElement];
         });
     }
 
