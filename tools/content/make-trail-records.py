@@ -124,10 +124,8 @@ def collectable_stops(trail, intro, articles_path):
         c['LocationActivated'] = True
         field['Content'] = j(c)
     summary = json.loads(intro['RequiredFields'][1]['Content'])
-    summary['Text'] = ['From the Butter Cross over the packhorse bridge to the mill and the ferry steps, then down to the abbey. '
-                       'Each of the four stops opens as you reach it: find all four to complete the trail.',
-                       "De la halle au pont des muletiers, au moulin et à l'embarcadère, puis jusqu'à l'abbaye. "
-                       "Chacune des quatre étapes s'ouvre à votre arrivée : trouvez-les toutes pour achever le sentier."]
+    summary['Text'] = ['From the Butter Cross over the packhorse bridge to the mill and the ferry steps. Each stop opens as you reach it: find all four.',
+                       "De la halle au pont des muletiers, au moulin et à l'embarcadère. Chaque étape s'ouvre à votre arrivée : trouvez les quatre."]
     intro['RequiredFields'][1]['Content'] = j(summary)
     return list(stops.values())
 
@@ -421,7 +419,7 @@ def seasonal_intros():
                  'Content': j({'URL': ['{{media}}audio/season-' + key + '-music.ogg'], 'LastUpdate': '2026-12-20T09:00:00'})}
         used = [
             element('PE_MapHeaderFooter', raw_image(SG + '01', 'season-' + key + '-banner', 540, 96, 'Banner'),
-                    text(SG + '02', 'CardTitle', *title, desc='Banner title')),
+                    text(SG + '02', 'CardOnDark', *title, desc='Banner title')),
             element('PE_MapIntroBG', raw_image(SG + '03', 'season-' + key + '-background', 360, 240, 'Introduction background')),
             element('PE_MapMarkerExample', raw_image(SG + '04', 'season-' + key + '-marker', 64, 64, 'Example marker')),
             element('PE_AudioDirect', music),
