@@ -68,7 +68,13 @@ public sealed class MainScene : IGuideScene
         var templates = Records.DemoTemplates.Build(templateHolder.transform);
         var trailTemplates = Trails.TrailTemplates.Build(templateHolder.transform);
         var walks = WalksTemplate(root);
-        registry.Templates = [.. templates.All, .. trailTemplates.All, walks];
+        var videoCharacter = ARVideoCharModel.Create("", 0.9f, 4f / 3f, "VideoCharacter");
+        videoCharacter.SetActive(false);
+        var arTemplates = Records.ArTemplates.Build(templateHolder.transform, videoCharacter.GetComponent<AR_Entity>());
+        // the placement references the AR records link to: never shown, read by the AR manager
+        var placements = Records.PlacementReferenceTemplate.Build(templateHolder.transform);
+        if (AppPlatform.Current.Feature<IPlacementReferences>() is null) AppPlatform.Current.SetFeature<IPlacementReferences>(new PlacementReferences());
+        registry.Templates = [.. templates.All, .. trailTemplates.All, walks, .. arTemplates.All, placements];
         var welcome = WelcomeScreen.Build(root, app);
         var menu = MainMenuScreen.Build(root, app);
         var settings = SettingsScreen.Build(root, app, VersionLine());
@@ -80,6 +86,9 @@ public sealed class MainScene : IGuideScene
             MapTypeSettings.Apply(trails.Map.catalog!);
             trails.Map.SetMapType(trails.Map.mapTypeId);
         });
+        var (arList, _) = Records.RecordScreens.BuildArList(root, arTemplates);
+        var ar = ArScreen.Build(root);
+        ArWorld(context, ar);
         var completion = CompletionScreen.Build(root);
         var mailing = Ui.Screen(States.MailingList, root);
         SubscribeScreen.Build(mailing.transform);
@@ -109,6 +118,8 @@ public sealed class MainScene : IGuideScene
         states.AddRange(pages);
         states.AddRange(records.States);
         states.AddRange(trails.States);
+        states.Add(arList);
+        states.Add(ar.State);
         states.Add(completion);
         states.Add(new UICanvasGroup { Name = States.MailingList, CG = mailing });
 
@@ -137,6 +148,29 @@ public sealed class MainScene : IGuideScene
         // reports at start and on the app tick; its update notice lies over every screen
         UpdateNoticeScreen.Build(manager.sceneObject, root).AttachTo(manager);
         return manager;
+    }
+
+    /// <summary>
+    /// The simulated room the desktop's AR session looks into, under the app's AR UI. Its two
+    /// cameras draw only while the AR state shows; without the room the AR records do not open.
+    /// </summary>
+    static void ArWorld(GuideContext context, ArScreen.Built ar)
+    {
+        if ((context.ContentFolder ?? EmbeddedServer.FindDemoContent()) is not { } content) return;
+        var room = Path.Combine(content, "tarnwick", "ar", "ar-room.glb");
+        if (!File.Exists(room)) return;
+        var media = Path.Combine(content, "tarnwick", "media");
+        var world = ArScene.BuildWorld(room, Path.Combine(media, "ar"), Path.Combine(media, "video", "abbey-ghost.webm"), ar.Ui);
+        ar.Ui.manager = world.manager;
+        ar.Ui.faceDirectionOrrin = ArScene.AlignerPanel();
+        var cameras = world.camera.sceneObject.GetComponentsInChildren<Camera>(includeInactive: true);
+        void Draw(bool on)
+        {
+            foreach (var c in cameras) c.enabled = on;
+        }
+        Draw(false);
+        ar.State.PreFadeInEvent.AddListener(() => Draw(true));
+        ar.State.PostFadeOutEvent.AddListener(() => Draw(false));
     }
 
     /// <summary>The walks: one record per walk, each downloadable for offline use as one batch.</summary>
