@@ -98,4 +98,29 @@ public sealed class ArWaysInTests : IDisposable
         Assert.True(ui.ContBtn_Continue!.activeSelf);
         Assert.False(ui.ContBtn_Download!.activeSelf);
     }
+
+    [Fact]
+    public void A_record_link_from_a_proxy_map_point_opens_the_cross_with_the_points_own_compass_placement()
+    {
+        ToArList();
+        var poi = new SceneObject("Point").AddComponent<AF_POI>(p => p.content.Name = "North door Proxy");
+        CollectManager.instance!.LastLaunchedPOI = poi;
+
+        manager.ShowTemplateRecordByTypeRecordID(AF_UITemplateBase.TypePrefix + nameof(AF_Template_ARStandard), 1501);
+
+        WaitFor(ArScreen.State);
+        Step(ARUIState.EntityCard);
+        var ar = AR_Manager.instance!;
+        Assert.Equal("North door Proxy", ar.LorsOverrideName);
+        Assert.True(ar.IsCompassOverride);
+        Assert.Equal(330f, ui.faceDirectionOrrin!.AlignDegreesToTarget);
+
+        Tap("ArBack");
+        WaitFor(RecordScreens.ArList);
+        CollectManager.instance.ClearLastLaunchedPOI();
+        manager.ShowTemplateRecordByTypeRecordID(AF_UITemplateBase.TypePrefix + nameof(AF_Template_ARStandard), 1501);
+        Step(ARUIState.EntityCard);
+        Assert.Null(ar.LorsOverrideName);
+        Assert.False(ar.IsCompassOverride);
+    }
 }

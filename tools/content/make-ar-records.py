@@ -117,7 +117,9 @@ documents = {
                [heading("The market cross", "La croix du marché"),
                 paragraph("The cross stood in the market place until 1820. Find the abbey window poster: the cross appears on the floor in front of it.",
                           "La croix se dressait sur la place du marché jusqu'en 1820. Trouvez l'affiche de la fenêtre de l'abbaye : la croix apparaît au sol devant elle."),
-                placement(1403), map_marker()],
+                placement(1403),
+                # opened from the trail's proxy point at the abbey's north door: placed by the compass instead
+                ref_link("North door Proxy", ("_AF_TemplateTemplate.ImageTarget LORS", 1402)), map_marker()],
                description=105, location=101),
         record("AF_Template_ARStandard", 1502, "stone-cross-north", bundle(CROSS),
                ("The cross facing north", "La croix face au nord"),

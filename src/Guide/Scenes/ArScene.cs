@@ -253,7 +253,7 @@ public sealed class ArScene : IGuideScene
         panel.sizeDelta = new Vector2(360, 420);
         panel.anchoredPosition = new Vector2(0, 200);
         var group = panel.sceneObject.AddComponent<CanvasGroup>();
-        panel.sceneObject.AddComponent<Image>(i => { i.color = new Color(0, 0, 0, 0.45f); i.raycastTarget = false; });
+        panel.sceneObject.AddComponent<Image>(i => { i.color = new Color(0, 0, 0, 0.7f); i.raycastTarget = false; });
         var needle = SceneObject.CreateUI("Needle", panel).rectTransform!;
         needle.sizeDelta = new Vector2(40, 260);
         needle.anchoredPosition = new Vector2(0, 40);

@@ -43,6 +43,8 @@ public sealed class MainScene : IGuideScene
         var registry = Configure(context);
         // the visitor's collectables: trail points reached, records collected, offers redeemed
         new SceneObject("CollectManager").AddComponent<CollectManager>();
+        // an AR record opened from a map point named "…Proxy…" takes that point's own placement
+        AppPlatform.Current.LastLaunchedPOIName = () => CollectManager.instance?.LastLaunchedPOI?.content.Name;
         // the demo's adopted AR experiences, installed on a first run only
         if (context.ContentFolder is { } content)
             AdoptionManager.InstallSeed(Path.Combine(content, "tarnwick", "media", "xml", AdoptionManager.DefaultFilename), DateTime.Now);

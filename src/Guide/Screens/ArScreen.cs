@@ -134,11 +134,14 @@ public static class ArScreen
         return row.transform;
     }
 
+    /// <summary>Dark enough behind white text, whatever the camera shows.</summary>
+    static readonly Color Shade = new(0.05f, 0.08f, 0.07f, 0.78f);
+
     /// <summary>A centred message on a dimmed view.</summary>
     static CanvasGroup Notice(Transform parent, string name, string text)
     {
         var group = Ui.Screen(name, parent);
-        group.sceneObject.AddComponent<Image>(i => i.color = Theme.Scrim);
+        group.sceneObject.AddComponent<Image>(i => i.color = Shade);
         var label = Ui.Label(group.transform, "Text", "Heading", text, TextAnchor.MiddleCenter).Placed(Place.Fill(Theme.Margin, 0, Theme.Margin, 0));
         label.color = Theme.OnPrimary;
         return group;
@@ -149,7 +152,7 @@ public static class ArScreen
     {
         var group = Ui.Screen(name, parent);
         var band = Ui.Node("Band", group.transform, Place.TopStrip(200, 0));
-        Ui.Panel(band, Theme.Scrim);
+        Ui.Panel(band, Shade);
         var label = Ui.Label(band.transform, "Text", "Heading", text, TextAnchor.MiddleCenter).Placed(Place.Fill(Theme.Margin, 20, Theme.Margin, 20));
         label.color = Theme.OnPrimary;
         label.resizeTextForBestFit = true;
