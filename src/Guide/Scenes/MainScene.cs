@@ -1,5 +1,6 @@
 using System.Reflection;
 using Tarnwick.Appframework;
+using Tarnwick.ArSim;
 using Tarnwick.Engine;
 using Tarnwick.Guide.Screens;
 
@@ -166,9 +167,12 @@ public sealed class MainScene : IGuideScene
         ar.Ui.manager = world.manager;
         ar.Ui.faceDirectionOrrin = ArScene.AlignerPanel();
         var cameras = world.camera.sceneObject.GetComponentsInChildren<Camera>(includeInactive: true);
+        var walking = world.camera.GetComponent<SimCameraController>();
         void Draw(bool on)
         {
             foreach (var c in cameras) c.enabled = on;
+            // the keys move the simulated device only while its view shows
+            if (walking is not null) walking.enabled = on;
         }
         Draw(false);
         ar.State.PreFadeInEvent.AddListener(() => Draw(true));
