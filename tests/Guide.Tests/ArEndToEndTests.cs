@@ -16,6 +16,9 @@ public sealed class ArEndToEndTests
     /// <summary>From where the experience starts (looking down at the floor) up to the window poster and close to it.</summary>
     static readonly string[] ToThePoster = ["hold PageUp 0.45", "hold Left 0.2", "hold W 2.6", "sleep 1"];
 
+    /// <summary>The walk round the cross undone, then the way to the poster, back to the start.</summary>
+    static readonly string[] FromThePoster = ["hold Right 0.45", "hold A 1.0", "hold W 2.2", "hold PageUp 0.35", "hold S 2.6", "hold Right 0.2", "hold PageDown 0.45"];
+
     [GuideWindowFact]
     public void A_visitor_downloads_and_places_the_market_cross_walks_round_it_and_sees_the_window_scene_on_the_poster()
     {
@@ -83,13 +86,11 @@ public sealed class ArEndToEndTests
             "wait-shown ArWarning",
             "tap WarningContinue",
             "wait-shown ArFindFloor",
-            "hold Right 0.45",
-            "hold A 1.0",
-            "hold PageDown 0.2",
+            // back to where the first experience began, looking down at the floor
+            .. FromThePoster,
             "wait-shown ArFindTarget 20",
             "screenshot " + Shot("11-window-find-the-poster"),
-            "hold PageUp 0.55",
-            "hold W 2.0",
+            .. ToThePoster,
             "wait-shown ArLive 20",
             "sleep 1",
             "screenshot " + Shot("12-window-scene-on-the-poster"),

@@ -123,4 +123,46 @@ public sealed class ArWaysInTests : IDisposable
         Assert.Null(ar.LorsOverrideName);
         Assert.False(ar.IsCompassOverride);
     }
+
+    [Fact]
+    public void After_the_cross_the_window_scene_loads_the_stored_bundle_again_and_stands_its_content_on_the_poster()
+    {
+        ToArList();
+        // the cross's experience places the cross by the same poster and unloads the bundle with its objects on leaving
+        Tap("Card_stone-cross");
+        WaitFor(ArScreen.State);
+        Tap("ArDownload");
+        Tap("DownloadContinue");
+        Step(ARUIState.PreLocation);
+        Tap("LocationContinue");
+        Step(ARUIState.Warning);
+        Tap("WarningContinue");
+        Step(ARUIState.LocationFindTarget);
+        SceneObject.FindObjectOfType<SimCameraController>()!.enabled = false;
+        var platform = (SimArPlatform)ArSession.platform!;
+        platform.pose = SimCameraController.LookingAt(new Vector3(-1.05f, 1.45f, -1.45f), new Vector3(-1.2f, 1.45f, -2.5f));
+        Step(ARUIState.LocationAREntity);
+        Tap("LiveExit");
+        WaitFor(RecordScreens.ArList);
+        Step(ARUIState.NoneFinish);
+        platform.pose = SimCameraController.LookingAt(new Vector3(0.3f, 1.45f, 1.9f), new Vector3(0.1f, 0, -0.2f));
+
+        Tap("Card_abbey-window");
+        WaitFor(ArScreen.State);
+        Step(ARUIState.EntityCard);
+        Tap("ArContinue");
+        Step(ARUIState.PreLocation);
+        Tap("LocationContinue");
+        Step(ARUIState.Warning);
+        Tap("WarningContinue");
+        Step(ARUIState.LocationFindTarget);
+        SceneObject.FindObjectOfType<SimCameraController>()!.enabled = false;
+        platform.pose = SimCameraController.LookingAt(new Vector3(-1.05f, 1.45f, -1.45f), new Vector3(-1.2f, 1.45f, -2.5f));
+        Step(ARUIState.LocationAREntity);
+        var placed = Assert.Single(AR_Manager.instance!.SpawnedEntities).transform;
+        // 20 cm below the poster's centre and 8 cm out of the wall, standing upright, a small copy
+        Assert.True(Vector3.Distance(new Vector3(-1.2f, 1.25f, -2.41f), placed.position) < 0.05f, placed.position.ToString());
+        Assert.Equal(new Vector3(0.12f), placed.localScale);
+        Assert.True(placed.sceneObject.activeInHierarchy);
+    }
 }
