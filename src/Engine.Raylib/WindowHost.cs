@@ -282,14 +282,21 @@ public sealed class WindowHost : IRenderHost, IDisposable
         return true;
     }
 
-    public Engine.Texture2D? CaptureScreenshotAsTexture()
+    public Engine.Texture2D? CaptureScreenshotAsTexture(byte[]? reuse = null)
     {
         if (!OnWindowThread("screenshot")) return null;
-        if (frameDrawn) return ReadScreen();
+        var buffer = BufferFor(reuse);
+        if (frameDrawn) return ReadScreen(buffer);
         // Asked before this frame was drawn: the texture is filled once it is.
-        var t = new Engine.Texture2D(Math.Max(1, RL.GetRenderWidth()), Math.Max(1, RL.GetRenderHeight())) { name = "Screenshot" };
+        var t = new Engine.Texture2D(Math.Max(1, RL.GetRenderWidth()), Math.Max(1, RL.GetRenderHeight()), buffer) { name = "Screenshot" };
         pendingCaptures.Add((null, t));
         return t;
+    }
+
+    static byte[] BufferFor(byte[]? reuse)
+    {
+        var size = Math.Max(1, RL.GetRenderWidth()) * Math.Max(1, RL.GetRenderHeight()) * 4;
+        return reuse is not null && reuse.Length == size ? reuse : GC.AllocateUninitializedArray<byte>(size);
     }
 
     void FlushCaptures()
@@ -303,36 +310,27 @@ public sealed class WindowHost : IRenderHost, IDisposable
             {
                 if (!WriteScreen(path)) Log.Error($"Screenshot '{path}' could not be written.");
             }
-            else if (texture is not null && ReadScreen() is { } shot)
+            else if (texture is not null && ReadScreen(texture.Pixels) is { } shot)
             {
                 texture.Resize(shot.width, shot.height, shot.Pixels);
             }
         }
     }
 
-    Engine.Texture2D? ReadScreen()
+    Engine.Texture2D? ReadScreen(byte[] buffer)
     {
-        Rlgl.DrawRenderBatchActive();
-        var image = RL.LoadImageFromScreen();
+        int w = Math.Max(1, RL.GetRenderWidth()), h = Math.Max(1, RL.GetRenderHeight());
+        if (buffer.Length != w * h * 4) buffer = GC.AllocateUninitializedArray<byte>(w * h * 4);
         try
         {
-            if (!RL.IsImageValid(image))
-            {
-                Log.Error("The screen could not be read back.");
-                return null;
-            }
-            RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var bytes = new byte[image.Width * image.Height * 4];
-            unsafe
-            {
-                new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
-            }
-            return new Engine.Texture2D(image.Width, image.Height, bytes) { name = "Screenshot" };
+            ScreenReadback.Read(w, h, buffer);
         }
-        finally
+        catch (InvalidOperationException e)
         {
-            RL.UnloadImage(image);
+            Log.Error(e.Message);
+            return null;
         }
+        return new Engine.Texture2D(w, h, buffer) { name = "Screenshot" };
     }
 
     bool WriteScreen(string path)

@@ -7,7 +7,8 @@ namespace Tarnwick.Appframework;
 /// Takes a photo of the screen, shows it, saves it to the gallery and offers to share it. An
 /// augmented photo is the AR view with the app's UI hidden and the watermark shown in that one
 /// frame; a physical photo is the screen as it is. Each kind keeps one texture whose pixels each
-/// new photo replaces, so memory stays flat however many photos are taken.
+/// new photo replaces, so memory stays flat however many photos are taken; the pixel buffer itself
+/// is read into again once nothing is still encoding it, so a photo allocates nothing either.
 /// </summary>
 public class PhotoCapture : Component
 {
@@ -31,6 +32,9 @@ public class PhotoCapture : Component
 
     bool capturing;
     PhotoShare? sharing;
+    // pixel buffers handed to the gallery, until its save ends, and to a share (kept by it)
+    readonly Dictionary<byte[], PhotoSave> saving = new(ReferenceEqualityComparer.Instance);
+    readonly HashSet<byte[]> shared = new(ReferenceEqualityComparer.Instance);
 
     static PhotoCapture() => Runtime.RegisterReset(() => instance = null);
 
@@ -43,6 +47,18 @@ public class PhotoCapture : Component
         }
         instance = this;
         if (KeepBetweenScenes) SceneObject.DontDestroyOnLoad(sceneObject);
+    }
+
+    protected override void Start() => PrepareWatermark();
+
+    /// <summary>
+    /// Lays out the watermark's texts once, hidden, so their glyphs are made now and not in the
+    /// frame that is read for a photo (a large size costs a few tens of milliseconds the first time).
+    /// </summary>
+    void PrepareWatermark()
+    {
+        if (!uiWatermark.IsAlive()) return;
+        foreach (var text in uiWatermark.GetComponentsInChildren<Text>(includeInactive: true)) _ = text.resizedFontSize;
     }
 
     protected override void OnDestroy()
@@ -138,6 +154,7 @@ public class PhotoCapture : Component
             Log.Warning("Share skipped: this device has no share service.");
             return;
         }
+        if (ReferenceEquals(img, arPhoto) || ReferenceEquals(img, physicalPhoto)) shared.Add(img.Pixels);
         sharing = sheet.Share(img, "Image.png");
         StartRoutine(Report(sharing));
     }
@@ -157,6 +174,7 @@ public class PhotoCapture : Component
         }
         var product = APIWorkspace.ProductName;
         var save = gallery.SaveImageToGallery(img, product, product.Replace(" ", "", StringComparison.Ordinal) + ".jpg");
+        if (ReferenceEquals(img, arPhoto) || ReferenceEquals(img, physicalPhoto)) saving[img.Pixels] = save;
         StartRoutine(Report(save));
     }
 
@@ -185,15 +203,34 @@ public class PhotoCapture : Component
     }
 
     /// <summary>The screen read into the kept texture: the old pixels go, the texture (and its GPU copy) is reused.</summary>
-    static Texture2D Keep(Texture2D? kept, string name)
+    Texture2D Keep(Texture2D? kept, string name)
     {
-        var shot = AppPlatform.Current.CaptureScreen() ?? new Texture2D(Math.Max(1, Screen.width), Math.Max(1, Screen.height));
+        var shot = AppPlatform.Current.CaptureScreen(kept is null ? null : Reusable(kept.Pixels))
+            ?? new Texture2D(Math.Max(1, Screen.width), Math.Max(1, Screen.height));
         if (kept is null)
         {
             shot.name = name;
             return shot;
         }
+        if (!ReferenceEquals(kept.Pixels, shot.Pixels))
+        {
+            // the old buffer is the gallery's and the share's alone now, and goes with them
+            shared.Remove(kept.Pixels);
+            saving.Remove(kept.Pixels);
+        }
         kept.Resize(shot.width, shot.height, shot.Pixels);
         return kept;
+    }
+
+    /// <summary>The buffer, when no save is still reading it and no share holds it; else null (a new one is read into).</summary>
+    byte[]? Reusable(byte[] pixels)
+    {
+        if (shared.Contains(pixels)) return null;
+        if (saving.TryGetValue(pixels, out var save))
+        {
+            if (!save.IsDone) return null;
+            saving.Remove(pixels);
+        }
+        return pixels;
     }
 }

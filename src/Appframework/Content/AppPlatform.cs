@@ -53,8 +53,11 @@ public sealed class AppPlatform
     /// <summary>The content name of the point of interest the visitor last launched, or null; the map supplies it.</summary>
     public Func<string?>? LastLaunchedPOIName { get; set; }
 
-    /// <summary>Reads the finished frame into a texture; the window host's screenshot unless a test supplies one.</summary>
-    public Func<Texture2D?> CaptureScreen { get; set; } = ScreenCapture.CaptureScreenshotAsTexture;
+    /// <summary>
+    /// Reads the finished frame into a texture, into the given buffer when it has the screen's size;
+    /// the window host's screenshot unless a test supplies one.
+    /// </summary>
+    public Func<byte[]?, Texture2D?> CaptureScreen { get; set; } = ScreenCapture.CaptureScreenshotAsTexture;
 
     readonly Dictionary<Type, object> features = [];
 

@@ -69,7 +69,7 @@ public sealed partial class AdoptionManager
             var line = SceneObject.Instantiate(ExpiryDateInjectPrefab!, content);
             line.SetActive(true);
             if (line.GetComponentInChildren<Text>(includeInactive: true) is { } text)
-                text.text = "Expires in " + adoption.daysRemaining.ToString(System.Globalization.CultureInfo.InvariantCulture) + " days";
+                text.text = UiText.Format("Expires in {0} days", adoption.daysRemaining);
             line.transform.SetAsFirstSibling();
         }
         view.sceneObject.SetActive(true);

@@ -13,6 +13,14 @@ public static class ImageEncoder
         return ms.ToArray();
     }
 
+    /// <summary>Encodes straight into <paramref name="output"/> (a file, say), so no copy of the whole picture is held.</summary>
+    public static void WriteJpg(int width, int height, byte[] rgba, Stream output, int quality = 90)
+    {
+        Check(width, height, rgba);
+        ArgumentNullException.ThrowIfNull(output);
+        new ImageWriter().WriteJpg(rgba, width, height, ColorComponents.RedGreenBlueAlpha, output, Math.Clamp(quality, 1, 100));
+    }
+
     public static byte[] EncodeJpg(int width, int height, byte[] rgba, int quality = 90)
     {
         Check(width, height, rgba);

@@ -16,4 +16,7 @@ public sealed class RenderTexture : Texture
         height = newHeight;
         Version++;
     }
+
+    // A new camera frame is new content: cached UI layers that show this texture must redraw.
+    internal void MarkRendered() => Version++;
 }

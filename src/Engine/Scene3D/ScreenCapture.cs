@@ -19,14 +19,17 @@ public static class ScreenCapture
         return host.CaptureScreenshot(pngPath);
     }
 
-    /// <summary>The screen as an RGBA texture of the window's size, or null.</summary>
-    public static Texture2D? CaptureScreenshotAsTexture()
+    /// <summary>
+    /// The screen as an RGBA texture of the window's size, or null. With <paramref name="reuse"/> of
+    /// the screen's size in bytes the pixels are read into it, so repeated captures allocate nothing.
+    /// </summary>
+    public static Texture2D? CaptureScreenshotAsTexture(byte[]? reuse = null)
     {
         if (RenderHost.Current is not { } host)
         {
             Log.Warning("Screenshot not taken: there is no window to capture.");
             return null;
         }
-        return host.CaptureScreenshotAsTexture();
+        return host.CaptureScreenshotAsTexture(reuse);
     }
 }

@@ -35,7 +35,7 @@ public sealed class DesktopGallery(Func<string> picturesFolder) : IPhotoGallery
         {
             try
             {
-                save.Finish(true, Write(folder, name, ImageEncoder.EncodeJpg(width, height, pixels, JpegQuality)));
+                save.Finish(true, Write(folder, name, file => ImageEncoder.WriteJpg(width, height, pixels, file, JpegQuality)));
             }
             catch (Exception e)
             {
@@ -48,11 +48,25 @@ public sealed class DesktopGallery(Func<string> picturesFolder) : IPhotoGallery
     }
 
     /// <summary>Writes the bytes whole, then takes the first free numbered name.</summary>
-    public static string Write(string folder, string fileName, byte[] bytes)
+    public static string Write(string folder, string fileName, byte[] bytes) => Write(folder, fileName, file => file.Write(bytes));
+
+    /// <summary>Writes the file whole through <paramref name="body"/>, then takes the first free numbered name.</summary>
+    public static string Write(string folder, string fileName, Action<Stream> body)
     {
+        ArgumentNullException.ThrowIfNull(body);
         Directory.CreateDirectory(folder);
         var temp = Path.Combine(folder, "." + Guid.NewGuid().ToString("N") + ".part");
-        File.WriteAllBytes(temp, bytes);
+        try
+        {
+            using var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16);
+            body(file);
+        }
+        catch
+        {
+            // a photo that could not be written whole leaves nothing behind
+            File.Delete(temp);
+            throw;
+        }
         var stem = Path.GetFileNameWithoutExtension(fileName);
         var ext = Path.GetExtension(fileName);
         for (var n = 1; ; n++)

@@ -49,7 +49,7 @@ public sealed class MainScene : IGuideScene
         // the demo's adopted AR experiences, installed on a first run only
         if (context.ContentFolder is { } content)
             AdoptionManager.InstallSeed(Path.Combine(content, "tarnwick", "media", "xml", AdoptionManager.DefaultFilename), DateTime.Now);
-        new SceneObject("AdoptionManager").AddComponent<AdoptionManager>(m => m.ModuleActive = true);
+        var adoptionManager = new SceneObject("AdoptionManager").AddComponent<AdoptionManager>(m => m.ModuleActive = true);
 
         var canvasObject = SceneObject.CreateUI("Canvas");
         // image maps size their plan by the main canvas
@@ -83,7 +83,8 @@ public sealed class MainScene : IGuideScene
         var settings = SettingsScreen.Build(root, app, VersionLine());
         var pages = StaticPageScreen.Pages.Select(p => StaticPageScreen.Build(root, p)).ToList();
         var records = Records.RecordScreens.Build(root, templates, walks);
-        var trails = Trails.TrailScreens.Build(root, trailTemplates, [templates.Article, trailTemplates.PopUp], RoutesFolder(context), app);
+        var seasonPlaces = new Trails.SeasonPlaces();
+        var trails = Trails.TrailScreens.Build(root, trailTemplates, [trailTemplates.Stops, templates.Article, trailTemplates.PopUp], RoutesFolder(context), seasonPlaces);
         context.WhenServerKnown((_, _) =>
         {
             MapTypeSettings.Apply(trails.Map.catalog!);
@@ -92,13 +93,17 @@ public sealed class MainScene : IGuideScene
         var (arList, _) = Records.RecordScreens.BuildArList(root, arTemplates);
         var ar = ArScreen.Build(root);
         ArWorld(context, ar);
-        var completion = CompletionScreen.Build(root);
+        var completion = CompletionScreen.Build(root, seasonPlaces);
+        var adoptions = AdoptionScreen.Build(root, app);
+        AdoptionScreen.Attach(adoptionManager, adoptions);
         var mailing = Ui.Screen(States.MailingList, root);
         SubscribeScreen.Build(mailing.transform);
         var topBar = Chrome.TopBar(root);
         TowerActivity.Build(root);
         var (languagePanel, introSelector) = LanguagePanel.Build(root);
         var splash = SplashScreen.Build(root);
+        // a season's material is installed behind this cover
+        Trails.SeasonScreens.Build(root, trailTemplates.Seasons, seasonPlaces);
         // the download screen lies over the offer that hands it the files
         PreDownloaderCheck? offer = null;
         DownloadController? downloads = null;
@@ -124,6 +129,7 @@ public sealed class MainScene : IGuideScene
         states.Add(arList);
         states.Add(ar.State);
         states.Add(completion);
+        states.Add(adoptions.State);
         states.Add(new UICanvasGroup { Name = States.MailingList, CG = mailing });
 
         manager = new SceneObject("AppManager").AddComponent<AppManagerBase>(m =>

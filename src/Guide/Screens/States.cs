@@ -11,4 +11,5 @@ public static class States
     public const string Privacy = "Privacy";
     public const string Completion = "Completion";
     public const string MailingList = "MailingList";
+    public const string Adoptions = "Adoptions";
 }

@@ -16,6 +16,7 @@ public sealed class PhotoCaptureTests : IDisposable
     readonly List<(bool watermark, bool ui)> seen = [];
     readonly List<bool> readMasterShown = [], buttonsAtRead = [];
     readonly string productBefore = APIWorkspace.ProductName;
+    int reads;
 
     public PhotoCaptureTests()
     {
@@ -29,12 +30,13 @@ public sealed class PhotoCaptureTests : IDisposable
         AppPlatform.Current.SetFeature<IPhotoGallery>(gallery);
         AppPlatform.Current.SetFeature<IPhotoShareSheet>(shares);
         // what the frame holds when it is read: the watermark and the app's UI, as drawn
-        AppPlatform.Current.CaptureScreen = () =>
+        AppPlatform.Current.CaptureScreen = reuse =>
         {
             seen.Add((watermark.activeSelf, UIGroupFades.IsShown(masterUi) || buttons.activeSelf));
             readMasterShown.Add(UIGroupFades.IsShown(masterUi));
             buttonsAtRead.Add(buttons.activeSelf);
-            return new Texture2D(64, 48);
+            reads++;
+            return new Texture2D(64, 48, reuse?.Length == 64 * 48 * 4 ? reuse : null);
         };
         capture = new SceneObject("Photos").AddComponent<PhotoCapture>(p =>
         {
@@ -125,15 +127,39 @@ public sealed class PhotoCaptureTests : IDisposable
     }
 
     [Fact]
-    public void Many_photos_reuse_one_texture_per_kind()
+    public void Many_photos_reuse_one_texture_and_one_buffer_per_kind()
     {
         Run(capture.CaptureScreen());
-        var first = capture.arPhoto;
+        var first = capture.arPhoto!;
+        var pixels = first.Pixels;
         for (var i = 0; i < 20; i++) Run(capture.CaptureScreen());
         Assert.Same(first, capture.arPhoto);
+        Assert.Same(pixels, first.Pixels);
         Assert.Equal(21, gallery.Saved.Count);
-        // each save got its own pixels, untouched by the photos after it
-        Assert.Equal(21, gallery.Saved.Select(s => s.pixels).Distinct().Count());
+    }
+
+    [Fact]
+    public void A_buffer_still_being_saved_or_shared_is_never_read_into()
+    {
+        gallery.HoldSaves = true;
+        Run(capture.CaptureScreen());
+        var slow = gallery.Saved[0].pixels;
+        Run(capture.CaptureScreen());
+        Assert.NotSame(slow, capture.arPhoto!.Pixels);
+
+        // the save ends: that buffer is no longer the photo's, the current one is read into again
+        foreach (var s in gallery.Held) s.Finish(true, "/pictures/x.jpg");
+        gallery.HoldSaves = false;
+        var current = capture.arPhoto.Pixels;
+        Run(capture.CaptureScreen());
+        Assert.Same(current, capture.arPhoto.Pixels);
+
+        // a shared photo's pixels stay the share's, even after its answer
+        capture.btnShare_Click();
+        shares.Pending!.Finish("Completed", "viewer");
+        Run(capture.CaptureScreen());
+        Assert.NotSame(current, capture.arPhoto.Pixels);
+        Assert.Equal(4, reads);
     }
 
     [Fact]
@@ -149,11 +175,15 @@ public sealed class PhotoCaptureTests : IDisposable
     {
         public List<(string album, string file, byte[] pixels)> Saved { get; } = [];
 
+        public bool HoldSaves { get; set; }
+        public List<PhotoSave> Held { get; } = [];
+
         public PhotoSave SaveImageToGallery(Texture2D image, string album, string fileName)
         {
             Saved.Add((album, fileName, image.Pixels));
             var save = new PhotoSave();
-            save.Finish(true, "/pictures/" + album + "/" + fileName);
+            if (HoldSaves) Held.Add(save);
+            else save.Finish(true, "/pictures/" + album + "/" + fileName);
             return save;
         }
     }
