@@ -65,9 +65,26 @@ public sealed class ArScene : IGuideScene
     /// <summary>The scene's parts, for the scene itself, its tests and the bench.</summary>
     public sealed record Parts(SimArPlatform platform, AR_Manager manager, ArSceneDirector director, Camera camera);
 
+    /// <summary>The simulated AR world under an AR manager driven by <paramref name="ui"/>: the app's AR UI, or the developer scene's own.</summary>
+    public sealed record World(SimArPlatform platform, AR_Manager manager, Camera camera, ArReferenceImageLibrary library);
+
     /// <param name="worldFile">The room the simulated camera moves through (the desktop's stand-in for a camera, not content).</param>
     /// <param name="postersFolder">The image targets' pictures, one PNG per poster name.</param>
     public static Parts Build(string worldFile, string postersFolder, string? bundlePath, string? ghostVideo)
+    {
+        var world = BuildWorld(worldFile, postersFolder, ghostVideo, new DeskArUi());
+        var director = world.manager.sceneObject.AddComponent<ArSceneDirector>(d =>
+        {
+            d.manager = world.manager;
+            d.platform = world.platform;
+            d.cross = CrossEntity(bundlePath);
+            d.status = StatusText();
+        });
+        ArPhotoPanel.Build(SceneObject.Find("ArCanvas"));
+        return new Parts(world.platform, world.manager, director, world.camera);
+    }
+
+    public static World BuildWorld(string worldFile, string postersFolder, string? ghostVideo, IArUi ui)
     {
         var worldRoot = Model.Load(worldFile) ?? new SceneObject("ArRoom");
         foreach (var t in worldRoot.GetComponentsInChildren<Transform>(includeInactive: true)) t.sceneObject.layer = WorldLayer;
@@ -122,7 +139,6 @@ public sealed class ArScene : IGuideScene
         });
         var session = arRoot.AddComponent<ArSession>(s => s.origin = origin);
         session.enabled = false;
-        var ui = new DeskArUi();
         var manager = arRoot.AddComponent<AR_Manager>(m =>
         {
             m.arUIManager = ui;
@@ -139,16 +155,7 @@ public sealed class ArScene : IGuideScene
             Resources.Register("AR/AbbeyGhost", () => ARVideoCharModel.Create(ghostVideo, 0.9f, 4f / 3f, "AbbeyGhost"));
             arRoot.AddComponent<AR_EntityPrebundle>(p => p.EntityPrebundles = [new AR_EntityPrebundle.Prebundle { RecordEntryName = "abbey-ghost", PrefabNameResources = "AR/AbbeyGhost" }]);
         }
-
-        var director = arRoot.AddComponent<ArSceneDirector>(d =>
-        {
-            d.manager = manager;
-            d.platform = platform;
-            d.cross = CrossEntity(bundlePath);
-            d.status = StatusText();
-        });
-        ArPhotoPanel.Build(SceneObject.Find("ArCanvas"));
-        return new Parts(platform, manager, director, camera);
+        return new World(platform, manager, camera, library);
     }
 
     /// <summary>The object each detected plane becomes: the plane visuals of the app on a feathered material.</summary>
@@ -236,7 +243,7 @@ public sealed class ArScene : IGuideScene
     }
 
     /// <summary>The compass aligner's panel: a needle at the foot of the screen that turns green when the heading is held.</summary>
-    static FaceDirectionOrrin AlignerPanel()
+    internal static FaceDirectionOrrin AlignerPanel()
     {
         var canvas = SceneObject.CreateUI("AlignCanvas").AddComponent<Canvas>();
         var panel = SceneObject.CreateUI("Aligner", canvas.transform).rectTransform!;
@@ -246,7 +253,7 @@ public sealed class ArScene : IGuideScene
         panel.sizeDelta = new Vector2(360, 420);
         panel.anchoredPosition = new Vector2(0, 200);
         var group = panel.sceneObject.AddComponent<CanvasGroup>();
-        panel.sceneObject.AddComponent<Image>(i => { i.color = new Color(0, 0, 0, 0.45f); i.raycastTarget = false; });
+        panel.sceneObject.AddComponent<Image>(i => { i.color = new Color(0, 0, 0, 0.7f); i.raycastTarget = false; });
         var needle = SceneObject.CreateUI("Needle", panel).rectTransform!;
         needle.sizeDelta = new Vector2(40, 260);
         needle.anchoredPosition = new Vector2(0, 40);
