@@ -147,8 +147,27 @@ public sealed class ArScene : IGuideScene
             d.cross = CrossEntity(bundlePath);
             d.status = StatusText();
         });
-        ArPhotoPanel.Build(SceneObject.Find("ArCanvas"));
+        var statusBar = SceneObject.Find("ArCanvas");
+        var photos = ArPhotoPanel.Build(statusBar);
+        CloseUp(arRoot, manager, statusBar, photos, camera);
         return new Parts(platform, manager, director, camera);
+    }
+
+    /// <summary>The close-up viewer on the placed entity: a click on it, the "Close-up" button or C.</summary>
+    static void CloseUp(SceneObject arRoot, AR_Manager manager, SceneObject? statusBar, PhotoCapture photos, Camera camera)
+    {
+        var canvas = SceneObject.CreateUI("CloseUpCanvas").AddComponent<Canvas>(c => c.sortingOrder = 110);
+        CloseUpLauncher? launcher = null;
+        var (open, exit) = CloseUpLauncher.Buttons(canvas.transform, () => launcher);
+        launcher = arRoot.AddComponent<CloseUpLauncher>(l =>
+        {
+            l.manager = manager;
+            l.viewerTemplate = CloseUpViewer.Build(1 << WorldLayer);
+            l.arCameras = [camera, .. camera.GetComponentsInChildren<Camera>().Where(c => c != camera)];
+            l.openButton = open;
+            l.exitButton = exit;
+            l.hideWhileOpen = [statusBar, photos.sceneObject];
+        });
     }
 
     /// <summary>The object each detected plane becomes: the plane visuals of the app on a feathered material.</summary>
