@@ -10,7 +10,8 @@ namespace Tarnwick.Guide;
 /// and walls as they come into view and finds the posters from the camera's pixels; once the floor
 /// is large enough the stone cross from the demo bundle stands on it, with the see-through ghost
 /// video beside it. W/A/S/D and Q/E move, the arrows and a right-button drag look around, R starts a
-/// new session. <c>--scene ar planes</c> only finds planes; <c>--scene ar poster</c> starts facing a poster and places
+/// new session; C or a click on the placed entity opens the close-up viewer, F the free fly camera.
+/// <c>--scene ar planes</c> only finds planes; <c>--scene ar poster</c> starts facing a poster and places
 /// the cross on it; <c>--scene ar compass</c> places it ahead once the visitor faces north-north-west.
 /// </summary>
 public sealed class ArScene : IGuideScene
@@ -150,6 +151,12 @@ public sealed class ArScene : IGuideScene
         var statusBar = SceneObject.Find("ArCanvas");
         var photos = ArPhotoPanel.Build(statusBar);
         CloseUp(arRoot, manager, statusBar, photos, camera);
+        arRoot.AddComponent<DeskFlyCamera>(f =>
+        {
+            f.fly = DeskFlyCamera.Build(camera);
+            f.deviceCamera = camera;
+            f.deviceControls = [camera.GetComponent<SimCameraController>()];
+        });
         return new Parts(platform, manager, director, camera);
     }
 
