@@ -113,6 +113,7 @@ internal sealed partial class SceneRenderer : IDisposable
             RL.BeginTextureMode(target);
             RenderCamera(cam, offscreen: true);
             RL.EndTextureMode();
+            rt.MarkRendered();
         }
         if (Math.Abs(resolutionScale - 1f) < 0.001f || !cameras.Any(c => c.targetTexture is null))
         {

@@ -15,6 +15,7 @@ namespace Tarnwick.Guide;
 /// wait-active OBJECT [SECONDS] wait until OBJECT is active (the network notice, the draft panel)
 /// tap OBJECT                   tap the centre of the usable control named OBJECT (one on screen first,
 ///                              else one a scrolling screen holds, scrolled into view)
+/// tap-marker NAME              tap the shown map marker of the trail point named NAME
 /// scroll OBJECT NOTCHES        turn the mouse wheel over OBJECT (negative: towards the end of a list)
 /// key NAME                     press and release a key (Escape, Tab, Enter)
 /// sleep SECONDS                let the app run
@@ -70,6 +71,7 @@ public sealed class GuideScript : Component
                 "wait-shown" => WaitFor(arg, GroupShown, "the group", p => problem = p),
                 "wait-active" => WaitFor(arg, ObjectActive, "the object", p => problem = p),
                 "tap" => Tap(arg, p => problem = p),
+                "tap-marker" => TapMarker(arg, p => problem = p),
                 "scroll" => Scroll(arg, p => problem = p),
                 "key" => PressKey(arg, p => problem = p),
                 "sleep" => Sleep(arg, p => problem = p),
@@ -150,13 +152,23 @@ public sealed class GuideScript : Component
     internal static Selectable? FindUsable(string name)
     {
         var usable = SceneObject.FindObjectsOfType<Selectable>().Where(s => s.name == name && s.isActiveAndEnabled && s.IsInteractable() && ReceivesInput(s.transform)).ToList();
-        if (usable.FirstOrDefault(s => OnScreen(CentreOf(s))) is { } shown) return shown;
-        // one further down a scrolling screen is scrolled to, as a visitor would
+        if (usable.FirstOrDefault(s => OnScreen(CentreOf(s)) && InsideItsView(s)) is { } shown) return shown;
+        // one scrolled out of its view (above or below) is scrolled to, as a visitor would
         foreach (var s in usable)
         {
             if (ScrollIntoView(s)) return s;
         }
         return usable.FirstOrDefault();
+    }
+
+    /// <summary>False when the control lies outside the visible part of the scroll view holding it (under a header, say).</summary>
+    static bool InsideItsView(Component control)
+    {
+        if (control.GetComponentInParent<ScrollRect>() is not { vertical: true } scroll) return true;
+        var corners = new Vector3[4];
+        (scroll.viewport ?? scroll.rectTransform!).GetWorldCorners(corners);
+        var at = CentreOf(control).Y;
+        return at >= corners[1].Y && at <= corners[0].Y;
     }
 
     /// <summary>Moves the content of the vertical scroll view holding <paramref name="control"/> until the control's centre lies in the view; false when it cannot.</summary>
@@ -229,6 +241,24 @@ public sealed class GuideScript : Component
             yield break;
         }
         var at = CentreOf(target);
+        Input.Feed(InputEvent.Move(at.X, at.Y));
+        yield return null;
+        Input.Feed(InputEvent.Down());
+        yield return null;
+        Input.Feed(InputEvent.Up());
+        yield return null;
+        yield return null;
+    }
+
+    static IEnumerator TapMarker(string name, Action<string> fail)
+    {
+        var marker = MapManager.instance?.LiveTrails.SelectMany(t => t.Markers)
+            .FirstOrDefault(m => m.IsShown && m.instance.GetComponentInChildren<AF_POI>(includeInactive: true)?.content.Name == name);
+        if (marker?.Map?.MarkerScreenCentre(marker) is not { } at || !OnScreen(at))
+        {
+            fail($"no map marker of a point named '{name}' is on screen");
+            yield break;
+        }
         Input.Feed(InputEvent.Move(at.X, at.Y));
         yield return null;
         Input.Feed(InputEvent.Down());

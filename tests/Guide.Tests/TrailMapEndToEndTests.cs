@@ -55,7 +55,7 @@ public sealed class TrailMapEndToEndTests : IDisposable
             "screenshot " + Shot("2-trail-map"),
             "sleep 2.5",
             "screenshot " + Shot("3-visitor-moved"),
-            "wait-state Article 60",
+            "wait-state Stop 60",
             "sleep 1",
             "screenshot " + Shot("4-record-on-arrival"),
             "quit",
@@ -69,7 +69,7 @@ public sealed class TrailMapEndToEndTests : IDisposable
             Assert.Equal(0, app.WaitForExit(60));
             var positions = app.Output.Split('\n').Where(l => l.StartsWith("Location -1.", StringComparison.Ordinal)).Distinct().Count();
             Assert.True(positions >= 3, "the visitor's marker hardly moved: " + positions + " positions");
-            Assert.Contains("opening Tarnwick.Appframework.AF_UITemplate_Article 118", app.Output, StringComparison.Ordinal);
+            Assert.Contains("opening Tarnwick.Appframework.AF_UITemplate_Article.Stops 1611", app.Output, StringComparison.Ordinal);
             foreach (var name in new[] { "1-trail-list", "2-trail-map", "3-visitor-moved", "4-record-on-arrival" }) Assert.True(File.Exists(Shot(name)), name);
         }
         finally

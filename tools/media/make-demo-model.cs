@@ -15,6 +15,11 @@ Box(root, "Plinth", moss, new Vector3(0, 0.15f, 0), new Vector3(1.4f, 0.3f, 1.4f
 Box(root, "Step", stone, new Vector3(0, 0.45f, 0), new Vector3(1.0f, 0.3f, 1.0f));
 Box(root, "Shaft", stone, new Vector3(0, 1.6f, 0), new Vector3(0.3f, 2.0f, 0.25f));
 Box(root, "Arms", stone, new Vector3(0, 2.05f, 0), new Vector3(1.1f, 0.3f, 0.25f));
+// how the app places it in AR: standing on a floor of at least 1 m², a third of its true size, facing the visitor
+root.Extras = System.Text.Json.Nodes.JsonNode.Parse("""
+    {"AR_Entity": {"orientation": "HorizontalUp", "spawnPosition": "DistanceFromCam", "spawnLook": "AtCam",
+                   "SpawnBestDistanceFromCam": 1.9, "minimumPlaneSize": 1, "scale": 0.3}}
+    """);
 model.SaveGLB(output);
 Console.WriteLine($"Wrote {Path.GetFullPath(output)}");
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Tarnwick.Engine;
 using Tarnwick.Engine.Raylib;
@@ -11,15 +12,13 @@ namespace Tarnwick.Bench.Map;
 /// <summary>
 /// Measured runs of the tile map against the embedded content server on the demo content:
 /// 1. fetching 200 tiles the server has cached, by the map's tile source against a bare HttpClient
-///    loop at the same concurrency;
+///    loop at the same concurrency, in many interleaved rounds (<see cref="TileFetchRun"/>);
 /// 2. in a 1280×1024 window: the first view of the demo town from the disk cache, then panning and
 ///    zooming with 2,000 markers and one 8,000-point line (frame times once tiles are cached).
-/// Run: xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Tarnwick.Bench -- map
+/// Run: xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Tarnwick.Bench -- map [--rounds 40] [--no-window] [--no-load]
 /// </summary>
 public static class MapRun
 {
-    const int FetchTiles = 200;
-    const int Rounds = 5;
     static GeoPoint Town;
 
     public static int Run(string[] args)
@@ -32,7 +31,9 @@ public static class MapRun
         try
         {
             var catalog = new MapTypeCatalog { Server = server.BaseUrl };
-            Fetch(catalog.Find("virtualearth.road")!, catalog.Server!, folder);
+            var at = Array.IndexOf(args, "--rounds");
+            var rounds = at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : 40;
+            TileFetchRun.Run(catalog.Find("virtualearth.road")!, catalog.Server!, Block(17, 20, 10), folder, rounds);
             if (args.Contains("--no-window")) return 0;
             if (DisplayCheck.Problem() is { } problem)
             {
@@ -55,70 +56,6 @@ public static class MapRun
         for (var y = 0; y < rows; y++)
             for (var x = 0; x < columns; x++) tiles.Add(new TileId(zoom, centre.X - columns / 2 + x, centre.Y - rows / 2 + y));
         return tiles;
-    }
-
-    static void Fetch(MapType type, string serverUrl, TempFolder folder)
-    {
-        var tiles = Block(17, 20, 10);
-        var urls = tiles.Select(t => type.TileUrl(t, serverUrl)).ToArray();
-        using var client = new HttpClient();
-        // The server renders each tile once and keeps it: this pass makes every one "cached" there.
-        foreach (var u in urls) client.GetByteArrayAsync(u).GetAwaiter().GetResult();
-
-        int places;
-        using (var probe = new TileSource(new MemoryTileCache(), new DiskTileCache(folder.Combine("probe")))) places = probe.NetworkPlaces;
-        var bare = new List<double>();
-        var fetched = new List<double>();
-        var shown = new List<double>();
-        for (var round = 0; round < Rounds; round++)
-        {
-            bare.Add(Bare(client, urls, places));
-            var (done, decoded) = Ours(type, serverUrl, tiles, folder.Combine("round" + round));
-            fetched.Add(done);
-            shown.Add(decoded);
-        }
-        static double Median(List<double> v) => v.Order().ElementAt(v.Count / 2);
-        var b = Median(bare);
-        var f = Median(fetched);
-        var s = Median(shown);
-        Console.WriteLine($"map fetch: {FetchTiles} tiles cached by the server, {places} at once, median of {Rounds}");
-        Console.WriteLine($"  bare HttpClient loop:      {b:F0} ms ({FetchTiles / b * 1000:F0} tiles/s)");
-        Console.WriteLine($"  tile source, fetched:      {f:F0} ms ({FetchTiles / f * 1000:F0} tiles/s), {b / f:F2} x the bare loop");
-        Console.WriteLine($"  tile source, decoded, stored: {s:F0} ms ({FetchTiles / s * 1000:F0} tiles/s), {b / s:F2} x the bare loop");
-    }
-
-    static double Bare(HttpClient client, string[] urls, int places)
-    {
-        var watch = Stopwatch.StartNew();
-        var next = -1;
-        var workers = Enumerable.Range(0, places).Select(_ => Task.Run(async () =>
-        {
-            int i;
-            while ((i = Interlocked.Increment(ref next)) < urls.Length) await client.GetByteArrayAsync(urls[i]);
-        })).ToArray();
-        Task.WaitAll(workers);
-        return watch.Elapsed.TotalMilliseconds;
-    }
-
-    static (double Fetched, double Decoded) Ours(MapType type, string serverUrl, List<TileId> tiles, string root)
-    {
-        Runtime.Reset();
-        Runtime.Clock = new SystemClock();
-        using var source = new TileSource(new MemoryTileCache(maxTiles: 1024), new DiskTileCache(root));
-        var key = type.CacheKey();
-        var watch = Stopwatch.StartNew();
-        double toDisk = 0;
-        var inMemory = 0;
-        source.TileArrived += _ => inMemory++;
-        while (inMemory < tiles.Count)
-        {
-            foreach (var t in tiles) source.Request(new TileKey(key, t), type, serverUrl);
-            source.Update();
-            if (toDisk == 0 && source.Downloads >= tiles.Count) toDisk = watch.Elapsed.TotalMilliseconds;
-            Runtime.Step();
-            if (watch.Elapsed.TotalSeconds > 60) throw new TimeoutException("the tiles did not arrive");
-        }
-        return (toDisk, watch.Elapsed.TotalMilliseconds);
     }
 
     static void Window(MapTypeCatalog catalog, TempFolder folder, string[] args)

@@ -52,7 +52,7 @@ public sealed partial class AR_Manager
         if (TemplateRef is null)
         {
             Log.Info("Missing Template Ref?");
-            arUIManager?.GoState(ARUIState.EntityCard);
+            BackToEntityCard();
             return;
         }
         TemplateRef.CommenceOnDemandDownload(DownloadFail, DownloadAndLoadSuccess);
@@ -61,12 +61,32 @@ public sealed partial class AR_Manager
     public void DownloadFail()
     {
         Log.Info("Failed File Download?");
-        arUIManager?.GoState(ARUIState.EntityCard);
+        BackToEntityCard();
+    }
+
+    /// <summary>
+    /// A download can fail at once, inside the step change to the download panel: the UI is then
+    /// busy and would ignore the way back, so it is taken as soon as the change has ended.
+    /// </summary>
+    void BackToEntityCard()
+    {
+        if (arUIManager is not { Busy: true } ui)
+        {
+            arUIManager?.GoState(ARUIState.EntityCard);
+            return;
+        }
+        StartRoutine(WhenIdle(ui, () => ui.GoState(ARUIState.EntityCard)));
+    }
+
+    static IEnumerator WhenIdle(IArUi ui, Action then)
+    {
+        while (ui.Busy) yield return null;
+        then();
     }
 
     public void DownloadAndLoadSuccess(SceneObject? GO)
     {
-        if (GO is not null && GO.GetComponent<AR_Entity>() is { } entity)
+        if (GO is not null && AR_EntityRules.Of(GO) is { } entity)
         {
             if (arUIManager is not null) arUIManager.CurrentAREntity = entity;
             TemplateRef?.StoreEntityPrefabRef(GO);

@@ -37,12 +37,7 @@ public class AF_ImageMapPOI : AFFieldComponent<AF_ImageMapPOI.ComponentSettings,
     public RectTransform? Rect => markerRect.IsAlive() ? markerRect : markerRect = GetComponentInParent<AF_PrefabElement>()?.rectTransform ?? rectTransform;
 
     /// <summary>The link in the current language, the first when there are fewer entries; a missing list counts as empty.</summary>
-    public RecordItem? GetLink()
-    {
-        if (content.Link is not { Length: > 0 } links) return null;
-        var i = APIWorkspace.LanguageIndx;
-        return (i >= 0 && i < links.Length ? links[i] : links[0])?.Record;
-    }
+    public RecordItem? GetLink() => RecordLink.InLanguage(content.Link, APIWorkspace.LanguageIndx);
 
     public void SetUpMarkerTextureAndButton()
     {

@@ -57,12 +57,7 @@ public class AF_POI : AFFieldComponent<AF_POI.ComponentSettings, AF_POI.Componen
     /// <summary>The link in the current language; the first entry when there are fewer entries than languages.</summary>
     public RecordItem? GetLink() => GetLink(APIWorkspace.LanguageIndx);
 
-    public RecordItem? GetLink(int languageIndex)
-    {
-        if (content.Link is not { Length: > 0 } links) return null;
-        var entry = languageIndex >= 0 && languageIndex < links.Length ? links[languageIndex] : links[0];
-        return entry?.Record;
-    }
+    public RecordItem? GetLink(int languageIndex) => RecordLink.InLanguage(content.Link, languageIndex);
 
     /// <summary>(latitude, longitude) of a point payload; (0, 0) when the text is empty or has no coordinate.</summary>
     public static (double Latitude, double Longitude) GetLocationFromPEContentString(string? json)

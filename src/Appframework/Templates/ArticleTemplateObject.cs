@@ -7,7 +7,8 @@ namespace Tarnwick.Appframework;
 /// The app's article template object, composed in code as a stored template would be: a
 /// scrolling column with the record's title, summary and picture, hidden availability and
 /// opening-times fields, and the optional elements a record may use (paragraph, picture with
-/// caption, web link, next stop). The GUIDs are the ones the article documents use.
+/// caption, web link, next stop, narration, film, and the pictures of the record's own map
+/// marker). The GUIDs are the ones the article documents use.
 /// </summary>
 public static partial class ArticleTemplateObject
 {
@@ -22,6 +23,8 @@ public static partial class ArticleTemplateObject
     public const string WebLinkGuid = "a7c1e001-4b2d-4f00-9a01-000000000014";
     public const string NextStopLabelGuid = "a7c1e001-4b2d-4f00-9a01-000000000015";
     public const string NextStopLinkGuid = "a7c1e001-4b2d-4f00-9a01-000000000016";
+    public const string MarkerNotFoundGuid = "a7c1e001-4b2d-4f00-9a01-000000000021";
+    public const string MarkerFoundGuid = "a7c1e001-4b2d-4f00-9a01-000000000022";
 
     static readonly Color Page = new(0.97f, 0.95f, 0.91f);
     static readonly Color Ink = new(0.16f, 0.15f, 0.13f);
@@ -101,6 +104,7 @@ public static partial class ArticleTemplateObject
             NextStop(offered.rectTransform!),
             Narration(offered.rectTransform!),
             Film(offered.rectTransform!, rt),
+            MapMarkerOverride(offered.rectTransform!),
         };
         root.AddComponent<FullscreenVideoHolder>(h => h.FullscreenParent = rt);
         PicturePopUp(root, rt);
@@ -252,6 +256,29 @@ public static partial class ArticleTemplateObject
         button.AddComponent<Button>().onClick.AddPersistent(link, l => l.LinkClicked(), nameof(AF_TextLink.LinkClicked));
         element.RequiredFields = [link];
         return element;
+    }
+
+    /// <summary>
+    /// The record's own map marker: the pictures a point linking here shows before and after the
+    /// visit. The map reads them by their names; the column never shows the element.
+    /// </summary>
+    static AF_PrefabElement MapMarkerOverride(Transform parent)
+    {
+        var element = Element(parent, AF_POI.OverrideElementName, out var go);
+        element.RequiredFields = [MarkerPicture(go.transform, "NotFoundMarker", MarkerNotFoundGuid), MarkerPicture(go.transform, "FoundMarker", MarkerFoundGuid)];
+        return element;
+    }
+
+    static AF_RawImage MarkerPicture(Transform parent, string name, string guid)
+    {
+        var go = SceneObject.CreateUI(name, parent);
+        // loaded for the marker's texture, never drawn where the element is made
+        go.AddComponent<RawImage>(r =>
+        {
+            r.color = Color.clear;
+            r.raycastTarget = false;
+        });
+        return go.AddField<AF_RawImage>(guid, true);
     }
 
     static AF_PrefabElement NextStop(Transform parent)

@@ -8,7 +8,7 @@ namespace Tarnwick.Appframework;
 /// A trail: its record's elements are points of interest, its settings the map area, zoom limits,
 /// GPS distances and marker sizes. Opening a trail record shows it on the map with every trail layer.
 /// </summary>
-public class AF_UITemplate_Trail : AF_UITemplateBase
+public class AF_UITemplate_Trail : AF_ContentTemplate<AF_UITemplate_Trail.TemplateSettings>
 {
     public const string TrailLayerType = TypePrefix + nameof(AF_UITemplate_TrailLayer);
 
@@ -34,50 +34,10 @@ public class AF_UITemplate_Trail : AF_UITemplateBase
     public bool TrailHideFuturePOI;
     /// <summary>Leave out points whose linked record has ended.</summary>
     public bool RemoveExpired;
-    public TemplateSettings settings = new();
-    public Content content = new();
     [NonSerialized] public List<AF_UITemplateBase> Layers = [];
-    [NonSerialized] public Template[] Records = [];
     [NonSerialized] public bool CleanedPreservedTrail;
 
     public override string TemplateName() => OverrideTemplateName ? base.TemplateName() : "Trails";
-
-    // new records are sorted and dated again when next read, as every content template's are
-    public override void SetRecords(Template[] records)
-    {
-        Records = (Template[])(records ?? []).Clone();
-        Sorted = false;
-    }
-
-    public override void ClearRecords()
-    {
-        Records = [];
-        Sorted = false;
-    }
-
-    public override Template[]? GetRecords()
-    {
-        if (NeedsDateSort()) SortRecords(ref Records);
-        return Records;
-    }
-
-    public override Template? GetRecordByEntryName(string? entryName) => Array.Find(Records, r => r is not null && string.Equals(r.EntryName, entryName, StringComparison.Ordinal));
-
-    public override Template? GetRecordByGlobalID(int id) => Array.Find(Records, r => r is not null && r.ID == id);
-
-    public override Template? GetRecord(int localIndex) => localIndex >= 0 && localIndex < Records.Length ? Records[localIndex] : null;
-
-    public override string? EditorGetTemplateSettings() => ContentJson.Serialize(settings);
-
-    public override string? EditorGetTemplateContent() => ContentJson.Serialize(content);
-
-    public override Content? RuntimePeekContent() => content;
-
-    public override Settings? RuntimePeekSettings() => settings;
-
-    public override void RuntimeSetContent(string? json) => content = TemplatePayload.Read<Content>(json) ?? new Content();
-
-    public override void RuntimeSetSettings(string? json) => settings = TemplatePayload.Read<TemplateSettings>(json) ?? new TemplateSettings();
 
     static IMapUI? MapUI => MapManager.instance?.MapUI;
 
@@ -104,9 +64,7 @@ public class AF_UITemplate_Trail : AF_UITemplateBase
             }
         }
         CleanedPreservedTrail = false;
-        var view = SceneObject.Instantiate(this);
-        Fill(record, view);
-        view.CurrentRecord = record;
+        if (FilledCopy(this, record, null) is not { } view) return null;
         view.AddToMap();
         view.Layers = [];
         if (APIRuntimeManager.GetTemplateByType(TrailLayerType, -1) is AF_UITemplate_TrailLayer layerTemplate)

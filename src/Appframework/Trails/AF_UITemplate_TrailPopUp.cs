@@ -33,12 +33,53 @@ public class AF_UITemplate_TrailPopUp : AF_ContentTemplate
             field.transform.SetParent(rectTransform, worldPositionStays: false);
             field.transform.localScale = System.Numerics.Vector3.One;
         }
-        view.SetUpPrefabElementsUnder(record, rectTransform);
+        view.SetUpPrefabElements(record, rectTransform);
         view.transform.SetParent(rectTransform, worldPositionStays: false);
         // the view's own background goes behind the fields laid into the card
         view.transform.SetAsFirstSibling();
         view.StaightIn();
         return view;
+    }
+
+    /// <summary>
+    /// Spawns the record's optional elements under the card's rectangle; each picture among them
+    /// gets a layout element, sized now when its image is there and again whenever one is applied.
+    /// </summary>
+    public void SetUpPrefabElements(Template record, RectTransform rectTransform)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        ArgumentNullException.ThrowIfNull(rectTransform);
+        cardRect = rectTransform;
+        var used = new List<AF_PrefabElement>();
+        foreach (var element in record.UsedElements ?? [])
+        {
+            if (element is null) continue;
+            var made = InstantiatePrefabElement(rectTransform, element);
+            if (made is null) continue;
+            made.Init(element);
+            used.Add(made);
+            foreach (var image in made.GetComponentsInChildren<AF_RawImage>(includeInactive: true))
+            {
+                if (image.ImageApplied) LayoutRawImage(image.rawImage);
+                // also later: a language switch can bring a picture of another shape
+                image.AppliedImageContent.AddListener(LayoutRawImage);
+            }
+        }
+        UsedElements = [.. used];
+    }
+
+    [NonSerialized] RectTransform? cardRect;
+
+    /// <summary>
+    /// Makes sure the picture has a layout element; with a texture, its preferred height is the one
+    /// that fills the card's width at the texture's own shape.
+    /// </summary>
+    public void LayoutRawImage(RawImage? RI)
+    {
+        if (!RI.IsAlive()) return;
+        var layout = RI.GetComponent<LayoutElement>() ?? RI.sceneObject.AddComponent<LayoutElement>();
+        var width = cardRect.IsAlive() ? cardRect.rect.width : 0;
+        if (width > 0 && RI.texture is { width: > 0, height: > 0 } texture) layout.preferredHeight = width * texture.height / (float)texture.width;
     }
 
     public override void AfterOut() => Destroy();

@@ -283,8 +283,13 @@ public class CollectManager : Component, ICollectableStore, ITrailCollectables, 
 
     public void ResetTrailCollections(string? CollectionName)
     {
-        if (LastLaunchedPOI is not { } last) return;
-        var entries = Collection.FindAll(c => c.TrailEntryName == last.trailentryname && c.TrailRecID == last.trailrecid && c.CollectionName == CollectionName);
+        if (LastLaunchedPOI is { } last) ResetTrailCollections(last.trailentryname, last.trailrecid, CollectionName);
+    }
+
+    /// <summary>Forgets what was collected of <paramref name="CollectionName"/> on one trail; its markers on the map show not visited again.</summary>
+    public void ResetTrailCollections(string? trailEntryName, int trailId, string? CollectionName)
+    {
+        var entries = Collection.FindAll(c => c.TrailEntryName == trailEntryName && c.TrailRecID == trailId && c.CollectionName == CollectionName);
         if (entries.Count == 0) return;
         foreach (var entry in entries)
         {
@@ -305,6 +310,28 @@ public class CollectManager : Component, ICollectableStore, ITrailCollectables, 
         }
         foreach (var name in names) ResetTrailCollections(name);
     }
+
+    /// <summary>
+    /// Forgets <paramref name="collectionName"/> on every trail it was collected on, whether or not a
+    /// point was opened from the map in this run (a screen of finds has none to go by).
+    /// </summary>
+    public void ResetCollection(string collectionName)
+    {
+        foreach (var (trail, id) in TrailsOf(c => c.CollectionName == collectionName)) ResetTrailCollections(trail, id, collectionName);
+    }
+
+    /// <summary>Forgets every collection of every trail; offers redeemed and records collected away from a trail stay.</summary>
+    public void ResetEveryTrail()
+    {
+        foreach (var (trail, id) in TrailsOf(_ => true))
+        {
+            var names = Collection.Where(c => c.TrailEntryName == trail && c.TrailRecID == id).Select(c => c.CollectionName).Distinct().ToList();
+            foreach (var name in names) ResetTrailCollections(trail, id, name);
+        }
+    }
+
+    List<(string? Trail, int Id)> TrailsOf(Func<Collectable, bool> which) =>
+        [.. Collection.Where(c => which(c) && c.TrailEntryName is not (NotTrailBased or OfferRedemption)).Select(c => (c.TrailEntryName, c.TrailRecID)).Distinct()];
 
     bool ICollectionCompletion.HasLastLaunchedPoint => LastLaunchedPOI.IsAlive();
 

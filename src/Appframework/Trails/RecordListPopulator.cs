@@ -357,7 +357,8 @@ public class RecordListPopulator : Component, IRecordListPopulator
         var elements = copy.RecordListPreviewInit(templaterecord, spawnElements, spawnElements ? copy.transform : null, card.PrefabElementSubstitutes);
 
         if (card.UseRecordPermalink) card.permalink = Permalink(copy, template, id);
-        if (template.TemplateType() == TrailIntroType && template is ISeasonalTrailIntro { IsSeasonalTrail: true }) card.SeasonalTrailIntro = template;
+        // a variant of the intro template (its type name extended) is still a trail intro
+        if (template.TemplateType().StartsWith(TrailIntroType, StringComparison.Ordinal) && template is ISeasonalTrailIntro { IsSeasonalTrail: true }) card.SeasonalTrailIntro = template;
 
         foreach (var field in copy.RequiredFields)
         {

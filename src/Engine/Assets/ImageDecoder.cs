@@ -4,7 +4,8 @@ using StbImageSharp;
 namespace Tarnwick.Engine;
 
 /// <summary>
-/// Decodes PNG, JPEG, BMP, TGA and GIF (first frame) in managed code. Safe on any thread: decode on a
+/// Decodes PNG, JPEG, BMP, TGA and GIF (first frame) in managed code (the usual PNGs, map tiles
+/// among them, through <see cref="PngDecoder"/> and the runtime's inflater). Safe on any thread: decode on a
 /// worker, make the <see cref="Texture2D"/> wherever. Bad data is logged and answered with false.
 /// </summary>
 public static class ImageDecoder
@@ -76,6 +77,11 @@ public static class ImageDecoder
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     static (DecodedImage? Image, long FullBytes) DecodeAndFit(byte[] bytes)
     {
+        if (PngDecoder.TryDecode(bytes, MaxDimension, MaxPixels) is { } png)
+        {
+            var fitted = Fit(png);
+            return (fitted, ReferenceEquals(fitted.Pixels, png.Pixels) ? 0 : png.Pixels.LongLength);
+        }
         var result = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
         if (result?.Data is null || result.Width <= 0 || result.Height <= 0 || result.Data.Length != result.Width * result.Height * 4) return (null, 0);
         var image = Fit(new DecodedImage(result.Width, result.Height, result.Data));

@@ -17,7 +17,7 @@ namespace Tarnwick.Engine;
 /// </summary>
 public sealed class ModelAsset
 {
-    sealed record NodeData(string Name, Vector3 Position, Quaternion Rotation, Vector3 Scale, int Mesh, NodeData[] Children);
+    sealed record NodeData(string Name, Vector3 Position, Quaternion Rotation, Vector3 Scale, int Mesh, NodeData[] Children, string? Extras);
 
     readonly NodeData[] roots;
     readonly int[][] meshMaterials;
@@ -147,7 +147,7 @@ public sealed class ModelAsset
                 any = true;
             }
             var children = n.VisualChildren.Select(c => Convert(c, world)).ToArray();
-            return new NodeData(string.IsNullOrEmpty(n.Name) ? $"Node {n.LogicalIndex}" : n.Name, local.Translation, local.Rotation, local.Scale, meshIndex, children);
+            return new NodeData(string.IsNullOrEmpty(n.Name) ? $"Node {n.LogicalIndex}" : n.Name, local.Translation, local.Rotation, local.Scale, meshIndex, children, n.Extras?.ToJsonString());
         }
         var roots = rootNodes.Select(n => Convert(n, Matrix4x4.Identity)).ToArray();
         return new ModelAsset(name, roots, meshes, meshMaterials.ToArray(), materials, textures, total);
@@ -272,6 +272,7 @@ public sealed class ModelAsset
             o.AddComponent<MeshRenderer>(r => r.sharedMaterials = mats);
             if (colliders) o.AddComponent<MeshCollider>(c => c.sharedMesh = mesh);
         }
+        if (n.Extras is { } extras) o.AddComponent<ModelExtras>(e => e.json = extras);
         foreach (var c in n.Children) Place(c, o.transform, colliders);
     }
 }

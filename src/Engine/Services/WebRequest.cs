@@ -335,8 +335,8 @@ public sealed class WebRequest : IRoutineWait, IDisposable
         var status = (long)response.StatusCode;
         Interlocked.Exchange(ref code, status);
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var h in response.Headers.NonValidated) headers[h.Key] = string.Join(", ", h.Value);
-        foreach (var h in response.Content.Headers.NonValidated) headers[h.Key] = string.Join(", ", h.Value);
+        foreach (var h in response.Headers.NonValidated) headers[h.Key] = Joined(h.Value);
+        foreach (var h in response.Content.Headers.NonValidated) headers[h.Key] = Joined(h.Value);
         responseHeaders = headers;
         charset = response.Content.Headers.ContentType?.CharSet;
         var length = response.Content.Headers.ContentLength ?? -1;
@@ -378,6 +378,13 @@ public sealed class WebRequest : IRoutineWait, IDisposable
             return;
         }
         Finish(WebRequestResult.Success, null);
+    }
+
+    static string Joined(System.Net.Http.Headers.HeaderStringValues values)
+    {
+        if (values.Count == 1)
+            foreach (var v in values) return v;
+        return string.Join(", ", values);
     }
 
     async Task ReadFileAsync(string path, Action<string?> trackTemp, CancellationToken token)
@@ -435,6 +442,22 @@ public sealed class WebRequest : IRoutineWait, IDisposable
 
     async Task<byte[]> ReadToMemoryAsync(Stream source, int max, long length, bool checkLength, CancellationToken token)
     {
+        if (length > 0 && length < max)
+        {
+            // The length is known and allowed: read straight into the body, no buffer between and no copy after.
+            var whole = new byte[length];
+            var got = 0;
+            int n;
+            while (got < whole.Length && (n = await source.ReadAsync(whole.AsMemory(got), token)) > 0)
+            {
+                got += n;
+                Interlocked.Add(ref received, n);
+            }
+            // A body longer than it said (a file that grew) is caught as one that ended short is.
+            if (got == whole.Length && (n = await source.ReadAsync(new byte[1], token)) > 0) Interlocked.Add(ref received, n);
+            if (checkLength) CheckComplete(length);
+            return got == whole.Length ? whole : whole[..got];
+        }
         using var memory = length is > 0 and <= int.MaxValue ? new MemoryStream((int)Math.Min(length, max)) : new MemoryStream();
         await CopyAsync(source, memory, max, token);
         if (checkLength) CheckComplete(length);

@@ -59,7 +59,7 @@ public static class RecordScreens
 
     /// <summary>A state that hosts the views of one template, under its own bar whose back button closes the view.</summary>
     /// <param name="holdsTemplate">The template shows its records in itself: it lives in the state's body, seen only with the state.</param>
-    static UICanvasGroup RecordState(Transform canvas, string name, string titleGuid, string fallback, AF_UITemplateBase template, bool holdsTemplate = false)
+    internal static UICanvasGroup RecordState(Transform canvas, string name, string titleGuid, string fallback, AF_UITemplateBase template, bool holdsTemplate = false)
     {
         var group = Ui.Screen(name, canvas);
         group.sceneObject.AddComponent<Image>(i => i.color = Theme.Paper);
@@ -76,7 +76,7 @@ public static class RecordScreens
         return new UICanvasGroup { Name = name, CG = group, AssociatedTemplatePrefab = template, TemplateRootIfReq = body.rectTransform, useTopLogo = false };
     }
 
-    static (UICanvasGroup, RecordListPopulator) ListScreen(Transform canvas, string name, string titleGuid, string fallback, AF_UITemplateBase template,
+    internal static (UICanvasGroup, RecordListPopulator) ListScreen(Transform canvas, string name, string titleGuid, string fallback, AF_UITemplateBase template,
         Func<Transform, AF_UITemplateBase, SceneObject> card, bool filter)
     {
         var group = Ui.Screen(name, canvas);
@@ -193,7 +193,7 @@ public static class RecordScreens
     static RectTransform TextSlot(RectTransform card, string name, float left, float top, float height, float right = 32) =>
         Ui.Node(name, card, Place.FromTop(top, height, left, right)).rectTransform!;
 
-    static SceneObject ArticleCard(Transform parent, AF_UITemplateBase template) => PictureCard(parent, "ArticleCard",
+    internal static SceneObject ArticleCard(Transform parent, AF_UITemplateBase template) => PictureCard(parent, "ArticleCard",
         ("Title", "TitleSlot", 22, 100, "CardTitle"),
         ("Summary", "SummarySlot", 126, 124, "CardText"));
 

@@ -74,13 +74,14 @@ public sealed class MainScene : IGuideScene
         var settings = SettingsScreen.Build(root, app, VersionLine());
         var pages = StaticPageScreen.Pages.Select(p => StaticPageScreen.Build(root, p)).ToList();
         var records = Records.RecordScreens.Build(root, templates, walks);
-        var trails = Trails.TrailScreens.Build(root, trailTemplates, [templates.Article, trailTemplates.PopUp], RoutesFolder(context), app);
+        var seasonPlaces = new Trails.SeasonPlaces();
+        var trails = Trails.TrailScreens.Build(root, trailTemplates, [trailTemplates.Stops, templates.Article, trailTemplates.PopUp], RoutesFolder(context), seasonPlaces);
         context.WhenServerKnown((_, _) =>
         {
             MapTypeSettings.Apply(trails.Map.catalog!);
             trails.Map.SetMapType(trails.Map.mapTypeId);
         });
-        var completion = CompletionScreen.Build(root);
+        var completion = CompletionScreen.Build(root, seasonPlaces);
         var adoptions = AdoptionScreen.Build(root, app);
         AdoptionScreen.Attach(adoptionManager, adoptions);
         var mailing = Ui.Screen(States.MailingList, root);
@@ -89,6 +90,8 @@ public sealed class MainScene : IGuideScene
         TowerActivity.Build(root);
         var (languagePanel, introSelector) = LanguagePanel.Build(root);
         var splash = SplashScreen.Build(root);
+        // a season's material is installed behind this cover
+        Trails.SeasonScreens.Build(root, trailTemplates.Seasons, seasonPlaces);
         // the download screen lies over the offer that hands it the files
         PreDownloaderCheck? offer = null;
         DownloadController? downloads = null;

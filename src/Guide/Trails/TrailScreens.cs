@@ -13,20 +13,53 @@ namespace Tarnwick.Guide.Trails;
 /// </summary>
 public static class TrailScreens
 {
-    public const string TrailList = "TrailList", TrailMap = "TrailMap", ImageMap = "ImageMap";
+    public const string TrailList = "TrailList", TrailMap = "TrailMap", ImageMap = "ImageMap", Stop = "Stop", Finds = "TrailFinds";
     public const string ListTitleGuid = TrailTemplates.Prefix + "000000000101", MapTitleGuid = TrailTemplates.Prefix + "000000000102";
-    public const string MenuGuid = TrailTemplates.Prefix + "000000000103";
+    public const string MenuGuid = TrailTemplates.Prefix + "000000000103", FindsGuid = TrailTemplates.Prefix + "000000000107";
 
-    public sealed record Built(List<UICanvasGroup> States, MapManager Manager, MapUIManager UI, RecordListPopulator List)
+    public sealed record Built(List<UICanvasGroup> States, MapManager Manager, MapUIManager UI, RecordListPopulator List, RecordListPopulator SeasonList, RecordListPopulator FindsList)
     {
         public MapView Map => Manager.map!;
     }
 
-    public static Built Build(Transform canvas, TrailTemplates t, AF_UITemplateBase[] keyTypes, string? routesFolder, Func<AppManagerBase?> app)
+    public static Built Build(Transform canvas, TrailTemplates t, AF_UITemplateBase[] keyTypes, string? routesFolder, SeasonPlaces places)
     {
-        var (listState, list) = ListScreen(canvas, t.Intro);
-        var (mapState, manager, ui) = MapScreen(canvas, t, keyTypes, routesFolder, app);
-        return new Built([listState, mapState, ImageMapState(canvas, t.ImageMap)], manager, ui, list);
+        var (listState, list, seasonList) = ListScreen(canvas, t.Intro, t.Seasons);
+        var (mapState, manager, ui) = MapScreen(canvas, t, keyTypes, routesFolder, places);
+        var (findsState, finds) = FindsScreen(canvas, t.Stops);
+        return new Built([listState, mapState, ImageMapState(canvas, t.ImageMap), StopState(canvas, t.Stops), findsState], manager, ui, list, seasonList, finds);
+    }
+
+    /// <summary>A stop's page; leaving it after the last stop was found goes by the completion screen.</summary>
+    static UICanvasGroup StopState(Transform canvas, AF_UITemplate_Article stops)
+    {
+        var state = Records.RecordScreens.RecordState(canvas, Stop, TrailTemplates.Prefix + "000000000106", "Trail stop", stops);
+        foreach (var back in state.CG!.GetComponentsInChildren<Button_BackFromTemplateRecord>(includeInactive: true)) back.CheckInWithGlobalCompletion = true;
+        return state;
+    }
+
+    /// <summary>
+    /// The stops found so far: the collectable stops' list, which shows only what was collected,
+    /// and the buttons that start the abbey trail's collection again or forget every find.
+    /// </summary>
+    static (UICanvasGroup, RecordListPopulator) FindsScreen(Transform canvas, AF_UITemplate_Article stops)
+    {
+        var (state, list) = Records.RecordScreens.ListScreen(canvas, Finds, FindsGuid, "Stops found", stops, Records.RecordScreens.ArticleCard, false);
+        var body = state.CG!.transform.Find("Body")!;
+        body.Find("List")?.GetComponent<RectTransform>()?.Placed(Place.Fill(bottom: 2 * Theme.TouchTarget + 96, top: 290));
+        Ui.Label(body, "FindsHint", "Body", "Walk the abbey and market trail: each stop you reach is kept here.").Placed(Place.FromTop(160, 120, Theme.Margin, Theme.Margin));
+        var foot = Ui.Node("FindsButtons", body, Place.BottomStrip(2 * Theme.TouchTarget + 24).Moved(0, 48).Inset(Theme.Margin, 0, Theme.Margin, 0));
+        Ui.Column(foot, 24);
+        Ui.Button(foot.transform, "ResetTrailFinds", () => ResetFinds(TrailTemplates.StopsCollection), Ui.ButtonKind.Secondary, "Start the abbey trail again");
+        Ui.Button(foot.transform, "ResetAllFinds", () => ResetFinds(null), Ui.ButtonKind.Quiet, "Forget every find");
+        void ResetFinds(string? collection)
+        {
+            if (CollectManager.instance is not { } store) return;
+            if (collection is null) store.ResetEveryTrail();
+            else store.ResetCollection(collection);
+            list.Populate();
+        }
+        return (state, list);
     }
 
     /// <summary>The state that hosts image map views, under its own bar whose back button closes the view.</summary>
@@ -39,39 +72,50 @@ public static class TrailScreens
         return new UICanvasGroup { Name = ImageMap, CG = group, AssociatedTemplatePrefab = template, TemplateRootIfReq = body.rectTransform, useTopLogo = false };
     }
 
-    static (UICanvasGroup, RecordListPopulator) ListScreen(Transform canvas, AF_UITemplate_TrailIntro intro)
+    /// <summary>The trails: this season's trails side by side at the top, every trail below them.</summary>
+    static (UICanvasGroup, RecordListPopulator, RecordListPopulator) ListScreen(Transform canvas, AF_UITemplate_TrailIntro intro, AF_UITemplate_TrailIntro seasons)
     {
         var group = Ui.Screen(TrailList, canvas);
         var body = Ui.Body(group);
         Ui.ContentLabel(body.transform, "ScreenTitle", ListTitleGuid, "Title", "Trails", keepLook: true).Placed(Place.FromTop(40, 110, Theme.Margin, Theme.Margin));
         var listArea = Ui.Node("List", body.transform, Place.Fill(top: 170));
         var column = Ui.ScrollColumn(listArea, 28, Ui.MarginPadding(8, 96));
+        Ui.Label(column, "SeasonsHeading", "Caption", "Trails of the season").font = Theme.BoldFont;
+        var seasonRow = Ui.Node("Seasons", column);
+        Ui.Size(seasonRow, preferredHeight: 340, minHeight: 340);
+        Ui.Row(seasonRow, 24, expandHeight: true);
+        Ui.Label(column, "TrailsHeading", "Caption", "Every trail").font = Theme.BoldFont;
         var prefabs = Ui.Node("Prefabs", group.transform);
         prefabs.SetActive(false);
-        var card = IntroCard(prefabs.transform);
-        var list = group.sceneObject.AddComponent<RecordListPopulator>(p =>
+        RecordListPopulator Populator(string name, AF_UITemplate_TrailIntro template, RectTransform content, SceneObject card)
         {
-            p.TemplatePrefab = intro;
-            p.Content = column;
-            p.PopulationTemplatePrefab = card;
-        });
-        list.OnPopulated.AddListener(() =>
-        {
-            var records = intro.GetRecords();
-            foreach (var item in list.PopulatedRecords)
+            var list = Ui.Node(name, group.transform).AddComponent<RecordListPopulator>(p =>
             {
-                if (records is not null && item.LocalRecordID >= 0 && item.LocalRecordID < records.Length) item.name = "Card_" + records[item.LocalRecordID].EntryName;
-            }
-        });
-        return (new UICanvasGroup { Name = TrailList, CG = group }, list);
+                p.TemplatePrefab = template;
+                p.Content = content;
+                p.PopulationTemplatePrefab = card;
+            });
+            list.OnPopulated.AddListener(() =>
+            {
+                var records = template.GetRecords();
+                foreach (var item in list.PopulatedRecords)
+                {
+                    if (records is not null && item.LocalRecordID >= 0 && item.LocalRecordID < records.Length) item.name = "Card_" + records[item.LocalRecordID].EntryName;
+                }
+            });
+            return list;
+        }
+        var trails = Populator("TrailIntros", intro, column, IntroCard(prefabs.transform, 300));
+        var seasonal = Populator("SeasonIntros", seasons, seasonRow.rectTransform!, IntroCard(prefabs.transform, 340));
+        return (new UICanvasGroup { Name = TrailList, CG = group }, trails, seasonal);
     }
 
     /// <summary>An intro's card: title and summary; a tap opens the trail the intro links to.</summary>
-    static SceneObject IntroCard(Transform parent)
+    static SceneObject IntroCard(Transform parent, float height)
     {
         var go = Ui.Node("TrailCard", parent);
         var bg = Ui.Panel(go, Theme.Surface, Theme.Rounded);
-        Ui.Size(go, preferredHeight: 300, minHeight: 300);
+        Ui.Size(go, preferredHeight: height, minHeight: height);
         var item = go.AddComponent<RecordListItem_UI>(i => i.UseRecordPermalink = true);
         var button = go.AddComponent<Button>(b =>
         {
@@ -81,12 +125,12 @@ public static class TrailScreens
         button.onClick.AddPersistent(item, i => i.LaunchRecordTemplate(), nameof(RecordListItem_UI.LaunchRecordTemplate));
         var card = go.rectTransform!;
         var title = Ui.Node("TitleSlot", card, Place.FromTop(28, 90, 40, 40)).rectTransform!;
-        var summary = Ui.Node("SummarySlot", card, Place.FromTop(124, 150, 40, 40)).rectTransform!;
+        var summary = Ui.Node("SummarySlot", card, Place.Fill(left: 40, bottom: 24, right: 40, top: 124)).rectTransform!;
         item.RequiredFieldsRects = Rects().Add("Title", title, "CardTitle").Add("Summary", summary, "CardText").Build();
         return go;
     }
 
-    static (UICanvasGroup, MapManager, MapUIManager) MapScreen(Transform canvas, TrailTemplates t, AF_UITemplateBase[] keyTypes, string? routesFolder, Func<AppManagerBase?> app)
+    static (UICanvasGroup, MapManager, MapUIManager) MapScreen(Transform canvas, TrailTemplates t, AF_UITemplateBase[] keyTypes, string? routesFolder, SeasonPlaces places)
     {
         var group = Ui.Screen(TrailMap, canvas);
         group.sceneObject.AddComponent<Image>(i => i.color = Theme.Paper);
@@ -98,6 +142,9 @@ public static class TrailScreens
         var titleBand = Ui.Node("TrailTitleBand", body.transform, Place.TopStrip(96));
         Ui.Panel(titleBand, Theme.Surface.WithAlpha(0.9f));
         var trailTitle = Ui.Label(titleBand.transform, "TrailTitle", "CardTitle", "", TextAnchor.MiddleCenter).Placed(Place.Fill(left: Theme.Margin, right: Theme.Margin));
+        // a season's banner takes the title band's place
+        places.Banner = Ui.Node("SeasonBanner", body.transform, Place.TopStrip(96)).rectTransform;
+        places.DefaultBanner = titleBand;
         var status = Ui.Label(body.transform, "Status", "Caption", "", TextAnchor.MiddleLeft).Placed(Place.BottomStrip(56).Inset(32, 8, 32, 0));
 
         var holder = new SceneObject("MapHolder");
@@ -155,12 +202,17 @@ public static class TrailScreens
         Ui.Column(side, 24);
         Ui.Button(side.transform, "KeyButton", () => ui!.ShowKey(), Ui.ButtonKind.Secondary, "Key");
         var introButton = Ui.Button(side.transform, "TrailIntroButton", () => ui!.ShowTrailInfoIntro(), Ui.ButtonKind.Secondary, "i");
+        var timeline = Timeline(body.transform, places);
+        var timelineButton = Ui.Node("TimelineButtonHolder", body.transform, Place.At(0, 0).Pivoted(0, 0).Sized(Theme.TouchTarget * 3, Theme.TouchTarget).Moved(Theme.Margin, Theme.Margin + 56));
+        Ui.Button(timelineButton.transform, "TimelineButton", () => UIGroupFades.CGOn(timeline), Ui.ButtonKind.Secondary, "Timeline").Placed(Place.Fill());
+        timelineButton.SetActive(false);
+        places.TimelineButton = timelineButton;
 
         var gpsTap = Warning(body.transform, "GPSWarningTap", "No GPS position yet: you can still tap the points.", ("Retry", () => ui!.Issue_btnRetryGPS()), ("Tap the points", () => ui!.Issue_tapMarkers()));
         var gps = Warning(body.transform, "GPSWarning", "No GPS position yet: check that location is on.", ("Retry", () => ui!.Issue_btnRetryGPS()));
         var farTap = Warning(body.transform, "DistanceWarningTap", "You are far from this trail: tap the points to explore it.", ("Wait till I am there", () => ui!.Issue_WaitVisit()), ("Tap the points", () => ui!.Issue_tapMarkers()));
         var far = Warning(body.transform, "DistanceWarning", "You are far from this trail: its points open when you reach them.", ("OK", () => ui!.Issue_WaitVisit()));
-        var (intro, skip) = TrailIntro(body.transform, () => ui!.HideTrailInfoIntro());
+        var (intro, skip) = TrailIntro(body.transform, () => ui!.HideTrailInfoIntro(), places);
         var (key, filters) = Key(body.transform, keyTypes, () => ui!.HideKey());
         Routes(routesFolder, filters, manager);
 
@@ -205,14 +257,22 @@ public static class TrailScreens
         return (state, manager, ui);
     }
 
-    /// <summary>A warning laid over the map: a message and its answers.</summary>
-    static CanvasGroup Warning(Transform body, string name, string message, params (string Label, Action OnClick)[] answers)
+    /// <summary>A group over the whole map that dims it, with a card of <paramref name="height"/> standing clear of the map's buttons at the foot.</summary>
+    static (CanvasGroup Group, SceneObject Card) OverMap(Transform body, string name, float height)
     {
         var go = Ui.Node(name, body, Place.Fill());
         var cg = go.AddComponent<CanvasGroup>();
         Ui.Panel(go, new Color(0, 0, 0, 0.35f));
-        var card = Ui.Node("Card", go.transform, Place.BottomStrip(420).Inset(Theme.Margin, Theme.Margin + 120, Theme.Margin, 0));
+        // raised by the margin and the map type button, keeping its whole height for its content
+        var card = Ui.Node("Card", go.transform, Place.BottomStrip(height, Theme.Margin).Moved(0, Theme.Margin + 120));
         Ui.Panel(card, Theme.Surface, Theme.Rounded);
+        return (cg, card);
+    }
+
+    /// <summary>A warning laid over the map: a message and its answers.</summary>
+    static CanvasGroup Warning(Transform body, string name, string message, params (string Label, Action OnClick)[] answers)
+    {
+        var (cg, card) = OverMap(body, name, 420);
         Ui.Label(card.transform, "Text", "Body", message, TextAnchor.MiddleCenter).Placed(Place.Fill(left: 40, bottom: Theme.TouchTarget + 64, right: 40, top: 32));
         var row = ButtonRow(card.transform, 32);
         var first = true;
@@ -226,32 +286,48 @@ public static class TrailScreens
     }
 
     /// <summary>The trail's introduction over the map, with the switch that stops it showing again.</summary>
-    static (CanvasGroup, ToggleSaveBehaviour) TrailIntro(Transform body, Action start)
+    static (CanvasGroup, ToggleSaveBehaviour) TrailIntro(Transform body, Action start, SeasonPlaces places)
     {
-        var go = Ui.Node("TrailIntro", body, Place.Fill());
-        var cg = go.AddComponent<CanvasGroup>();
-        Ui.Panel(go, new Color(0, 0, 0, 0.35f));
-        var card = Ui.Node("Card", go.transform, Place.BottomStrip(760).Inset(Theme.Margin, Theme.Margin + 120, Theme.Margin, 0));
-        Ui.Panel(card, Theme.Surface, Theme.Rounded);
-        Ui.Label(card.transform, "Title", "CardTitle", "How the trail works").Placed(Place.FromTop(40, 80, 40, 40));
-        Ui.Label(card.transform, "Text", "CardText", "Walk to each point on the map: its page opens when you arrive. Tap a point to read about it from afar.").Placed(Place.FromTop(130, 240, 40, 40));
+        var (cg, card) = OverMap(body, "TrailIntro", 760);
+        var go = cg.sceneObject;
+        // a season's introduction page fills the space above the card
+        places.IntroPage = Ui.Node("SeasonIntroPage", go.transform, Place.Fill(left: Theme.Margin, bottom: Theme.Margin + 120 + 760 + 24, right: Theme.Margin, top: 120)).rectTransform;
+        card.AddComponent<RectMask2D>();
+        places.IntroBackground = Ui.Node("SeasonBackground", card.transform, Place.Fill()).rectTransform;
+        // the season's artwork shows through, the text stays legible
+        Ui.Panel(Ui.Node("Veil", card.transform, Place.Fill()), Theme.Surface.WithAlpha(0.82f)).raycastTarget = false;
+        places.MarkerExample = Ui.Node("SeasonMarkerExample", card.transform, Place.At(1, 1).Pivoted(1, 1).Sized(110, 110).Moved(-32, -24)).rectTransform;
+        Ui.Label(card.transform, "Title", "CardTitle", "How the trail works").Placed(Place.FromTop(40, 80, 40, 160));
+        Ui.Label(card.transform, "Text", "CardText", "Walk to each point on the map: its page opens when you arrive. Tap a point to read about it from afar.").Placed(Place.FromTop(150, 230, 40, 40));
         var column = Ui.Node("Column", card.transform, Place.Fill(left: 40, bottom: Theme.TouchTarget + 64, right: 40, top: 380));
         Ui.Column(column, 24);
-        var skip = Ui.SwitchRow(column.transform, "SkipTrailIntro", TrailTemplates.Prefix + "000000000105", "Don't show this again", "map.skipTrailIntro", false);
+        var skip = places.SkipToggle = Ui.SwitchRow(column.transform, "SkipTrailIntro", TrailTemplates.Prefix + "000000000105", "Don't show this again", "map.skipTrailIntro", false);
         var row = ButtonRow(card.transform, 32);
         Ui.Button(row.transform, "TrailIntroStart", start, Ui.ButtonKind.Primary, "Start the trail");
         UIGroupFades.CGOff(cg);
         return (cg, skip);
     }
 
+    /// <summary>A season's timeline over the map, opened by the timeline button the season shows.</summary>
+    static CanvasGroup Timeline(Transform body, SeasonPlaces places)
+    {
+        var go = Ui.Node("SeasonTimeline", body, Place.Fill());
+        var cg = go.AddComponent<CanvasGroup>();
+        Ui.Panel(go, new Color(0, 0, 0, 0.35f));
+        var card = Ui.Node("Card", go.transform, Place.Fill(left: Theme.Margin, bottom: Theme.Margin + 120, right: Theme.Margin, top: 140));
+        Ui.Panel(card, Theme.Surface, Theme.Rounded);
+        card.AddComponent<RectMask2D>();
+        places.TimelinePage = Ui.Node("TimelinePage", card.transform, Place.Fill(bottom: Theme.TouchTarget + 64)).rectTransform;
+        var row = ButtonRow(card.transform, 32);
+        Ui.Button(row.transform, "TimelineClose", () => UIGroupFades.CGOff(cg), Ui.ButtonKind.Primary, "Close");
+        UIGroupFades.CGOff(cg);
+        return cg;
+    }
+
     /// <summary>The key: one switch per kind of point, each showing or hiding its markers.</summary>
     static (CanvasGroup, Transform) Key(Transform body, AF_UITemplateBase[] types, Action close)
     {
-        var go = Ui.Node("Key", body, Place.Fill());
-        var cg = go.AddComponent<CanvasGroup>();
-        Ui.Panel(go, new Color(0, 0, 0, 0.35f));
-        var card = Ui.Node("Card", go.transform, Place.BottomStrip(1060).Inset(Theme.Margin, Theme.Margin + 120, Theme.Margin, 0));
-        Ui.Panel(card, Theme.Surface, Theme.Rounded);
+        var (cg, card) = OverMap(body, "Key", 1060);
         Ui.Label(card.transform, "Title", "CardTitle", "Key").Placed(Place.FromTop(40, 80, 40, 40));
         var column = Ui.Node("Filters", card.transform, Place.Fill(left: 40, bottom: Theme.TouchTarget + 64, right: 40, top: 140));
         Ui.Column(column, 16);
@@ -308,6 +384,7 @@ public static class TrailScreens
 
     static string KeyLabel(AF_UITemplateBase type) => type switch
     {
+        { isCollectable: true } => "Trail stops to find",
         AF_UITemplate_TrailPopUp => "Map cards",
         AF_UITemplate_Article => "Places",
         _ => "Points",
@@ -346,10 +423,14 @@ public static class TrailScreens
     {
         var card = Ui.Node("PopUpCard", prefabs, Place.At(0.5f, 0.5f).Pivoted(0.5f, 0).Sized(880, 560).Moved(0, 40));
         Ui.Panel(card, Theme.Surface, Theme.Rounded);
-        var slotGo = Ui.Node("PopUpContent", card.transform, Place.Fill(left: 24, bottom: Theme.TouchTarget + 64, right: 24, top: 24));
+        // as tall as the record laid into it (a picture makes it taller), growing up from its point
+        Ui.Column(card, 24, new RectOffset(24, 24, 24, 40));
+        card.AddComponent<ContentSizeFitter>(f => f.verticalFit = FitMode.PreferredSize);
+        var slotGo = Ui.Node("PopUpContent", card.transform);
         Ui.Column(slotGo, 12);
         var holder = card.AddComponent<PopUpHolder>(h => h.ContentHolder = slotGo.rectTransform);
-        var buttons = ButtonRow(card.transform, 24);
+        var buttons = ButtonRow(card.transform, 0);
+        Ui.Size(buttons, preferredHeight: Theme.TouchTarget, minHeight: Theme.TouchTarget);
         var close = Action(buttons.transform, "PopUpClose", "Close", Ui.ButtonKind.Secondary);
         close.onClick.AddPersistent(holder, h => h.Btn_ClosePopUp(), nameof(PopUpHolder.Btn_ClosePopUp));
         var more = Action(buttons.transform, "PopUpMore", "More \u203A");

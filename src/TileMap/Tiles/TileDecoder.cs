@@ -7,7 +7,9 @@ namespace Tarnwick.TileMap;
 /// Decodes tiles on a few threads of its own, beside the frame loop, so a view full of tiles
 /// appears in the time of a few decodes rather than all of them in a row: stored tiles are read
 /// and decoded; downloaded ones are decoded and, only when they are pictures, stored whole
-/// (temporary file and rename). Results wait in each caller's queue until its next poll.
+/// (temporary file and rename). Results wait in each caller's queue until its next poll. The
+/// threads run below normal priority (<see cref="ThreadPriorities"/>), so downloads still under
+/// way and the frame loop get the cores first.
 /// </summary>
 internal static class TileDecoder
 {
@@ -17,7 +19,10 @@ internal static class TileDecoder
 
     static readonly Lazy<BlockingCollection<Job>> jobs = new(Start);
 
-    public static int Threads { get; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 6);
+    // A quarter of the cores: the transfers, the frame loop and an embedded server want the rest.
+    // More decoders finish no sooner on a busy machine and slow the downloads they wait for (six
+    // on 15 cores held the tile fetch to two thirds of a bare client's speed; three do not).
+    public static int Threads { get; } = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
 
     /// <summary>Reads the stored tile at <paramref name="path"/> and decodes it.</summary>
     public static void Read(TileKey key, string path, ConcurrentQueue<Result> into) => jobs.Value.Add(new Job(key, path, null, into));
@@ -32,9 +37,10 @@ internal static class TileDecoder
         {
             new Thread(() =>
             {
+                ThreadPriorities.LowerCurrent();
                 foreach (var job in queue.GetConsumingEnumerable()) job.Into.Enqueue(Run(job));
             })
-            { IsBackground = true, Name = "Map tile decode " + (i + 1), Priority = ThreadPriority.BelowNormal }.Start();
+            { IsBackground = true, Name = "Map tile decode " + (i + 1) }.Start();
         }
         return queue;
     }

@@ -203,6 +203,17 @@ public sealed partial class MapView : Component
         return new Vector2(r.xMin + p.X / viewport.Width * r.width, r.yMin + p.Y / viewport.Height * r.height);
     }
 
+    /// <summary>Window pixel at the middle of a marker's picture, where a tap finds it; null without the raw image.</summary>
+    public Vector2? MarkerScreenCentre(MapMarker marker)
+    {
+        ArgumentNullException.ThrowIfNull(marker);
+        if (ImageRect() is not { } r) return null;
+        FollowImageSize();
+        var (tex, _, pivot, _) = marker.Look();
+        var c = MarkerRect(marker, tex, pivot).center;
+        return new Vector2(r.xMin + c.X / viewport.Width * r.width, r.yMin + c.Y / viewport.Height * r.height);
+    }
+
     /// <summary>The point under a window pixel, through the raw image; null without one.</summary>
     public GeoPoint? FromScreen(Vector2 window) => ScreenToTexture(window) is { } p ? FromTexturePixel(p) : null;
 

@@ -82,6 +82,49 @@ public sealed class PoiTests : TrailMapTestBase
         Assert.Empty(store.Registered);
     }
 
+    [Fact]
+    public void A_point_linking_to_an_article_with_its_own_marker_element_shows_that_articles_pictures_and_the_page_leaves_them_out()
+    {
+        const string ArticleType = "Tarnwick.Appframework.AF_UITemplate_Article";
+        var article = ArticleTemplateObject.Build(null);
+        article.sceneObject.AddComponent<TemplateTypeMarker>(t =>
+        {
+            t.TypeMarkerImage = Icon;
+            t.VisitedMarkerImage = VisitedIcon;
+        });
+        article.isCollectable = true;
+        static AFManifestField.Field Picture(string guid) => new() { Guid = guid, Type = "Tarnwick.Appframework.AF_RawImage", Content = "{\"URL\":[]}" };
+        article.SetRecords([new AFRecordTemplate.Template
+        {
+            ID = 103,
+            EntryName = "tarnwick-mill",
+            Type = ArticleType,
+            Content = "{\"Link\":[]}",
+            UsedElements = [new AF_PrefabElement.PrefabElement
+            {
+                PrefabName = AF_POI.OverrideElementName,
+                RequiredFields = [Picture(ArticleTemplateObject.MarkerNotFoundGuid), Picture(ArticleTemplateObject.MarkerFoundGuid)],
+            }],
+        }]);
+        APIWorkspace.UITemplates = new AFUITemplates { Templates = [Trails, Layers, Events, Pages, article] };
+
+        Open(Trails, TrailRecord(1, "t", Box, (12, 19), points: [Point("mill", 54.145, -1.625, links: (ArticleType, 103))]));
+        var mill = PoiOf(Manager.LiveTrails[0].Markers[0]);
+        Texture? Shown() => mill.Marker!.instance.GetComponent<MarkerLook>()!.texture;
+        Assert.Same(Icon, Shown());
+        // the pictures arrive after the marker is made, as downloads do
+        var pictures = mill.GetComponentsInChildren<AF_RawImage>(includeInactive: true).ToDictionary(p => p.name);
+        Texture2D before = new(6, 8), after = new(6, 8);
+        pictures["NotFoundMarker"].ApplyImage(before);
+        pictures["FoundMarker"].ApplyImage(after);
+        Assert.Same(before, Shown());
+        mill.SetCollected();
+        Assert.Same(after, Shown());
+
+        var page = article.Init(article.GetRecord(0), null)!;
+        Assert.DoesNotContain(page.UsedElements, e => e?.name == AF_POI.OverrideElementName);
+    }
+
     [Theory]
     [InlineData(5, 5)]
     [InlineData(12.5, 12.5)]
