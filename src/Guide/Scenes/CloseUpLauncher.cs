@@ -21,6 +21,7 @@ public sealed class CloseUpLauncher : Component
     public SceneObject?[] hideWhileOpen = [];
     [NonSerialized] public Close3DView? viewer;
     Vector2 pressedAt;
+    bool pressedOnUi;
 
     public bool IsOpen => viewer.IsAlive();
 
@@ -42,9 +43,13 @@ public sealed class CloseUpLauncher : Component
             if (Input.GetKeyDown(Key.Escape)) Exit();
             return;
         }
-        // a click (not a drag) on the entity opens it
-        if (Input.GetButtonDown(PointerButton.Left)) pressedAt = Input.pointerPosition;
-        if (entity is not null && Input.GetButtonUp(PointerButton.Left) && Vector2.Distance(pressedAt, Input.pointerPosition) < 8f
+        // a click (not a drag) on the entity opens it; one on a button over it is the button's
+        if (Input.GetButtonDown(PointerButton.Left))
+        {
+            pressedAt = Input.pointerPosition;
+            pressedOnUi = EventSystem.current.IsPointerOverUI;
+        }
+        if (entity is not null && Input.GetButtonUp(PointerButton.Left) && !pressedOnUi && !EventSystem.current.IsPointerOverUI && Vector2.Distance(pressedAt, Input.pointerPosition) < 8f
             && manager?.ArCamera is { } cam && CloseUpFraming.Extent(entity.sceneObject) is { } box && Hits(cam.ScreenPointToRay(Input.pointerPosition), box))
             Open();
     }
