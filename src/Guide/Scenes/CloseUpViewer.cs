@@ -77,7 +77,8 @@ public sealed class CloseUpFraming : Component
         var radius = MathF.Max(0.05f, box.extents.Length());
         var cam = orbit.camera is { } c ? c : orbit.GetComponent<Camera>();
         var fov = (cam?.fieldOfView ?? 40f) * MathF.PI / 180f;
-        var distance = radius / MathF.Sin(fov / 2f) * 1.1f;
+        // the whole of it with a margin round it
+        var distance = radius / MathF.Sin(fov / 2f) * 1.5f;
         target.position = box.center;
         orbit.minDistance = distance * 0.5f;
         orbit.maxDistance = distance * 4f;
