@@ -306,7 +306,7 @@ public sealed class ArScene : IGuideScene
         bar.anchorMin = new Vector2(0, 1);
         bar.anchorMax = Vector2.One;
         bar.pivot = new Vector2(0.5f, 1);
-        bar.sizeDelta = new Vector2(0, 150);
+        bar.sizeDelta = new Vector2(0, 185);
         bar.sceneObject.AddComponent<Image>(i => { i.color = new Color(0, 0, 0, 0.45f); i.raycastTarget = false; });
         var text = SceneObject.CreateUI("Status", bar).rectTransform!;
         text.SetFill(30, 10, 30, 10);
