@@ -19,6 +19,7 @@ namespace Tarnwick.Guide;
 /// tap-marker NAME              tap the shown map marker of the trail point named NAME
 /// scroll OBJECT NOTCHES        turn the mouse wheel over OBJECT (negative: towards the end of a list)
 /// key NAME                     press and release a key (Escape, Tab, Enter)
+/// hold NAME SECONDS           keep a key down that long (W to walk in the AR view)
 /// sleep SECONDS                let the app run
 /// wait-size WIDTH HEIGHT [S]   wait until the window is WIDTH×HEIGHT pixels (resized from outside)
 /// screenshot FILE              save the window as a PNG
@@ -76,6 +77,7 @@ public sealed class GuideScript : Component
                 "tap-marker" => TapMarker(arg, p => problem = p),
                 "scroll" => Scroll(arg, p => problem = p),
                 "key" => PressKey(arg, p => problem = p),
+                "hold" => HoldKey(arg, p => problem = p),
                 "sleep" => Sleep(arg, p => problem = p),
                 "wait-size" => WaitSize(arg, p => problem = p),
                 "screenshot" => Screenshot(arg, p => problem = p),
@@ -157,13 +159,23 @@ public sealed class GuideScript : Component
     internal static Selectable? FindUsable(string name)
     {
         var usable = SceneObject.FindObjectsOfType<Selectable>().Where(s => s.name == name && s.isActiveAndEnabled && s.IsInteractable() && ReceivesInput(s.transform)).ToList();
-        if (usable.FirstOrDefault(s => OnScreen(CentreOf(s))) is { } shown) return shown;
-        // one further down a scrolling screen is scrolled to, as a visitor would
+        if (usable.FirstOrDefault(s => OnScreen(CentreOf(s)) && InsideItsView(s)) is { } shown) return shown;
+        // one scrolled out of its view (above or below) is scrolled to, as a visitor would
         foreach (var s in usable)
         {
             if (ScrollIntoView(s)) return s;
         }
         return usable.FirstOrDefault();
+    }
+
+    /// <summary>False when the control lies outside the visible part of the scroll view holding it (under a header, say).</summary>
+    static bool InsideItsView(Component control)
+    {
+        if (control.GetComponentInParent<ScrollRect>() is not { vertical: true } scroll) return true;
+        var corners = new Vector3[4];
+        (scroll.viewport ?? scroll.rectTransform!).GetWorldCorners(corners);
+        var at = CentreOf(control).Y;
+        return at >= corners[1].Y && at <= corners[0].Y;
     }
 
     /// <summary>Moves the content of the vertical scroll view holding <paramref name="control"/> until the control's centre lies in the view; false when it cannot.</summary>
@@ -285,6 +297,22 @@ public sealed class GuideScript : Component
         yield return null;
         Input.Feed(InputEvent.Release(key));
         yield return null;
+        yield return null;
+    }
+
+    /// <summary>"hold KEY SECONDS": the key kept down for that long, as when walking with W.</summary>
+    static IEnumerator HoldKey(string arg, Action<string> fail)
+    {
+        var parts = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length != 2 || !Enum.TryParse<Key>(parts[0], ignoreCase: true, out var key)
+            || !double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || seconds < 0)
+        {
+            fail($"hold takes a key and seconds, not '{arg}'");
+            yield break;
+        }
+        Input.Feed(InputEvent.Press(key));
+        yield return new WaitForSecondsRealtime((float)seconds);
+        Input.Feed(InputEvent.Release(key));
         yield return null;
     }
 

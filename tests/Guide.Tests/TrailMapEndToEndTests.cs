@@ -63,7 +63,7 @@ public sealed class TrailMapEndToEndTests : IDisposable
         try
         {
             using var app = GuideWindowProcess.Start("--script", script, "--location", $"gpsd:127.0.0.1:{gpsd.Port}", "--quit-after", "150");
-            app.WaitForLine("Map: trail abbey-and-market on the map with 6 points", 90);
+            app.WaitForLine("Map: trail abbey-and-market on the map with 8 points", 90);
             walking.Set();
             app.WaitForLine("Near Butter Cross", 60);
             Assert.Equal(0, app.WaitForExit(60));
@@ -200,6 +200,127 @@ public sealed class TrailMapEndToEndTests : IDisposable
             Assert.Contains("GPS fix back", app.Output, StringComparison.Ordinal);
             Assert.Contains("Near Butter Cross", app.Output, StringComparison.Ordinal);
             foreach (var name in new[] { "nofix-360x640", "nofix-1280x800", "nofix-back", "nofix-arrived" }) Assert.True(File.Exists(Shot(name)), name);
+        }
+        finally
+        {
+            File.Delete(script);
+        }
+    }
+
+    /// <summary>
+    /// The winter season's trail (the abbey trail dressed for the season) walked stop by stop with
+    /// the real gpsd: each stop opens on arrival and is left by its back button, the last one by
+    /// the completion screen with the season's page; then the spring season replaces the winter
+    /// one, and the screen of finds lists the four stops. Screenshots of each step in the window's
+    /// size and language.
+    /// </summary>
+    [DesktopTheory]
+    [InlineData("en", "English", 360, 640)]
+    [InlineData("fr", "Français", 1280, 720)]
+    public void Walking_the_stops_completes_the_trail_and_a_second_season_replaces_the_first(string tag, string language, int width, int height)
+    {
+        var walk = GpxTrackReader.Read(Path.Combine(Repository.RequireRoot(), "tools", "location", "tarnwick-trail-collect.gpx"));
+        var gpsd = daemon = new GpsdDaemon(() => GatedWalk(walk.Points));
+        var artifacts = Path.Combine(Repository.ArtifactsFolder, "trails");
+        Directory.CreateDirectory(artifacts);
+        var shots = new List<string>();
+        string Shot(string name)
+        {
+            shots.Add(Path.Combine(artifacts, $"collect-{tag}-{width}x{height}-{name}.png"));
+            return "screenshot " + shots[^1];
+        }
+        var lines = new List<string>
+        {
+            "wait-shown LanguagePanel",
+            "tap Lang_" + language,
+            "wait-state Welcome",
+            $"wait-size {width} {height}",
+            "tap Start",
+            "wait-shown OfflineOffer",
+            "tap OfferNotNow",
+            "wait-state Menu",
+            "scroll Entries -20",
+            "sleep 0.5",
+            "tap Menu_Trails",
+            "wait-state TrailList",
+            "sleep 0.5",
+            Shot("01-trail-list"),
+            "tap Card_season-winter-lanterns",
+            "wait-state TrailMap 20",
+            // the season installs behind its cover
+            "sleep 5",
+            Shot("02-winter-map"),
+            "tap TrailIntroButton",
+            "sleep 1.5",
+            Shot("03-winter-intro"),
+            "tap TrailIntroStart",
+            "sleep 1",
+            "tap TimelineButton",
+            "sleep 1",
+            Shot("04-winter-timeline"),
+            "tap TimelineClose",
+            "sleep 0.5",
+        };
+        for (var stop = 1; stop <= 4; stop++)
+        {
+            lines.AddRange(["wait-state Stop 90", "sleep 1"]);
+            if (stop == 1) lines.Add(Shot("05-first-stop"));
+            lines.Add("tap Back");
+            if (stop < 4) lines.AddRange(["wait-state TrailMap 10", "sleep 1"]);
+        }
+        lines.AddRange(
+        [
+            "wait-state Completion 10",
+            "sleep 1.5",
+            Shot("06-completion"),
+            "tap Exit",
+            "wait-state TrailMap 10",
+            "sleep 1.5",
+            Shot("07-every-stop-found"),
+            "key Escape",
+            "wait-state TrailList",
+            "tap Card_season-spring-blossom",
+            "wait-state TrailMap 20",
+            "sleep 5",
+            Shot("08-spring-map"),
+            "tap TrailIntroButton",
+            "sleep 1.5",
+            Shot("09-spring-intro"),
+            "tap TrailIntroStart",
+            "sleep 1",
+            "key Escape",
+            "wait-state TrailList",
+            "tap Menu_TrailFinds",
+            "wait-state TrailFinds",
+            "sleep 1",
+            Shot("10-finds"),
+            "quit",
+        ]);
+        var script = Path.Combine(Path.GetTempPath(), "tarnwick-collect-" + Guid.NewGuid().ToString("N")[..8] + ".txt");
+        File.WriteAllLines(script, lines);
+        try
+        {
+            using var app = GuideWindowProcess.Start("--script", script, "--location", $"gpsd:127.0.0.1:{gpsd.Port}", "--quit-after", "240");
+            app.WaitForLine("Window open");
+            app.FindWindow();
+            app.WaitForLine($"wait-size {width} {height}", 60);
+            app.Resize(width, height);
+            // the visitor sets off once the season's screens have been looked at
+            app.WaitForLine("wait-state Stop 90", 90);
+            Assert.Contains("Map: trail abbey-and-market on the map with 5 points", app.Output, StringComparison.Ordinal);
+            walking.Set();
+            var code = app.WaitForExit(200);
+            Assert.True(code == 0, $"exit code {code}\n{string.Join('\n', app.Output.Split('\n').Where(l => !l.StartsWith("Location", StringComparison.Ordinal) && !l.Contains("INFO:", StringComparison.Ordinal)).TakeLast(150))}");
+            foreach (var (name, id) in new[] { ("Butter Cross", 1611), ("Packhorse Bridge", 1612), ("Tarnwick Mill", 1613), ("Ferry Steps", 1614) })
+            {
+                Assert.Contains("Near " + name, app.Output, StringComparison.Ordinal);
+                Assert.Contains("opening Tarnwick.Appframework.AF_UITemplate_Article.Stops " + id, app.Output, StringComparison.Ordinal);
+            }
+            Assert.Contains("IS COMPLETED CHecking", app.Output, StringComparison.Ordinal);
+            Assert.DoesNotContain("Cant find audio but should have", app.Output, StringComparison.Ordinal);
+            var collected = File.ReadAllText(Path.Combine(app.DataFolder, "data", "collected.xml"));
+            Assert.Equal(4, collected.Split("<Collectable>").Length - 1);
+            foreach (var shot in shots) Assert.True(File.Exists(shot), shot);
         }
         finally
         {

@@ -52,6 +52,17 @@ abbey = trail(1701, TRAIL, 'AF_UITemplate_Trail', 'Trails', 'abbey-and-market', 
     point(7, 'Heritage days', 54.1399626, -1.6229232, [(EVENT, 310)]),
     point(8, 'Ferry Steps', 54.1388881, -1.6177424, [(ARTICLE, 112), (ARTICLE, 112)]),
 ])
+def add_ar_points(t):
+    """AR points on a trail: the market cross by the abbey tearoom (away from the demo walk), and a proxy point at the abbey's
+    north door, whose name picks the cross's compass placement (see tools/content/make-ar-records.py)."""
+    ar = P + 'AF_Template_ARStandard'
+    settings = json.loads(t['Settings'])
+    settings['Linkable_Template_Names'] = settings['Linkable_Template_Names'] + [ar]
+    t['Settings'] = j(settings)
+    t['UsedElements'] += [point(9, 'Market cross in AR', 54.14050, -1.62400, [(ar, 1501)]),
+                          point(10, 'North door Proxy', 54.13935, -1.62255, [(ar, 1501)])]
+
+add_ar_points(abbey)
 river = trail(1702, TRAIL, 'AF_UITemplate_Trail', 'Trails', 'riverside-walk', ['Riverside walk', 'Promenade au bord de la rivière'],
               (54.1520, -1.6320), (54.1410, -1.6170), (54.1465, -1.6245), (12, 19), 15, [
     point(1, 'Weir', 54.1500272, -1.6288608, [(ARTICLE, 107)], activated=True),
@@ -124,10 +135,8 @@ def collectable_stops(trail, intro, articles_path):
         c['LocationActivated'] = True
         field['Content'] = j(c)
     summary = json.loads(intro['RequiredFields'][1]['Content'])
-    summary['Text'] = ['From the Butter Cross over the packhorse bridge to the mill and the ferry steps, then down to the abbey. '
-                       'Each of the four stops opens as you reach it: find all four to complete the trail.',
-                       "De la halle au pont des muletiers, au moulin et à l'embarcadère, puis jusqu'à l'abbaye. "
-                       "Chacune des quatre étapes s'ouvre à votre arrivée : trouvez-les toutes pour achever le sentier."]
+    summary['Text'] = ['From the Butter Cross over the packhorse bridge to the mill and the ferry steps. Each stop opens as you reach it: find all four.',
+                       "De la halle au pont des muletiers, au moulin et à l'embarcadère. Chaque étape s'ouvre à votre arrivée : trouvez les quatre."]
     intro['RequiredFields'][1]['Content'] = j(summary)
     return list(stops.values())
 
@@ -421,7 +430,7 @@ def seasonal_intros():
                  'Content': j({'URL': ['{{media}}audio/season-' + key + '-music.ogg'], 'LastUpdate': '2026-12-20T09:00:00'})}
         used = [
             element('PE_MapHeaderFooter', raw_image(SG + '01', 'season-' + key + '-banner', 540, 96, 'Banner'),
-                    text(SG + '02', 'CardTitle', *title, desc='Banner title')),
+                    text(SG + '02', 'CardOnDark', *title, desc='Banner title')),
             element('PE_MapIntroBG', raw_image(SG + '03', 'season-' + key + '-background', 360, 240, 'Introduction background')),
             element('PE_MapMarkerExample', raw_image(SG + '04', 'season-' + key + '-marker', 64, 64, 'Example marker')),
             element('PE_AudioDirect', music),
