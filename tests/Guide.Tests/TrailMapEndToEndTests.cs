@@ -79,9 +79,11 @@ public sealed class TrailMapEndToEndTests : IDisposable
     }
 
     /// <summary>
-    /// The abbey trail's stops walked in turn with the real gpsd: each opens on arrival and is
-    /// left by its back button, the last one by the completion screen; then the two seasons, one
-    /// after the other, and the screen of finds. Screenshots of each step in the window's size and language.
+    /// The winter season's trail (the abbey trail dressed for the season) walked stop by stop with
+    /// the real gpsd: each stop opens on arrival and is left by its back button, the last one by
+    /// the completion screen with the season's page; then the spring season replaces the winter
+    /// one, and the screen of finds lists the four stops. Screenshots of each step in the window's
+    /// size and language.
     /// </summary>
     [DesktopTheory]
     [InlineData("en", "English", 360, 640)]
@@ -113,61 +115,52 @@ public sealed class TrailMapEndToEndTests : IDisposable
             "tap Menu_Trails",
             "wait-state TrailList",
             "sleep 0.5",
-            Shot("1-trail-list"),
-            "tap Card_intro-abbey-and-market",
+            Shot("01-trail-list"),
+            "tap Card_season-winter-lanterns",
             "wait-state TrailMap 20",
+            // the season installs behind its cover
+            "sleep 5",
+            Shot("02-winter-map"),
+            "tap TrailIntroButton",
             "sleep 1.5",
-            Shot("2-map"),
+            Shot("03-winter-intro"),
+            "tap TrailIntroStart",
+            "sleep 1",
+            "tap TimelineButton",
+            "sleep 1",
+            Shot("04-winter-timeline"),
+            "tap TimelineClose",
+            "sleep 0.5",
         };
         for (var stop = 1; stop <= 4; stop++)
         {
             lines.AddRange(["wait-state Stop 90", "sleep 1"]);
-            if (stop == 1) lines.Add(Shot("3-first-stop"));
+            if (stop == 1) lines.Add(Shot("05-first-stop"));
             lines.Add("tap Back");
             if (stop < 4) lines.AddRange(["wait-state TrailMap 10", "sleep 1"]);
         }
         lines.AddRange(
         [
             "wait-state Completion 10",
-            "sleep 1",
-            Shot("4-completion"),
+            "sleep 1.5",
+            Shot("06-completion"),
             "tap Exit",
             "wait-state TrailMap 10",
             "sleep 1.5",
-            Shot("5-every-stop-found"),
-            // the abbey trail stays on the map: the spring season's trail replaces it first
+            Shot("07-every-stop-found"),
             "key Escape",
             "wait-state TrailList",
             "tap Card_season-spring-blossom",
             "wait-state TrailMap 20",
             "sleep 5",
-            Shot("6-spring-map"),
+            Shot("08-spring-map"),
             "tap TrailIntroButton",
             "sleep 1.5",
-            Shot("7-spring-intro"),
+            Shot("09-spring-intro"),
             "tap TrailIntroStart",
             "sleep 1",
             "key Escape",
             "wait-state TrailList",
-            "tap Card_season-winter-lanterns",
-            "wait-state TrailMap 20",
-            "sleep 5",
-            Shot("8-winter-map"),
-            "tap TrailIntroButton",
-            "sleep 1.5",
-            Shot("8b-winter-intro"),
-            "tap TrailIntroStart",
-            "sleep 1",
-            "tap TimelineButton",
-            "sleep 1",
-            Shot("9-winter-timeline"),
-            "tap TimelineClose",
-            "key Escape",
-            "wait-state TrailList",
-            "key Escape",
-            "wait-state Menu",
-            "scroll Entries -20",
-            "sleep 0.5",
             "tap Menu_TrailFinds",
             "wait-state TrailFinds",
             "sleep 1",
@@ -183,7 +176,9 @@ public sealed class TrailMapEndToEndTests : IDisposable
             app.FindWindow();
             app.WaitForLine($"wait-size {width} {height}", 60);
             app.Resize(width, height);
-            app.WaitForLine("Map: trail abbey-and-market on the map with 5 points", 90);
+            // the visitor sets off once the season's screens have been looked at
+            app.WaitForLine("wait-state Stop 90", 90);
+            Assert.Contains("Map: trail abbey-and-market on the map with 5 points", app.Output, StringComparison.Ordinal);
             walking.Set();
             var code = app.WaitForExit(200);
             Assert.True(code == 0, $"exit code {code}\n{string.Join('\n', app.Output.Split('\n').Where(l => !l.StartsWith("Location", StringComparison.Ordinal) && !l.Contains("INFO:", StringComparison.Ordinal)).TakeLast(150))}");
