@@ -4,8 +4,10 @@
 #   tarnwick-trail-far     a stroll 20 km north of the town (the far-away warning)
 #   tarnwick-trail-collect the abbey trail's four stops in turn (Butter Cross, Packhorse Bridge,
 #                          Tarnwick Mill, Ferry Steps), standing a while at each
-#   tarnwick-trail-nofix   towards the Butter Cross; the receiver loses the fix half way and
-#                          never gets it back (NMEA only: GPX cannot say so)
+#   tarnwick-trail-nofix   towards the Butter Cross; after 30 s the visitor stops short of it and
+#                          the receiver loses the fix for a minute (long enough for the GPS
+#                          warning), gets it back and walks on to the cross and down Bridge
+#                          Street (NMEA only: GPX cannot say so)
 # python3 tools/location/make-trail-walks.py
 import datetime, math, os
 
@@ -54,7 +56,7 @@ def angle(v, lon):
     hemi = ("W" if v < 0 else "E") if lon else ("S" if v < 0 else "N")
     return (f"{d:03d}" if lon else f"{d:02d}") + f"{m:07.4f}," + hemi
 
-def nmea(points, lose_after=None):
+def nmea(points, lost=None):
     lines = []
     total = int(points[-1][0]) + 1
     for s in range(total + 1):
@@ -62,7 +64,7 @@ def nmea(points, lose_after=None):
         _, lat, lon = points[i]
         when = start + datetime.timedelta(seconds=s)
         hms, dmy = when.strftime('%H%M%S') + ".00", when.strftime('%d%m%y')
-        if lose_after is not None and s >= lose_after:
+        if lost is not None and lost[0] <= s < lost[1]:
             rmc, gga = f"GPRMC,{hms},V,,,,,,,{dmy},,,N", f"GPGGA,{hms},,,,,0,00,99.9,,M,,M,,"
         else:
             rmc = f"GPRMC,{hms},A,{angle(lat, False)},{angle(lon, True)},1.4,90.0,{dmy},,,A"
@@ -84,5 +86,9 @@ walks = {
 for name, (title, desc, pts) in walks.items():
     open(os.path.join(here, name + '.gpx'), 'w').write(gpx(title, desc, pts))
     open(os.path.join(here, name + '.nmea'), 'w', newline='').write(nmea(pts))
-nofix = timed([(-90, -4), (-40, -2), (7, 2)])
-open(os.path.join(here, 'tarnwick-trail-nofix.nmea'), 'w', newline='').write(nmea(nofix, lose_after=30))
+def paused(points, at, seconds):
+    """The same walk standing still for `seconds` from time `at`."""
+    return [(t, la, lo) for t, la, lo in points if t <= at] + [(t + seconds, la, lo) for t, la, lo in points if t > at]
+
+nofix = paused(timed([(-90, -4), (-40, -2), (7, 2), (46, 14), (120, 32)]), 30, 60)
+open(os.path.join(here, 'tarnwick-trail-nofix.nmea'), 'w', newline='').write(nmea(nofix, lost=(30, 90)))

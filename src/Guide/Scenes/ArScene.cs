@@ -10,7 +10,8 @@ namespace Tarnwick.Guide;
 /// and walls as they come into view and finds the posters from the camera's pixels; once the floor
 /// is large enough the stone cross from the demo bundle stands on it, with the see-through ghost
 /// video beside it. W/A/S/D and Q/E move, the arrows and a right-button drag look around, R starts a
-/// new session. <c>--scene ar planes</c> only finds planes; <c>--scene ar poster</c> starts facing a poster and places
+/// new session; C or a click on the placed entity opens the close-up viewer, F the free fly camera.
+/// <c>--scene ar planes</c> only finds planes; <c>--scene ar poster</c> starts facing a poster and places
 /// the cross on it; <c>--scene ar compass</c> places it ahead once the visitor faces north-north-west.
 /// </summary>
 public sealed class ArScene : IGuideScene
@@ -65,9 +66,35 @@ public sealed class ArScene : IGuideScene
     /// <summary>The scene's parts, for the scene itself, its tests and the bench.</summary>
     public sealed record Parts(SimArPlatform platform, AR_Manager manager, ArSceneDirector director, Camera camera);
 
+    /// <summary>The simulated AR world under an AR manager driven by <paramref name="ui"/>: the app's AR UI, or the developer scene's own.</summary>
+    public sealed record World(SimArPlatform platform, AR_Manager manager, Camera camera, ArReferenceImageLibrary library);
+
     /// <param name="worldFile">The room the simulated camera moves through (the desktop's stand-in for a camera, not content).</param>
     /// <param name="postersFolder">The image targets' pictures, one PNG per poster name.</param>
     public static Parts Build(string worldFile, string postersFolder, string? bundlePath, string? ghostVideo)
+    {
+        var world = BuildWorld(worldFile, postersFolder, ghostVideo, new DeskArUi());
+        var director = world.manager.sceneObject.AddComponent<ArSceneDirector>(d =>
+        {
+            d.manager = world.manager;
+            d.platform = world.platform;
+            d.cross = CrossEntity(bundlePath);
+            d.status = StatusText();
+        });
+        var statusBar = SceneObject.Find("ArCanvas");
+        var photos = ArPhotoPanel.Build(statusBar);
+        var arRoot = world.manager.sceneObject;
+        CloseUp(arRoot, world.manager, statusBar, photos, world.camera);
+        arRoot.AddComponent<DeskFlyCamera>(f =>
+        {
+            f.fly = DeskFlyCamera.Build(world.camera);
+            f.deviceCamera = world.camera;
+            f.deviceControls = [world.camera.GetComponent<SimCameraController>()];
+        });
+        return new Parts(world.platform, world.manager, director, world.camera);
+    }
+
+    public static World BuildWorld(string worldFile, string postersFolder, string? ghostVideo, IArUi ui)
     {
         var worldRoot = Model.Load(worldFile) ?? new SceneObject("ArRoom");
         foreach (var t in worldRoot.GetComponentsInChildren<Transform>(includeInactive: true)) t.sceneObject.layer = WorldLayer;
@@ -122,7 +149,6 @@ public sealed class ArScene : IGuideScene
         });
         var session = arRoot.AddComponent<ArSession>(s => s.origin = origin);
         session.enabled = false;
-        var ui = new DeskArUi();
         var manager = arRoot.AddComponent<AR_Manager>(m =>
         {
             m.arUIManager = ui;
@@ -139,16 +165,24 @@ public sealed class ArScene : IGuideScene
             Resources.Register("AR/AbbeyGhost", () => ARVideoCharModel.Create(ghostVideo, 0.9f, 4f / 3f, "AbbeyGhost"));
             arRoot.AddComponent<AR_EntityPrebundle>(p => p.EntityPrebundles = [new AR_EntityPrebundle.Prebundle { RecordEntryName = "abbey-ghost", PrefabNameResources = "AR/AbbeyGhost" }]);
         }
+        return new World(platform, manager, camera, library);
+    }
 
-        var director = arRoot.AddComponent<ArSceneDirector>(d =>
+    /// <summary>The close-up viewer on the placed entity: a click on it, the "Close-up" button or C.</summary>
+    static void CloseUp(SceneObject arRoot, AR_Manager manager, SceneObject? statusBar, PhotoCapture photos, Camera camera)
+    {
+        var canvas = SceneObject.CreateUI("CloseUpCanvas").AddComponent<Canvas>(c => c.sortingOrder = 110);
+        CloseUpLauncher? launcher = null;
+        var (open, exit) = CloseUpLauncher.Buttons(canvas.transform, () => launcher);
+        launcher = arRoot.AddComponent<CloseUpLauncher>(l =>
         {
-            d.manager = manager;
-            d.platform = platform;
-            d.cross = CrossEntity(bundlePath);
-            d.status = StatusText();
+            l.manager = manager;
+            l.viewerTemplate = CloseUpViewer.Build(1 << WorldLayer);
+            l.arCameras = [camera, .. camera.GetComponentsInChildren<Camera>().Where(c => c != camera)];
+            l.openButton = open;
+            l.exitButton = exit;
+            l.hideWhileOpen = [statusBar, photos.sceneObject];
         });
-        ArPhotoPanel.Build(SceneObject.Find("ArCanvas"));
-        return new Parts(platform, manager, director, camera);
     }
 
     /// <summary>The object each detected plane becomes: the plane visuals of the app on a feathered material.</summary>
@@ -236,7 +270,7 @@ public sealed class ArScene : IGuideScene
     }
 
     /// <summary>The compass aligner's panel: a needle at the foot of the screen that turns green when the heading is held.</summary>
-    static FaceDirectionOrrin AlignerPanel()
+    internal static FaceDirectionOrrin AlignerPanel()
     {
         var canvas = SceneObject.CreateUI("AlignCanvas").AddComponent<Canvas>();
         var panel = SceneObject.CreateUI("Aligner", canvas.transform).rectTransform!;
@@ -246,7 +280,7 @@ public sealed class ArScene : IGuideScene
         panel.sizeDelta = new Vector2(360, 420);
         panel.anchoredPosition = new Vector2(0, 200);
         var group = panel.sceneObject.AddComponent<CanvasGroup>();
-        panel.sceneObject.AddComponent<Image>(i => { i.color = new Color(0, 0, 0, 0.45f); i.raycastTarget = false; });
+        panel.sceneObject.AddComponent<Image>(i => { i.color = new Color(0, 0, 0, 0.7f); i.raycastTarget = false; });
         var needle = SceneObject.CreateUI("Needle", panel).rectTransform!;
         needle.sizeDelta = new Vector2(40, 260);
         needle.anchoredPosition = new Vector2(0, 40);
@@ -280,7 +314,7 @@ public sealed class ArScene : IGuideScene
         bar.anchorMin = new Vector2(0, 1);
         bar.anchorMax = Vector2.One;
         bar.pivot = new Vector2(0.5f, 1);
-        bar.sizeDelta = new Vector2(0, 150);
+        bar.sizeDelta = new Vector2(0, 185);
         bar.sceneObject.AddComponent<Image>(i => { i.color = new Color(0, 0, 0, 0.45f); i.raycastTarget = false; });
         var text = SceneObject.CreateUI("Status", bar).rectTransform!;
         text.SetFill(30, 10, 30, 10);

@@ -80,7 +80,7 @@ public static class TrailScreens
         Ui.ContentLabel(body.transform, "ScreenTitle", ListTitleGuid, "Title", "Trails", keepLook: true).Placed(Place.FromTop(40, 110, Theme.Margin, Theme.Margin));
         // what the visitor has found on the trails, beside the title
         var finds = Ui.Node("FindsLink", body.transform, Place.At(1, 1).Pivoted(1, 1).Sized(500, Theme.TouchTarget).Moved(-Theme.Margin, -47));
-        Ui.Button(finds.transform, "Menu_TrailFinds", () => AppManagerBase.Instance?.GoState(Finds), Ui.ButtonKind.Secondary, "Stops found \u203A").Placed(Place.Fill());
+        Ui.Button(finds.transform, "TrailFindsButton", () => AppManagerBase.Instance?.GoState(Finds), Ui.ButtonKind.Secondary, "Stops found \u203A").Placed(Place.Fill());
         var listArea = Ui.Node("List", body.transform, Place.Fill(top: 170));
         var column = Ui.ScrollColumn(listArea, 28, Ui.MarginPadding(8, 96));
         Ui.Label(column, "SeasonsHeading", "Caption", "Trails of the season").font = Theme.BoldFont;
@@ -193,7 +193,8 @@ public static class TrailScreens
         buttons.AddComponent<Button>(b => b.targetGraphic = typeButton).onClick.AddListener(manager.ToggleMapType);
 
         // cards and warnings are laid over the map, under the title band and buttons
-        var popUps = Ui.Node("PopUps", body.transform, Place.Fill()).rectTransform!;
+        // cards stay between the title band and the foot of the map
+        var popUps = Ui.Node("PopUps", body.transform, Place.Fill(top: 96)).rectTransform!;
         popUps.sceneObject.transform.SetSiblingIndex(1);
         var prefabs = Ui.Node("MapPrefabs", group.transform);
         prefabs.SetActive(false);
@@ -275,6 +276,7 @@ public static class TrailScreens
         // raised by the margin and the map type button, keeping its whole height for its content
         var card = Ui.Node("Card", go.transform, Place.BottomStrip(height, Theme.Margin).Moved(0, Theme.Margin + 120));
         Ui.Panel(card, Theme.Surface, Theme.Rounded);
+        card.AddComponent<HeightWithinParent>(h => h.height = height);
         return (cg, card);
     }
 
@@ -356,8 +358,9 @@ public static class TrailScreens
     {
         var (cg, card) = OverMap(body, "Key", 1060);
         Ui.Label(card.transform, "Title", "CardTitle", "Key").Placed(Place.FromTop(40, 80, 40, 40));
-        var column = Ui.Node("Filters", card.transform, Place.Fill(left: 40, bottom: Theme.TouchTarget + 64, right: 40, top: 140));
-        Ui.Column(column, 16);
+        var area = Ui.Node("Filters", card.transform, Place.Fill(left: 40, bottom: Theme.TouchTarget + 64, right: 40, top: 140));
+        // scrolls where a short window leaves the card too little room for every switch
+        var column = Ui.ScrollColumn(area, 16, default);
         foreach (var type in types) KeyEntry(column.transform, "Filter_" + type.name, KeyLabel(type)).Template = type;
         var row = ButtonRow(card.transform, 32);
         Ui.Button(row.transform, "KeyClose", close, Ui.ButtonKind.Primary, "Close");

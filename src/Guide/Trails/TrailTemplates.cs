@@ -187,7 +187,7 @@ public sealed class TrailTemplates
         return Vector2.Distance(p, a + ab * k);
     }
 
-    /// <summary>An image map: the plan in a view the wheel zooms, its title above, buttons to the neighbouring plans below.</summary>
+    /// <summary>An image map: the plan in a view that pinches, pans and zooms with the wheel, its title above, buttons to the neighbouring plans below.</summary>
     static AF_UITemplate_ImageMap BuildImageMap(Transform parent)
     {
         var (root, group) = Root("AF_UITemplate_ImageMap", parent);

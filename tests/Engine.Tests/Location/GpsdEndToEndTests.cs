@@ -58,6 +58,10 @@ public sealed class GpsdEndToEndTests : IDisposable
         // gpsd going away: back to initialising, the last fix kept
         gpsd.Kill();
         Assert.True(host.RunUntilReal(() => DeviceLocation.Status == LocationServiceStatus.Initializing, 10));
-        Assert.Equal(d.Latitude, DeviceLocation.LastData.Latitude, 5);
+        // a sentence or two may still have come through before the kill took effect
+        var kept = DeviceLocation.LastData.Latitude;
+        Assert.InRange(kept, d.Latitude, d.Latitude + 0.0005);
+        host.RunUntilReal(() => false, 0.5);
+        Assert.Equal(kept, DeviceLocation.LastData.Latitude, 5);
     }
 }
