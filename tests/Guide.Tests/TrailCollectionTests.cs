@@ -52,12 +52,7 @@ public sealed class TrailCollectionTests : IDisposable
     static AF_POI[] StopMarkers() =>
         [.. MapManager.instance!.LiveTrails[0].Markers.Select(m => m.instance.GetComponentInChildren<AF_POI>(true)!).Where(p => p.isCollectable).OrderBy(p => p.linkrecid)];
 
-    static Texture Shown(AF_POI poi) => poi.Marker!.instance.GetComponent<MarkerLook>()!.texture!;
-
-    /// <summary>Whether the marker shows its point's visited picture (the stops' green pin, or a record's own "FoundMarker").</summary>
-    static bool ShowsVisited(AF_POI poi) => ReferenceEquals(Shown(poi), poi.VisitedTex) && !ReferenceEquals(poi.VisitedTex, poi.NotVisitedTex);
-
-    static bool ShowsNotVisited(AF_POI poi) => ReferenceEquals(Shown(poi), poi.NotVisitedTex) && !ReferenceEquals(poi.VisitedTex, poi.NotVisitedTex);
+    static string ShownTexture(AF_POI poi) => poi.Marker!.instance.GetComponent<MarkerLook>()!.texture!.name;
 
     [Fact]
     public void Reaching_the_four_stops_collects_them_the_last_leads_to_the_completion_screen_and_the_finds_screen_starts_the_trail_again()
@@ -73,7 +68,7 @@ public sealed class TrailCollectionTests : IDisposable
         OpenAbbeyTrail();
         var stops = StopMarkers();
         Assert.Equal(4, stops.Length);
-        Assert.All(stops, s => Assert.True(ShowsNotVisited(s), s.name));
+        Assert.All(stops, s => Assert.Equal("StopToFind", ShownTexture(s)));
         var store = CollectManager.instance!;
 
         for (var i = 0; i < Stops.Length; i++)
@@ -81,7 +76,7 @@ public sealed class TrailCollectionTests : IDisposable
             gps.MoveTo(Stops[i].Lat, Stops[i].Lon);
             WaitFor(TrailScreens.Stop);
             Assert.Equal(i + 1, store.Collection.Count);
-            Assert.True(ShowsVisited(stops.Single(s => s.content.Name == Stops[i].Name)), Stops[i].Name);
+            Assert.Equal("StopFound", ShownTexture(stops.Single(s => s.content.Name == Stops[i].Name)));
             Tap("Back");
             WaitFor(i < Stops.Length - 1 ? TrailScreens.TrailMap : States.Completion);
             // the visitor moves on before the next stop
@@ -100,7 +95,7 @@ public sealed class TrailCollectionTests : IDisposable
         host.Step();
         Assert.Empty(store.Collection);
         Assert.Empty(finds.PopulatedRecords);
-        Assert.All(stops, s => Assert.True(ShowsNotVisited(s), s.name));
+        Assert.All(stops, s => Assert.Equal("StopToFind", ShownTexture(s)));
         Assert.DoesNotContain("<Collectable>", File.ReadAllText(store.CollectionFilePath(store.CollectionFilename)), StringComparison.Ordinal);
     }
 
