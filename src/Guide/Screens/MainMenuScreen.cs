@@ -19,8 +19,8 @@ public static class MainMenuScreen
         new("Highlight", Records.MenuGuids.Highlight, "Today's highlight", null, m => m.ShowTemplateRecordByTypeRecordID(AF_UITemplateBase.TypePrefix + nameof(AF_UITemplate_TempLink), 701)),
         new("Trails", Trails.TrailScreens.MenuGuid, "Trails on the map", Trails.TrailScreens.TrailList),
         new("Ar", Records.MenuGuids.Ar, "Augmented reality", Records.RecordScreens.ArList),
-        new("TrailFinds", Trails.TrailScreens.FindsGuid, "Stops found", Trails.TrailScreens.Finds),
         new("Adoptions", AdoptionScreen.MenuGuid, "My adoptions", States.Adoptions),
+        new("TrailFinds", Trails.TrailScreens.FindsGuid, "Stops found", Trails.TrailScreens.Finds),
     ];
 
     /// <summary>The grid above the entries: one tile per record list, three to a row.</summary>
