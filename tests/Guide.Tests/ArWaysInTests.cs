@@ -90,6 +90,9 @@ public sealed class ArWaysInTests : IDisposable
         WaitFor(RecordScreens.ArList);
         Step(ARUIState.NoneFinish);
         Assert.Empty(AR_Manager.instance.SpawnedEntities);
+        // left, it is adopted with its description article
+        var adoption = Assert.Single(AdoptionManager.instance!.Adoptions, a => a.ARID == 1501);
+        Assert.Equal(105, adoption.DescriptionTemplateRecord!.ID);
 
         // the stored bundle: Continue straight away, no download
         Tap("Card_stone-cross");
