@@ -13,6 +13,7 @@ namespace Tarnwick.Guide;
 /// wait-state NAME [SECONDS]    wait until the UI state is current and fully shown
 /// wait-shown OBJECT [SECONDS]  wait until the group on OBJECT is shown (the language panel)
 /// wait-active OBJECT [SECONDS] wait until OBJECT is active (the network notice, the draft panel)
+/// wait-hidden OBJECT [SECONDS] wait until no group on OBJECT is shown, nor any of it drawn (a notice gone)
 /// tap OBJECT                   tap the centre of the usable control named OBJECT (one on screen first,
 ///                              else one a scrolling screen holds, scrolled into view)
 /// tap-marker NAME              tap the shown map marker of the trail point named NAME
@@ -71,6 +72,7 @@ public sealed class GuideScript : Component
                 "wait-state" => WaitFor(arg, StateShown, "the state", p => problem = p),
                 "wait-shown" => WaitFor(arg, GroupShown, "the group", p => problem = p),
                 "wait-active" => WaitFor(arg, ObjectActive, "the object", p => problem = p),
+                "wait-hidden" => WaitFor(arg, GroupHidden, "the hiding of the group", p => problem = p),
                 "tap" => Tap(arg, p => problem = p),
                 "tap-marker" => TapMarker(arg, p => problem = p),
                 "scroll" => Scroll(arg, p => problem = p),
@@ -147,6 +149,9 @@ public sealed class GuideScript : Component
         }
         return false;
     }
+
+    static bool GroupHidden(string name) =>
+        !SceneObject.FindObjectsOfType<CanvasGroup>().Any(g => g.name == name && g.sceneObject.activeInHierarchy && g.alpha > 0f);
 
     static bool ObjectActive(string name) => SceneObject.FindObjectsOfType<Transform>().Any(t => t.sceneObject.name == name && t.sceneObject.activeInHierarchy);
 

@@ -115,4 +115,39 @@ public sealed class ArSceneTests
         var lower = new Rect(0, planes.height * 0.25f, planes.width, planes.height * 0.75f);
         Assert.True(GuideWindowProcess.Difference(planes, placed, lower) > 0.02, "placing the entities changed nothing on screen");
     }
+    [Fact]
+    public void A_click_on_the_placed_cross_opens_it_close_up_and_F_flies_a_free_camera_while_the_device_stays()
+    {
+        using var host = new HeadlessHost();
+        var manager = Load(host);
+        Assert.True(host.RunUntil(() => manager.SpawnedEntities.Count == 2, maxSeconds: 20), "nothing was placed");
+        var cross = manager.SpawnedEntities[0];
+        var standing = cross.transform.position;
+        var launcher = manager.GetComponent<CloseUpLauncher>()!;
+        var at = manager.ArCamera!.WorldToScreenPoint(CloseUpFraming.Extent(cross.sceneObject)!.Value.center);
+        host.Click(new Vector2(at.X, at.Y));
+        host.Step();
+        Assert.True(launcher.IsOpen, "a click on the cross did not open the close-up");
+        Assert.Same(launcher.viewer!.ObjectHolder, cross.transform.parent);
+        Assert.False(manager.ArCamera.enabled);
+        host.PressKey(Key.Escape);
+        Assert.False(launcher.IsOpen);
+        Assert.True(Vector3.Distance(standing, cross.transform.position) < 1e-4f);
+        Assert.True(manager.ArCamera.enabled);
+
+        var fly = manager.GetComponent<DeskFlyCamera>()!;
+        var device = manager.ArCamera.transform.position;
+        host.PressKey(Key.F);
+        Assert.True(fly.Flying);
+        var start = fly.fly!.transform.position;
+        Input.Feed(InputEvent.Press(Key.W));
+        host.AdvanceSeconds(1);
+        Input.Feed(InputEvent.Release(Key.W));
+        host.Step();
+        Assert.True(Vector3.Distance(start, fly.fly.transform.position) > 0.5f, "W did not fly the free camera");
+        Assert.True(Vector3.Distance(device, manager.ArCamera.transform.position) < 1e-3f, "the device moved with the free camera");
+        host.PressKey(Key.F);
+        Assert.False(fly.Flying);
+        Assert.True(manager.ArCamera.GetComponent<Tarnwick.ArSim.SimCameraController>()!.enabled);
+    }
 }

@@ -320,6 +320,8 @@ PLAN_LINK = "7a11c0de-0000-4000-8000-000000000301"
 SITE_PLANS = {201: 2001}
 # sites whose page offers the build-the-tower activity
 SITE_TOWERS = {201}
+# sites whose page shows a monument in the 3D view
+SITE_MONUMENTS = {201}
 
 
 def make_sites():
@@ -327,7 +329,8 @@ def make_sites():
                element("PE_Image", [image(g(0x313), "", "Picture"), text(g(0x314), "", "", "Caption", "Caption", 160)]),
                element("PE_Timeline", [reclink(g(0x315), "AF_UITemplate_ArticleFormatted", 0, "Timeline")]),
                element("PE_ImageMapLink", [reclink(PLAN_LINK, "AF_UITemplate_ImageMap", 0, "ImageMap")]),
-               element("PE_BuildBroch", [text(g(0x316), "", "", "Link", "BuildTowerLabel", 60)])]
+               element("PE_BuildBroch", [text(g(0x316), "", "", "Link", "BuildTowerLabel", 60)]),
+               element("PE_Object3D", [text(g(0x317), "", "", "Link", "Object3DLabel", 60)])]
     docs = []
     for (id_, entry, en, fr, sen, sfr, pen, pfr, pic, pic2, story) in SITES:
         req = [text(g(0x301), en, fr, "Title", "Title", 80), text(g(0x302), sen, sfr, "Summary", "Summary", 300), image(g(0x303), pic, "Picture"),
@@ -339,6 +342,7 @@ def make_sites():
                 element("PE_Timeline", [reclink(g(0x315), "AF_UITemplate_ArticleFormatted", story, "Timeline")])]
         if id_ in SITE_PLANS: used.append(element("PE_ImageMapLink", [reclink(PLAN_LINK, "AF_UITemplate_ImageMap", SITE_PLANS[id_], "ImageMap")]))
         if id_ in SITE_TOWERS: used.append(element("PE_BuildBroch", [text(g(0x316), "Build the bell tower \u203a", "Construire le clocher \u203a", "Link", "BuildTowerLabel", 60)]))
+        if id_ in SITE_MONUMENTS: used.append(element("PE_Object3D", [text(g(0x317), "See the churchyard cross in 3D \u203a", "Voir la croix du cimetière en 3D \u203a", "Link", "Object3DLabel", 60)]))
         docs.append(record("AF_UITemplate_Site", id_, entry, "Site", req, offered=offered, used=used))
     save(P + "AF_UITemplate_Site.json", docs)
 

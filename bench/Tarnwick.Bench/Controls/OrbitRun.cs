@@ -7,9 +7,9 @@ using Tarnwick.Engine.Raylib;
 namespace Tarnwick.Bench.Controls;
 
 /// <summary>
-/// A timed run in a real 1280×720 window: the orbiting camera of the close-up viewer turning
-/// round a model of about 50,000 triangles, a finger dragging across the view every frame.
-/// Reports the frame time. Run: dotnet run -c Release --project bench/Tarnwick.Bench -- orbit
+/// A timed run in a real 1280×720 window: the AR view's close-up viewer (the program's own, with
+/// its framing and orbit) holding a model of about 50,000 triangles, a finger dragging across the
+/// view every frame. Reports the frame time. Run: dotnet run -c Release --project bench/Tarnwick.Bench -- orbit
 /// </summary>
 public static class OrbitRun
 {
@@ -45,15 +45,13 @@ public static class OrbitRun
         var mesh = MeshPrimitives.CreateSphere(1f, 224, 112);
         model.AddComponent<MeshFilter>(f => f.sharedMesh = mesh);
         model.AddComponent<MeshRenderer>(r => r.sharedMaterial = new Material { color = new Color(0.75f, 0.7f, 0.62f) });
+        model.transform.localScale = new Vector3(0.4f);
         new SceneObject("Sun").AddComponent<Light>().transform.LookAt(new Vector3(-0.4f, -1f, -0.6f));
-        var camera = new SceneObject("Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
-        camera.transform.position = new Vector3(0, 1, 4);
-        camera.transform.LookAt(Vector3.Zero);
-        var orbit = camera.sceneObject.AddComponent<CameraOrbit>(o =>
-        {
-            o.camera = camera;
-            o.target = model.transform;
-        });
+        var viewer = SceneObject.Instantiate(Tarnwick.Guide.CloseUpViewer.Build());
+        viewer.SetActive(true);
+        var view = viewer.GetComponent<Close3DView>()!;
+        view.GoCloseUp(model, model.transform.localScale.X, Close3DView.YOffsetFor(model.name));
+        var orbit = view.camera!.GetComponent<CameraOrbit>()!;
         Touches.Source = new SweepingFinger();
 
         var frameTimes = new List<double>();

@@ -175,9 +175,7 @@ public sealed partial class AR_UIManager
         viewer.SetActive(true);
         Close3DScript = viewer.GetComponent<Close3DView>() ?? viewer.AddComponent<Close3DView>();
         var entity = m.SpawnedEntities[0];
-        var name = entity.sceneObject.name;
-        var y = name.Contains("DunKelvar", StringComparison.Ordinal) ? -1f : name.Contains("DunFeolan", StringComparison.Ordinal) ? -4f : -2f;
-        Close3DScript.GoCloseUp(entity.sceneObject, entity.transform.localScale.X, y);
+        Close3DScript.GoCloseUp(entity.sceneObject, entity.transform.localScale.X, global::Tarnwick.Appframework.Close3DView.YOffsetFor(entity.sceneObject.name));
         Close3DView = true;
         Btn_AllowClose3d.SetActive(false);
         Btn_ExitClose3d?.SetActive(true);

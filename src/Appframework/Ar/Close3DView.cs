@@ -3,12 +3,15 @@ using Tarnwick.Engine;
 
 namespace Tarnwick.Appframework;
 
-/// <summary>The close-up viewer: holds the spawned entity apart from the camera scene, and puts it back as it was.</summary>
-public sealed class Close3DView : Component
+/// <summary>
+/// The close-up viewer: holds the spawned entity apart from the camera scene, and puts it back as
+/// it was. Its camera's orbit (<see cref="CameraOrbit.close3d"/>) holds still while a record is open over it.
+/// </summary>
+public sealed class Close3DView : Component, IFreezesCamera
 {
     public Camera? camera;
     public Transform? ObjectHolder;
-    public bool FreezeCam;
+    public bool FreezeCam { get; set; }
     public float POIScaleRatio = 0.25f;
     public Vector3 Opos;
     public Quaternion Orot;
@@ -16,6 +19,13 @@ public sealed class Close3DView : Component
     public Transform? Oparent;
     public SceneObject? closeGo;
     public int BaseOverlayCount;
+
+    /// <summary>How far below the holder an entity stands in the viewer, by the entity's name.</summary>
+    public static float YOffsetFor(string entityName)
+    {
+        ArgumentNullException.ThrowIfNull(entityName);
+        return entityName.Contains("DunKelvar", StringComparison.Ordinal) ? -1f : entityName.Contains("DunFeolan", StringComparison.Ordinal) ? -4f : -2f;
+    }
 
     static int OverlayCount => AppManagerBase.Instance?.OverlayedRecords.Count ?? 0;
 

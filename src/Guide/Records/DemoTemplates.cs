@@ -187,7 +187,7 @@ public sealed class DemoTemplates
     static AF_UITemplate_Site BuildSite(Transform parent)
     {
         var (root, group) = Root("AF_UITemplate_Site", parent);
-        var page = FixedScroll(root.transform, 2360 + 2 * (Theme.TouchTarget + 24));
+        var page = FixedScroll(root.transform, 2360 + 3 * (Theme.TouchTarget + 24));
         var banner = Frame(page, "BannerSlot").Placed(Place.TopStrip(620));
         var titleSlot = Slot(page, "TitleSlot", 660, 110);
         var placeSlot = Slot(page, "PlaceSlot", 780, 60);
@@ -203,6 +203,7 @@ public sealed class DemoTemplates
         var planButton = Action(planSlot, "SitePlan", "Site plan \u203A", Ui.ButtonKind.Secondary).Placed(Place.Fill());
         var planLink = planButton.sceneObject.AddComponent<Button_AF_RecordLink>();
         var towerSlot = Slot(page, "BuildBrochSlot", 2180 + 2 * (Theme.TouchTarget + 24), Theme.TouchTarget);
+        var object3dSlot = Slot(page, "Object3DSlot", 2180 + 3 * (Theme.TouchTarget + 24), Theme.TouchTarget);
 
         var title = Text(root.transform, "Title", RecordGuids.SiteTitle, "Title");
         var summary = Text(root.transform, "Summary", RecordGuids.SiteSummary, "Summary");
@@ -220,6 +221,13 @@ public sealed class DemoTemplates
         var towerButton = Action(tower.transform, "BuildBroch", "Build the tower \u203A", Ui.ButtonKind.Secondary).Placed(Place.Fill());
         towerButton.sceneObject.AddComponent<ButtonLaunchBuildBroch>();
         tower.RequiredFields = [towerButton.GetComponentInChildren<Text>(includeInactive: true)!.sceneObject.AddField<AF_Text>(RecordGuids.SiteBuildBroch, true)];
+        // a site with a monument to look at offers it in the 3D view; the element's one field is the button's label
+        var object3d = Element(offered, "PE_Object3D");
+        var object3dButton = Action(object3d.transform, "Object3D", "See it in 3D \u203A", Ui.ButtonKind.Secondary).Placed(Place.Fill());
+        var (overlay, model) = ObjectOverlay.Build();
+        object3dButton.sceneObject.AddComponent<PutToObject3dOverlay>(p => p.TargetObject = model);
+        object3dButton.sceneObject.AddComponent<Button_OpenObject3dOverlay>(b => b.overlayTemplate = overlay);
+        object3d.RequiredFields = [object3dButton.GetComponentInChildren<Text>(includeInactive: true)!.sceneObject.AddField<AF_Text>(RecordGuids.SiteObject3D, true)];
         var plan = Element(offered, "PE_ImageMapLink");
         plan.RequiredFields = [Hidden<AF_RecordLink>(plan.transform, "ImageMapLink", Trails.TrailTemplates.Prefix + "000000000301")];
 
@@ -232,6 +240,7 @@ public sealed class DemoTemplates
                 new() { ElementToMatch = quote, UIRect = quoteSlot },
                 new() { ElementToMatch = image, UIRect = imageSlot },
                 new() { ElementToMatch = tower, UIRect = towerSlot },
+                new() { ElementToMatch = object3d, UIRect = object3dSlot },
             ];
             l.PrefabElem_RecordLinkButtons = [new() { InternalCallName = "Timeline", Button = linkButton }, new() { InternalCallName = "ImageMap", Button = planLink }];
             l.AspectRatioFit_RequiredImages = true;
@@ -240,7 +249,7 @@ public sealed class DemoTemplates
         {
             s.RootCanvasGroup = group;
             s.RequiredFields = [title, summary, picture, place];
-            s.OptionalElements = [intro, quote, image, timeline, plan, tower];
+            s.OptionalElements = [intro, quote, image, timeline, plan, tower, object3d];
             s.ListItemHelper = layout;
             s.TimelineLink = linkButton;
         });

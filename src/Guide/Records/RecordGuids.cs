@@ -16,7 +16,7 @@ public static class RecordGuids
     public static readonly string FaqQuestion = G(0x0201), FaqAnswer = G(0x0202);
 
     public static readonly string SiteTitle = G(0x0301), SiteSummary = G(0x0302), SitePicture = G(0x0303), SitePlace = G(0x0304);
-    public static readonly string SiteIntro = G(0x0311), SiteQuote = G(0x0312), SiteImage = G(0x0313), SiteImageCaption = G(0x0314), SiteTimeline = G(0x0315), SiteBuildBroch = G(0x0316);
+    public static readonly string SiteIntro = G(0x0311), SiteQuote = G(0x0312), SiteImage = G(0x0313), SiteImageCaption = G(0x0314), SiteTimeline = G(0x0315), SiteBuildBroch = G(0x0316), SiteObject3D = G(0x0317);
 
     public static readonly string StoryTitle = G(0x0401), StoryPicture = G(0x0402), StoryCredit = G(0x0403), StoryKicker = G(0x0404);
     public static readonly string StoryIntro = G(0x0411), StoryQuote = G(0x0412), StoryImage = G(0x0413), StoryImageCaption = G(0x0414), StoryClosing = G(0x0415);

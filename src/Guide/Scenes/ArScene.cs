@@ -10,7 +10,8 @@ namespace Tarnwick.Guide;
 /// and walls as they come into view and finds the posters from the camera's pixels; once the floor
 /// is large enough the stone cross from the demo bundle stands on it, with the see-through ghost
 /// video beside it. W/A/S/D and Q/E move, the arrows and a right-button drag look around, R starts a
-/// new session. <c>--scene ar planes</c> only finds planes; <c>--scene ar poster</c> starts facing a poster and places
+/// new session; C or a click on the placed entity opens the close-up viewer, F the free fly camera.
+/// <c>--scene ar planes</c> only finds planes; <c>--scene ar poster</c> starts facing a poster and places
 /// the cross on it; <c>--scene ar compass</c> places it ahead once the visitor faces north-north-west.
 /// </summary>
 public sealed class ArScene : IGuideScene
@@ -80,7 +81,16 @@ public sealed class ArScene : IGuideScene
             d.cross = CrossEntity(bundlePath);
             d.status = StatusText();
         });
-        ArPhotoPanel.Build(SceneObject.Find("ArCanvas"));
+        var statusBar = SceneObject.Find("ArCanvas");
+        var photos = ArPhotoPanel.Build(statusBar);
+        var arRoot = world.manager.sceneObject;
+        CloseUp(arRoot, world.manager, statusBar, photos, world.camera);
+        arRoot.AddComponent<DeskFlyCamera>(f =>
+        {
+            f.fly = DeskFlyCamera.Build(world.camera);
+            f.deviceCamera = world.camera;
+            f.deviceControls = [world.camera.GetComponent<SimCameraController>()];
+        });
         return new Parts(world.platform, world.manager, director, world.camera);
     }
 
@@ -156,6 +166,23 @@ public sealed class ArScene : IGuideScene
             arRoot.AddComponent<AR_EntityPrebundle>(p => p.EntityPrebundles = [new AR_EntityPrebundle.Prebundle { RecordEntryName = "abbey-ghost", PrefabNameResources = "AR/AbbeyGhost" }]);
         }
         return new World(platform, manager, camera, library);
+    }
+
+    /// <summary>The close-up viewer on the placed entity: a click on it, the "Close-up" button or C.</summary>
+    static void CloseUp(SceneObject arRoot, AR_Manager manager, SceneObject? statusBar, PhotoCapture photos, Camera camera)
+    {
+        var canvas = SceneObject.CreateUI("CloseUpCanvas").AddComponent<Canvas>(c => c.sortingOrder = 110);
+        CloseUpLauncher? launcher = null;
+        var (open, exit) = CloseUpLauncher.Buttons(canvas.transform, () => launcher);
+        launcher = arRoot.AddComponent<CloseUpLauncher>(l =>
+        {
+            l.manager = manager;
+            l.viewerTemplate = CloseUpViewer.Build(1 << WorldLayer);
+            l.arCameras = [camera, .. camera.GetComponentsInChildren<Camera>().Where(c => c != camera)];
+            l.openButton = open;
+            l.exitButton = exit;
+            l.hideWhileOpen = [statusBar, photos.sceneObject];
+        });
     }
 
     /// <summary>The object each detected plane becomes: the plane visuals of the app on a feathered material.</summary>
@@ -287,7 +314,7 @@ public sealed class ArScene : IGuideScene
         bar.anchorMin = new Vector2(0, 1);
         bar.anchorMax = Vector2.One;
         bar.pivot = new Vector2(0.5f, 1);
-        bar.sizeDelta = new Vector2(0, 150);
+        bar.sizeDelta = new Vector2(0, 185);
         bar.sceneObject.AddComponent<Image>(i => { i.color = new Color(0, 0, 0, 0.45f); i.raycastTarget = false; });
         var text = SceneObject.CreateUI("Status", bar).rectTransform!;
         text.SetFill(30, 10, 30, 10);

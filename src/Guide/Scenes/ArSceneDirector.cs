@@ -92,7 +92,7 @@ public sealed class ArSceneDirector : Component
         var images = manager.arTrackedImageMan?.trackables.Where(i => i.trackingState == TrackingState.Tracking).Select(i => i.referenceName) ?? [];
         var imageText = string.Join(", ", images);
         var largest = planes.Count > 0 ? planes.Max(p => p.planeSize) : 0f;
-        status.text = FormattableString.Invariant($"Planes: {planes.Count} (largest {largest:0.0} m²) · entities: {manager.SpawnedEntities.Count}\nPosters seen: {(imageText.Length == 0 ? "none" : imageText)} ({platform.imageTracker.Finder.method})\nWASD/QE move · arrows or right-drag look · R new session");
+        status.text = FormattableString.Invariant($"Planes: {planes.Count} (largest {largest:0.0} m²) · entities: {manager.SpawnedEntities.Count}\nPosters seen: {(imageText.Length == 0 ? "none" : imageText)} ({platform.imageTracker.Finder.method})\nWASD/QE move · arrows or right-drag look · R new session\nC or a click on the entity: close-up · F fly camera");
     }
 
     IEnumerator Restart()
