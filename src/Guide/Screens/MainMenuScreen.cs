@@ -18,9 +18,9 @@ public static class MainMenuScreen
         new("Website", Guids.WebsiteLink, "Tarnwick online", null),
         new("Highlight", Records.MenuGuids.Highlight, "Today's highlight", null, m => m.ShowTemplateRecordByTypeRecordID(AF_UITemplateBase.TypePrefix + nameof(AF_UITemplate_TempLink), 701)),
         new("Trails", Trails.TrailScreens.MenuGuid, "Trails on the map", Trails.TrailScreens.TrailList),
+        new("TrailFinds", Trails.TrailScreens.FindsGuid, "Stops found", Trails.TrailScreens.Finds),
         new("Ar", Records.MenuGuids.Ar, "Augmented reality", Records.RecordScreens.ArList),
         new("Adoptions", AdoptionScreen.MenuGuid, "My adoptions", States.Adoptions),
-        new("TrailFinds", Trails.TrailScreens.FindsGuid, "Stops found", Trails.TrailScreens.Finds),
     ];
 
     /// <summary>The grid above the entries: one tile per record list, three to a row.</summary>
