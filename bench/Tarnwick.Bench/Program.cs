@@ -11,6 +11,7 @@ using BenchmarkDotNet.Running;
 // dotnet run -c Release --project bench/Tarnwick.Bench -- tiles        (map tiles: cached under 32 clients against bare Kestrel, uncached draw time)
 // dotnet run -c Release --project bench/Tarnwick.Bench -- lists        (1,000-record list: filling, scrolling, opening, in a window)
 // dotnet run -c Release --project bench/Tarnwick.Bench -- map          (tile fetch against a bare HttpClient loop; the map panned and zoomed in a window)
+// dotnet run -c Release --project bench/Tarnwick.Bench -- routes       (the 8,000-point route's levels of detail built, and the routes drawn at four zooms, in a window)
 // dotnet run -c Release --project bench/Tarnwick.Bench -- trails       (a 500-point trail added and removed, proximity over 5,000 points, 2,000 markers rescaled)
 // dotnet run -c Release --project bench/Tarnwick.Bench -- idle         (CPU of a still screen in a window over 30 s, against drawing every frame)
 // dotnet run -c Release --project bench/Tarnwick.Bench -- arview       (AR view, 20 planes, an entity and a video character, in a window)
@@ -27,6 +28,7 @@ return args switch
     ["batch", ..] => Tarnwick.Bench.Templates.BatchRun.Run(args[1..]),
     ["lists", ..] => Tarnwick.Bench.Lists.ListRun.Run(args[1..]),
     ["map", ..] => Tarnwick.Bench.Map.MapRun.Run(args[1..]),
+    ["routes", ..] => Tarnwick.Bench.Map.RouteRun.Run(args[1..]),
     ["tiles", ..] => Tarnwick.Bench.Tiles.TileServeRun.Run(args[1..]),
     ["trails", ..] => Tarnwick.Bench.Trails.TrailRun.Run(args[1..]),
     ["idle", ..] => Tarnwick.Bench.App.IdleRun.Run(args[1..]),

@@ -5,7 +5,7 @@ namespace Tarnwick.ArSim;
 
 /// <summary>
 /// Walks the simulated device through the world: W/S or Up/Down forward and back, A/D sideways,
-/// Q/E down and up, Left/Right turn; dragging with the right mouse button looks around. The pose
+/// Q/E down and up, Left/Right turn, Page Up/Page Down look up and down; dragging with the right mouse button looks around. The pose
 /// goes to the platform, which the session then reports as the tracked camera pose.
 /// </summary>
 public sealed class SimCameraController : Component
@@ -40,6 +40,8 @@ public sealed class SimCameraController : Component
         lastPointer = pointer;
         if (Input.GetKey(Key.Left)) yaw += turnSpeed * dt;
         if (Input.GetKey(Key.Right)) yaw -= turnSpeed * dt;
+        if (Input.GetKey(Key.PageUp)) pitch = Math.Clamp(pitch + turnSpeed * dt, -85f, 85f);
+        if (Input.GetKey(Key.PageDown)) pitch = Math.Clamp(pitch - turnSpeed * dt, -85f, 85f);
         var rotation = Quaternion.CreateFromYawPitchRoll(yaw * MathF.PI / 180f, pitch * MathF.PI / 180f, 0);
         var flatForward = Vector3.Transform(-Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f));
         var flatRight = Vector3.Cross(flatForward, Vector3.UnitY);

@@ -9,10 +9,11 @@ using Microsoft.Extensions.Logging;
 namespace Tarnwick.ContentServer;
 
 /// <summary>
-/// Records usage reports and hands out device IDs. Writes go through writers that commit reports
-/// in batches (one for SQLite, which takes one writer at a time anyway; several for PostgreSQL): a
-/// commit per batch instead of per report is what lets them keep up with many devices at once. A
-/// request is answered only after its batch is committed.
+/// Records usage reports and hands out device IDs. Check-ins wait in one queue for writers that take
+/// all that wait and commit them in one transaction (one writer for SQLite, which takes one at a time
+/// anyway; several for PostgreSQL): a commit per batch instead of per report is what lets them keep
+/// up with many devices at once. A request is answered only after its batch is committed, so an
+/// answered report is stored even if the server dies the next moment.
 /// </summary>
 public sealed class MetricsService : IAsyncDisposable
 {
@@ -30,7 +31,10 @@ public sealed class MetricsService : IAsyncDisposable
     readonly ILogger logger;
     readonly Channel<Job> queue = Channel.CreateBounded<Job>(new BoundedChannelOptions(4096));
     readonly Task[] writers;
+    readonly Thread? upkeep;
+    readonly ManualResetEventSlim stopping = new();
     readonly TimeSpan maintenanceInterval;
+    int upkeepToFinish;
 
     sealed record Job(UsageReport Report, TaskCompletionSource<CheckInAnswer> Answer);
 
@@ -40,6 +44,7 @@ public sealed class MetricsService : IAsyncDisposable
         this.options = options;
         this.time = time;
         this.logger = logger;
+        maintenanceInterval = options.CheckpointInterval > TimeSpan.Zero ? options.CheckpointInterval : TimeSpan.FromSeconds(2);
         // Threads of their own: the writers wait on the database, and must not hold the request threads while they do.
         writers = [.. Enumerable.Range(0, Math.Max(1, database.Writers)).Select(n =>
         {
@@ -52,7 +57,11 @@ public sealed class MetricsService : IAsyncDisposable
             { IsBackground = true, Name = "Check-in writer " + n.ToString(CultureInfo.InvariantCulture) }.Start();
             return done.Task;
         })];
-        maintenanceInterval = options.CheckpointInterval > TimeSpan.Zero ? options.CheckpointInterval : TimeSpan.FromSeconds(2);
+        if (database.HasUpkeep)
+        {
+            upkeep = new Thread(UpkeepLoop) { IsBackground = true, Name = "Database upkeep" };
+            upkeep.Start();
+        }
     }
 
     /// <summary>Stores the report and answers "ok", "update", or the device's new ID; or refuses it when the device or client is over its limit.</summary>
@@ -152,43 +161,40 @@ public sealed class MetricsService : IAsyncDisposable
         var batch = new List<Job>(MaxBatch);
         var reader = queue.Reader;
         DbConnection? connection = null;
-        Statements? sql = null;
+        CheckInStatements? sql = null;
         var lastPrune = DateTimeOffset.MinValue;
-        var lastUpkeep = Stopwatch.StartNew();
         try
         {
             while (true)
             {
-                // Upkeep (SQLite's checkpoint) runs on the writer's own connection between batches: beside it, the
-                // two would wait on each other's locks.
-                if (lastUpkeep.Elapsed >= maintenanceInterval && connection is not null)
+                // The end of the upkeep runs on the writer's own connection between batches, once the part that
+                // takes long is done beside it, or while no reports come in.
+                var waited = WaitForReports(reader, maintenanceInterval);
+                if (waited == Wait.Closed) break;
+                if ((waited == Wait.TimedOut || Interlocked.Exchange(ref upkeepToFinish, 0) == 1) && connection is not null)
                 {
-                    try { database.Maintain(connection); }
+                    try { database.Maintain(connection, idle: waited == Wait.TimedOut); }
                     catch (DbException e) { logger.LogWarning("Upkeep of the server database failed: {Message}", e.Message); }
-                    lastUpkeep.Restart();
                 }
-                if (!WaitForReports(reader, maintenanceInterval)) break;
                 batch.Clear();
                 while (batch.Count < MaxBatch && reader.TryRead(out var job)) batch.Add(job);
                 if (batch.Count == 0) continue;
-                CheckInAnswer[]? answers = null;
-                for (var attempt = 1; answers is null; attempt++)
+                Stored? stored = null;
+                for (var attempt = 1; stored is null; attempt++)
                 {
                     try
                     {
                         if (connection is null)
                         {
                             connection = database.ConnectWriter();
-                            sql = new Statements(connection);
+                            sql = database.CheckInStatements(connection);
                         }
-                        answers = WriteBatch(connection, sql!, batch, ref lastPrune);
+                        stored = Store(sql!, batch, ref lastPrune);
                     }
                     catch (Exception e) when (e is DbException or IOException or InvalidOperationException)
                     {
                         // Start over with a fresh connection; the next try may well succeed.
-                        sql?.Dispose();
-                        connection?.Dispose();
-                        (sql, connection) = (null, null);
+                        (sql, connection) = Drop(sql, connection);
                         if (e is DbException db && database.IsTransient(db) && attempt < MaxAttempts)
                         {
                             logger.LogInformation("Storing {Count} usage report(s) met another server's writes ({Message}); trying again", batch.Count, e.Message);
@@ -199,8 +205,21 @@ public sealed class MetricsService : IAsyncDisposable
                         break;
                     }
                 }
-                if (answers is null) continue;
-                for (var i = 0; i < batch.Count; i++) batch[i].Answer.TrySetResult(answers[i]);
+                if (stored is null) continue;
+                // The batch is committed: a report is never stored twice from here on, only its answer can fail.
+                for (var i = 0; i < batch.Count; i++)
+                {
+                    try
+                    {
+                        batch[i].Answer.TrySetResult(Answer(sql!, stored, i));
+                    }
+                    catch (Exception e) when (e is DbException or IOException or InvalidOperationException)
+                    {
+                        logger.LogError(e, "Could not look up an earlier copy of a usage report");
+                        // A broken connection fails the next batch's first try, which starts a fresh one.
+                        batch[i].Answer.TrySetException(e);
+                    }
+                }
             }
         }
         finally
@@ -210,70 +229,82 @@ public sealed class MetricsService : IAsyncDisposable
         }
     }
 
-    /// <summary>True when reports wait (or the wait timed out, for upkeep); false once the queue is closed and empty.</summary>
-    static bool WaitForReports(ChannelReader<Job> reader, TimeSpan timeout)
+    static (CheckInStatements?, DbConnection?) Drop(CheckInStatements? sql, DbConnection? connection)
     {
-        if (reader.TryPeek(out _)) return true;
-        using var timer = new CancellationTokenSource(timeout);
-        try { return reader.WaitToReadAsync(timer.Token).AsTask().GetAwaiter().GetResult(); }
-        catch (OperationCanceledException) { return true; }
+        sql?.Dispose();
+        connection?.Dispose();
+        return (null, null);
     }
 
-    CheckInAnswer[] WriteBatch(DbConnection connection, Statements sql, List<Job> batch, ref DateTimeOffset lastPrune)
+    enum Wait { Ready, TimedOut, Closed }
+
+    /// <summary>Waits until reports wait, the time is up (for upkeep), or the queue is closed and empty.</summary>
+    static Wait WaitForReports(ChannelReader<Job> reader, TimeSpan timeout)
     {
-        using var transaction = connection.BeginTransaction();
-        sql.Use(transaction);
+        if (reader.TryPeek(out _)) return Wait.Ready;
+        using var timer = new CancellationTokenSource(timeout);
+        try { return reader.WaitToReadAsync(timer.Token).AsTask().GetAwaiter().GetResult() ? Wait.Ready : Wait.Closed; }
+        catch (OperationCanceledException) { return Wait.TimedOut; }
+    }
+
+    /// <summary>The slow part of the upkeep, on a thread of its own so that no writer waits for it.</summary>
+    void UpkeepLoop()
+    {
+        while (!stopping.Wait(maintenanceInterval))
+        {
+            try
+            {
+                if (database.MaintainBeside()) Volatile.Write(ref upkeepToFinish, 1);
+            }
+            catch (DbException e)
+            {
+                logger.LogWarning("Upkeep of the server database failed: {Message}", e.Message);
+            }
+        }
+    }
+
+    /// <summary>Stores a batch in one transaction, with the windows and limits of now.</summary>
+    Stored Store(CheckInStatements sql, List<Job> batch, ref DateTimeOffset lastPrune)
+    {
         var clock = time.GetUtcNow();
         var now = clock.UtcDateTime.ToString("O", CultureInfo.InvariantCulture);
-        var answers = new CheckInAnswer[batch.Count];
-        // Rows are locked in one order in every batch (network counts first, then devices by ID), so two
-        // writers that share a database wait for each other at most, and never deadlock.
-        foreach (var i in Enumerable.Range(0, batch.Count).OrderBy(i => batch[i].Report.DeviceId ?? "", StringComparer.Ordinal))
-            answers[i] = Write(sql, batch[i].Report, clock, now);
+        var (deviceWindow, deviceWait) = RateWindow.Current(options.CheckInWindow, clock);
+        var (clientWindow, clientWait) = RateWindow.Current(options.NewDeviceWindow, clock);
+        var limits = new CheckInStatements.Limits(deviceWindow, Math.Max(1, options.CheckInLimit), clientWindow, Math.Max(1, options.NewDeviceLimit));
+        long? pruneBefore = null;
         if (clock - lastPrune >= PruneInterval)
         {
             // Windows that ended are no longer counted against anyone.
             var longest = new[] { options.NewDeviceWindow, options.CheckInWindow, options.SubscribeWindow }.Max();
-            sql.PruneLimits(clock.ToUnixTimeSeconds() - (long)Math.Ceiling(longest.TotalSeconds));
-            lastPrune = clock;
+            pruneBefore = clock.ToUnixTimeSeconds() - (long)Math.Ceiling(longest.TotalSeconds);
         }
-        transaction.Commit();
-        return answers;
+        var entries = batch.ConvertAll(j => new CheckInStatements.Entry(j.Report, "device:" + j.Report.DeviceId, "client:" + j.Report.ClientAddress, NewDeviceId()));
+        var outcomes = sql.Write(entries, limits, now, pruneBefore);
+        if (pruneBefore is not null) lastPrune = clock;
+        return new Stored(entries, outcomes, deviceWait, clientWait);
     }
 
-    /// <summary>Counts one check-in against the bucket's current window; false when the window is used up.</summary>
-    static bool Admit(Statements sql, string bucket, int limit, TimeSpan window, DateTimeOffset now, out TimeSpan retryAfter)
-    {
-        var (start, wait) = RateWindow.Current(window, now);
-        retryAfter = wait;
-        return sql.Hit(bucket, start) <= Math.Max(1, limit);
-    }
+    sealed record Stored(List<CheckInStatements.Entry> Entries, CheckInStatements.Outcome[] Outcomes, TimeSpan DeviceWait, TimeSpan ClientWait);
 
-    CheckInAnswer Write(Statements sql, UsageReport report, DateTimeOffset clock, string now)
+    /// <summary>The answer to one report of a committed batch.</summary>
+    CheckInAnswer Answer(CheckInStatements sql, Stored stored, int i)
     {
+        var (report, _, _, newId) = stored.Entries[i];
+        var (known, admitted, reportId) = stored.Outcomes[i];
         var versionAnswer = IsOlder(report.AppVersion, options.MinimumAppVersion) ? UpdateAnswer : OkAnswer;
-        // Marking the device seen is also how the writer learns that it is one this server (or another on the database) issued.
-        var known = report.DeviceId is { } claimed && sql.TouchDevice(report.Tenant, claimed, now);
-        var admitted = known
-            ? Admit(sql, "device:" + report.DeviceId, options.CheckInLimit, options.CheckInWindow, clock, out var retryAfter)
-            : Admit(sql, "client:" + report.ClientAddress, options.NewDeviceLimit, options.NewDeviceWindow, clock, out retryAfter);
-        if (!admitted) return CheckInAnswer.Limited(retryAfter);
-
-        var device = known ? report.DeviceId! : NewDeviceId();
-        // The report goes in first, and only a report key that is taken already costs a second look:
-        // the device sent it before (to this server or another) and did not hear the answer.
-        if (sql.AddReport(report, device, registered: !known, now) is not { } reportId)
-            return sql.FindReport(report.Tenant, report.ReportKey!) is { } stored
-                ? Resent(report, known, stored, versionAnswer)
-                : throw new InvalidOperationException("A report key was taken and then not found.");
-        if (!known)
+        if (!admitted) return CheckInAnswer.Limited(known ? stored.DeviceWait : stored.ClientWait);
+        if (reportId is null)
         {
-            if (report.DeviceId is { } unknown && unknown != PlaceholderDeviceId)
-                logger.LogWarning("Report from a device ID this server never issued in {Tenant}; giving it a new ID", report.Tenant);
-            sql.AddDevice(device, report.Tenant, now);
+            // The key was taken: the device sent this report before (to this server or another, whose
+            // commit the database waited for) and did not hear the answer.
+            return sql.FindReport(report.Tenant, report.ReportKey!) is { } earlier
+                ? Resent(report, known, earlier, versionAnswer)
+                : throw new InvalidOperationException("A report key was taken and then not found.");
         }
-        sql.AddVisits(reportId, report.Visits);
-        return CheckInAnswer.Stored(known ? versionAnswer : device);
+        if (known) return CheckInAnswer.Stored(versionAnswer);
+        if (report.DeviceId is { } unknown && unknown != PlaceholderDeviceId)
+            logger.LogWarning("Report from a device ID this server never issued in {Tenant}; giving it a new ID", report.Tenant);
+        return CheckInAnswer.Stored(newId);
     }
 
     /// <summary>The device sent this report before and did not hear the answer: it is stored already.</summary>
@@ -288,108 +319,9 @@ public sealed class MetricsService : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         queue.Writer.TryComplete();
+        stopping.Set();
         await Task.WhenAll(writers);
-    }
-
-    /// <summary>The prepared statements of one writer.</summary>
-    sealed class Statements : IDisposable
-    {
-        /// <summary>Visits go in with one statement per report; lists longer than this are split.</summary>
-        const int VisitsPerStatement = 8;
-
-        readonly DbCommand findReport, touchDevice, addDevice, addReport, hit, prune;
-        readonly DbCommand[] addVisits;
-
-        readonly DbCommand[] all;
-
-        public Statements(DbConnection c)
-        {
-            findReport = Make(c, "SELECT device_id, registered FROM usage_reports WHERE tenant = @tenant AND report_key = @key;", "@tenant", "@key");
-            touchDevice = Make(c, "UPDATE devices SET last_seen_utc = @now WHERE id = @id AND tenant = @tenant;", "@now", "@id", "@tenant");
-            addDevice = Make(c, "INSERT INTO devices (id, tenant, first_seen_utc, last_seen_utc) VALUES (@id, @tenant, @now, @now);", "@id", "@tenant", "@now");
-            addReport = Make(c, """
-                INSERT INTO usage_reports (tenant, device_id, received_utc, app_version, duration_hours, platform, geo, visits, report_key, registered)
-                VALUES (@tenant, @device, @now, @ver, @dur, @dev, @geo, @vst, @key, @registered)
-                ON CONFLICT (tenant, report_key) WHERE report_key IS NOT NULL DO NOTHING
-                RETURNING id;
-                """, "@tenant", "@device", "@now", "@ver", "@dur", "@dev", "@geo", "@vst", "@key", "@registered");
-            addVisits = [.. Enumerable.Range(1, VisitsPerStatement).Select(n => Make(c,
-                "INSERT INTO report_visits (report_id, record_id, visits, on_location_visits) VALUES " +
-                string.Join(", ", Enumerable.Range(0, n).Select(i => $"(@report, @record{i}, @visits{i}, @onloc{i})")) + ";",
-                ["@report", .. Enumerable.Range(0, n).SelectMany(i => new[] { $"@record{i}", $"@visits{i}", $"@onloc{i}" })]))];
-            hit = Make(c, RateWindow.HitSql, "@bucket", "@start");
-            prune = Make(c, RateWindow.PruneSql, "@before");
-            all = [findReport, touchDevice, addDevice, addReport, hit, prune, .. addVisits];
-        }
-
-        public void Use(DbTransaction t)
-        {
-            foreach (var command in all) command.Transaction = t;
-        }
-
-        static DbCommand Make(DbConnection c, string text, params string[] names)
-        {
-            var command = c.CreateCommand();
-            command.CommandText = text;
-            foreach (var name in names)
-            {
-                var parameter = command.CreateParameter();
-                parameter.ParameterName = name;
-                command.Parameters.Add(parameter);
-            }
-            return command;
-        }
-
-        static DbCommand With(DbCommand command, params object?[] values)
-        {
-            for (var i = 0; i < values.Length; i++) command.Parameters[i].Value = values[i] ?? DBNull.Value;
-            return command;
-        }
-
-
-        public (string DeviceId, bool Registered)? FindReport(string tenant, string key)
-        {
-            using var reader = With(findReport, tenant, key).ExecuteReader();
-            return reader.Read() ? (reader.GetString(0), Convert.ToInt64(reader.GetValue(1), CultureInfo.InvariantCulture) != 0) : null;
-        }
-
-        /// <summary>Marks a device of the tenant seen; false when there is no such device.</summary>
-        public bool TouchDevice(string tenant, string id, string now) => With(touchDevice, now, id, tenant).ExecuteNonQuery() > 0;
-
-        public void AddDevice(string id, string tenant, string now) => With(addDevice, id, tenant, now).ExecuteNonQuery();
-
-        /// <summary>The new report's row ID, or null when a report with its key is stored already.</summary>
-        public long? AddReport(UsageReport r, string device, bool registered, string now) =>
-            With(addReport, r.Tenant, device, now, r.AppVersion, r.DurationHours, r.Platform, r.Geo, r.VisitsText, r.ReportKey, registered ? 1L : 0L).ExecuteScalar() is { } id and not DBNull
-                ? Convert.ToInt64(id, CultureInfo.InvariantCulture)
-                : null;
-
-        public void AddVisits(long report, IReadOnlyList<RecordVisits> visits)
-        {
-            for (var start = 0; start < visits.Count; start += VisitsPerStatement)
-            {
-                var n = Math.Min(VisitsPerStatement, visits.Count - start);
-                var command = addVisits[n - 1];
-                command.Parameters[0].Value = report;
-                for (var i = 0; i < n; i++)
-                {
-                    var v = visits[start + i];
-                    command.Parameters[1 + 3 * i].Value = (long)v.RecordId;
-                    command.Parameters[2 + 3 * i].Value = (long)v.Visits;
-                    command.Parameters[3 + 3 * i].Value = (long)v.OnLocationVisits;
-                }
-                command.ExecuteNonQuery();
-            }
-        }
-
-        public long Hit(string bucket, long windowStart) =>
-            Convert.ToInt64(With(hit, bucket, windowStart).ExecuteScalar(), CultureInfo.InvariantCulture);
-
-        public void PruneLimits(long before) => With(prune, before).ExecuteNonQuery();
-
-        public void Dispose()
-        {
-            foreach (var command in all) command.Dispose();
-        }
+        upkeep?.Join();
+        stopping.Dispose();
     }
 }

@@ -28,10 +28,12 @@ public sealed partial class PostgresDatabase : ServerDatabase
     public override bool SharedByServers => true;
 
     /// <summary>
-    /// PostgreSQL takes several writers at once; each commits its own batches. More would mostly wait
-    /// on the same device rows, and commit smaller batches.
+    /// PostgreSQL takes several writers at once; each commits its own batches, and the database flushes
+    /// commits that meet together. More would mostly wait on the same device rows, and commit smaller batches.
     /// </summary>
-    public override int Writers => 3;
+    public override int Writers => 4;
+
+    internal override CheckInStatements CheckInStatements(DbConnection writer) => new PostgresCheckInStatements((NpgsqlConnection)writer);
 
     public static bool IsPostgresSetting(string? setting) =>
         setting is not null && (setting.StartsWith("postgres://", StringComparison.OrdinalIgnoreCase) ||

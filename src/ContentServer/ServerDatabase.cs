@@ -105,8 +105,20 @@ public abstract class ServerDatabase
     /// <summary>A connection set up for the check-in writer.</summary>
     public virtual DbConnection ConnectWriter() => Connect();
 
-    /// <summary>Periodic upkeep on a writer's connection between its batches (SQLite moves its log into the file).</summary>
-    public virtual void Maintain(DbConnection writer)
+    /// <summary>The check-in steps on a writer's connection.</summary>
+    internal virtual CheckInStatements CheckInStatements(DbConnection writer) => new RowCheckInStatements(writer);
+
+    /// <summary>True when <see cref="MaintainBeside"/> has work, so a thread of its own runs it.</summary>
+    public virtual bool HasUpkeep => false;
+
+    /// <summary>
+    /// Periodic upkeep on a connection of its own while the writers go on (SQLite copies its log into the
+    /// file). True when a writer should finish it between two batches with <see cref="Maintain"/>.
+    /// </summary>
+    public virtual bool MaintainBeside() => false;
+
+    /// <summary>The short end of the upkeep, on a writer's connection between its batches, or when it is <paramref name="idle"/>.</summary>
+    public virtual void Maintain(DbConnection writer, bool idle)
     {
     }
 

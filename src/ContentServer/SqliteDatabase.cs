@@ -10,8 +10,8 @@ public sealed class SqliteDatabase : ServerDatabase
     public const long DefaultWalSizeLimit = 64 * 1024 * 1024;
 
     /// <summary>
-    /// The write-ahead log is cut back to this once its reports are in the database file. Cutting
-    /// it holds the writer up for a moment, so it is done only past a size no steady load reaches.
+    /// A write-ahead log grown past this is cut back once the reports stop and all of it is in the
+    /// database file. Under load it keeps its size: it is written over from the start, which costs nothing.
     /// </summary>
     public long WalSizeLimit { get; set; } = DefaultWalSizeLimit;
 
@@ -75,22 +75,54 @@ public sealed class SqliteDatabase : ServerDatabase
     public override DbConnection ConnectWriter()
     {
         var connection = Connect();
-        // WAL keeps committed reports across a crash of the process; only a power cut can lose the last
-        // batch. Checkpoints run between the writer's batches (see Maintain), not inside a report's commit.
-        Sql.Execute(connection, null, $"PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit={WalSizeLimit};");
+        // In WAL mode with synchronous=NORMAL a commit is in the operating system's hands when it returns:
+        // the server process dying loses no answered report; only a power cut or a crash of the system can
+        // lose the last commits (never the file). The log is copied into the file beside the writer (see
+        // MaintainBeside), not inside a report's commit, and not cut back as it starts over (that would hold a
+        // commit up; see Maintain).
+        Sql.Execute(connection, null, "PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=-1;");
         return connection;
     }
 
+    public override bool HasUpkeep => true;
+
     /// <summary>
-    /// Moves committed reports from the log into the database file, between the writer's batches,
-    /// and cuts the log back once it has grown past its limit, so a burst does not keep its size.
+    /// Copies committed pages from the log into the database file on a connection of its own, which
+    /// holds up no writer; further passes copy what came in during the one before, each shorter. Only the
+    /// writer itself can finish the job (the log starts over only once every page in it is copied, which
+    /// needs a moment with no commit), and after these passes little is left for it.
     /// </summary>
-    public override void Maintain(DbConnection writer)
+    public override bool MaintainBeside()
     {
-        Sql.Execute(writer, null, "PRAGMA wal_checkpoint(PASSIVE);");
-        var log = new FileInfo(Path + "-wal");
-        if (log.Exists && log.Length > WalSizeLimit) Sql.Execute(writer, null, "PRAGMA wal_checkpoint(TRUNCATE);");
+        using var connection = Connect();
+        var before = 0L;
+        for (var pass = 0; pass < 5; pass++)
+        {
+            var (log, copied) = Checkpoint(connection, "PASSIVE");
+            if (log == copied && log - before < FramesLeftToWriter) break;
+            before = log;
+        }
+        return true;
     }
+
+    /// <summary>About a millisecond's copying on this machine's disk.</summary>
+    const long FramesLeftToWriter = 256;
+
+    /// <summary>
+    /// Copies the rest of the log on the writer's connection, so its next commit starts the log over.
+    /// While reports come in, the log file keeps its size (it is written over from the start, which costs
+    /// nothing); once they stop, a log grown past its limit is cut back, so a burst does not keep its size.
+    /// </summary>
+    public override void Maintain(DbConnection writer, bool idle)
+    {
+        var (log, copied) = Checkpoint(writer, "PASSIVE");
+        var file = new FileInfo(Path + "-wal");
+        if (idle && log == copied && file.Exists && file.Length > WalSizeLimit) Checkpoint(writer, "TRUNCATE");
+    }
+
+    /// <summary>Runs a checkpoint; the frames in the log and how many of them are in the database file now.</summary>
+    static (long Log, long Copied) Checkpoint(DbConnection connection, string mode) =>
+        Sql.Rows(connection, null, $"PRAGMA wal_checkpoint({mode});", r => (r.GetInt64(1), r.GetInt64(2))).FirstOrDefault();
 
     /// <summary>Leaves the database file whole, with an empty log, once the writers have stopped.</summary>
     public override void Close()

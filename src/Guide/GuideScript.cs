@@ -13,11 +13,13 @@ namespace Tarnwick.Guide;
 /// wait-state NAME [SECONDS]    wait until the UI state is current and fully shown
 /// wait-shown OBJECT [SECONDS]  wait until the group on OBJECT is shown (the language panel)
 /// wait-active OBJECT [SECONDS] wait until OBJECT is active (the network notice, the draft panel)
+/// wait-hidden OBJECT [SECONDS] wait until no group on OBJECT is shown, nor any of it drawn (a notice gone)
 /// tap OBJECT                   tap the centre of the usable control named OBJECT (one on screen first,
 ///                              else one a scrolling screen holds, scrolled into view)
 /// tap-marker NAME              tap the shown map marker of the trail point named NAME
 /// scroll OBJECT NOTCHES        turn the mouse wheel over OBJECT (negative: towards the end of a list)
 /// key NAME                     press and release a key (Escape, Tab, Enter)
+/// hold NAME SECONDS           keep a key down that long (W to walk in the AR view)
 /// sleep SECONDS                let the app run
 /// wait-size WIDTH HEIGHT [S]   wait until the window is WIDTH×HEIGHT pixels (resized from outside)
 /// screenshot FILE              save the window as a PNG
@@ -70,10 +72,12 @@ public sealed class GuideScript : Component
                 "wait-state" => WaitFor(arg, StateShown, "the state", p => problem = p),
                 "wait-shown" => WaitFor(arg, GroupShown, "the group", p => problem = p),
                 "wait-active" => WaitFor(arg, ObjectActive, "the object", p => problem = p),
+                "wait-hidden" => WaitFor(arg, GroupHidden, "the hiding of the group", p => problem = p),
                 "tap" => Tap(arg, p => problem = p),
                 "tap-marker" => TapMarker(arg, p => problem = p),
                 "scroll" => Scroll(arg, p => problem = p),
                 "key" => PressKey(arg, p => problem = p),
+                "hold" => HoldKey(arg, p => problem = p),
                 "sleep" => Sleep(arg, p => problem = p),
                 "wait-size" => WaitSize(arg, p => problem = p),
                 "screenshot" => Screenshot(arg, p => problem = p),
@@ -145,6 +149,9 @@ public sealed class GuideScript : Component
         }
         return false;
     }
+
+    static bool GroupHidden(string name) =>
+        !SceneObject.FindObjectsOfType<CanvasGroup>().Any(g => g.name == name && g.sceneObject.activeInHierarchy && g.alpha > 0f);
 
     static bool ObjectActive(string name) => SceneObject.FindObjectsOfType<Transform>().Any(t => t.sceneObject.name == name && t.sceneObject.activeInHierarchy);
 
@@ -291,6 +298,22 @@ public sealed class GuideScript : Component
         yield return null;
         Input.Feed(InputEvent.Release(key));
         yield return null;
+        yield return null;
+    }
+
+    /// <summary>"hold KEY SECONDS": the key kept down for that long, as when walking with W.</summary>
+    static IEnumerator HoldKey(string arg, Action<string> fail)
+    {
+        var parts = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length != 2 || !Enum.TryParse<Key>(parts[0], ignoreCase: true, out var key)
+            || !double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || seconds < 0)
+        {
+            fail($"hold takes a key and seconds, not '{arg}'");
+            yield break;
+        }
+        Input.Feed(InputEvent.Press(key));
+        yield return new WaitForSecondsRealtime((float)seconds);
+        Input.Feed(InputEvent.Release(key));
         yield return null;
     }
 

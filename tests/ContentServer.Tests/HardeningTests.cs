@@ -79,10 +79,11 @@ public sealed class HardeningTests : IDisposable
         Assert.Equal(original, File.ReadAllBytes(movedTo));
     }
 
-    [Fact]
-    public async Task New_devices_are_limited_per_client_address_and_known_devices_per_ID()
+    [Theory]
+    [MemberData(nameof(Storages.All), MemberType = typeof(Storages))]
+    public async Task New_devices_are_limited_per_client_address_and_known_devices_per_ID(TestStorage storage)
     {
-        await using var server = await ContentServerFixture.StartAsync(configure: o =>
+        await using var server = await ContentServerFixture.StartAsync(storage: storage, configure: o =>
         {
             o.NewDeviceLimit = 3;
             o.CheckInLimit = 2;
@@ -103,6 +104,27 @@ public sealed class HardeningTests : IDisposable
 
         Assert.Equal(3L, server.Query("SELECT COUNT(*) FROM devices").Single()[0]);
         Assert.Equal(6L, server.Query("SELECT COUNT(*) FROM usage_reports").Single()[0]);
+    }
+
+    [Theory]
+    [MemberData(nameof(Storages.All), MemberType = typeof(Storages))]
+    public async Task The_limits_hold_for_check_ins_that_arrive_together(TestStorage storage)
+    {
+        await using var server = await ContentServerFixture.StartAsync(storage: storage, configure: o =>
+        {
+            o.NewDeviceLimit = 4;
+            o.CheckInLimit = 5;
+        });
+        // Reports that arrive at once are stored together; each still counts against its own limit.
+        var first = await Task.WhenAll(Enumerable.Range(0, 10).Select(_ => Report(server, Placeholder)));
+        var ids = first.Where(r => r.Status == HttpStatusCode.OK).Select(r => r.Body).ToList();
+        Assert.Equal(4, ids.Distinct().Count());
+        Assert.Equal(6, first.Count(r => r.Status == HttpStatusCode.TooManyRequests));
+
+        var again = await Task.WhenAll(Enumerable.Range(0, 12).Select(i => Report(server, ids[i % 2])));
+        Assert.Equal(10, again.Count(r => r.Body == "ok"));
+        Assert.Equal(2, again.Count(r => r.Status == HttpStatusCode.TooManyRequests));
+        Assert.Equal(14L, server.Query("SELECT COUNT(*) FROM usage_reports").Single()[0]);
     }
 
     [Theory]

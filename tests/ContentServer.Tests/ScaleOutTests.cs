@@ -143,15 +143,18 @@ public sealed class ScaleOutTests : IAsyncLifetime
 
         var answered = new ConcurrentBag<string>();
         var answeredByA = 0;
+        var stopAt = long.MaxValue;
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        // Killed in the middle of the run, once it has answered some reports, however slow the machine is today.
         var killer = Task.Run(async () =>
         {
-            await Task.Delay(600);
+            while (Volatile.Read(ref answeredByA) < 20 && clock.Elapsed < TimeSpan.FromSeconds(20)) await Task.Delay(20);
             a.Kill();
+            Volatile.Write(ref stopAt, (clock.Elapsed + TimeSpan.FromSeconds(1)).Ticks);
         });
         await Task.WhenAll(devices.Select((device, d) => Task.Run(async () =>
         {
-            for (var n = 0; clock.Elapsed < TimeSpan.FromSeconds(1.5); n++)
+            for (var n = 0; clock.Elapsed.Ticks < Volatile.Read(ref stopAt); n++)
             {
                 var rid = $"{d}-{n}";
                 var first = n % 2 == 0 ? a.BaseUrl : b.BaseUrl;

@@ -54,6 +54,7 @@ public sealed class NginxProxy : IDisposable
                 upstream tarnwick_servers {
             {{upstream}}
                     keepalive 64;
+                    keepalive_requests 100000;
                 }
                 server {
                     listen 127.0.0.1:{{port.ToString(CultureInfo.InvariantCulture)}};

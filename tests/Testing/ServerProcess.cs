@@ -25,14 +25,18 @@ public sealed partial class ServerProcess : IDisposable
     private static partial Regex ServingLine();
 
     /// <summary>Starts "Tarnwick.ContentServer --content ... --port 0 ..." and waits for its address.</summary>
-    public static ServerProcess Start(string contentFolder, params string[] options)
+    public static ServerProcess Start(string contentFolder, params string[] options) =>
+        StartProgram(typeof(ContentServerHost).Assembly.Location, null, ["--content", contentFolder, "--host", "127.0.0.1", "--port", "0", .. options]);
+
+    /// <summary>Starts another .NET program that prints "... at http://host:port/ ..." once it listens (a bare server to compare with).</summary>
+    public static ServerProcess StartProgram(string assembly, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
-        var program = typeof(ContentServerHost).Assembly.Location;
-        var start = new ProcessStartInfo("dotnet", [program, "--content", contentFolder, "--host", "127.0.0.1", "--port", "0", .. options])
+        var start = new ProcessStartInfo("dotnet", [assembly, .. args])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         var process = Process.Start(start) ?? throw new InvalidOperationException("Cannot start the content server.");
         var errors = process.StandardError.ReadToEndAsync();
         var deadline = DateTime.UtcNow.AddSeconds(30);
@@ -48,7 +52,7 @@ public sealed partial class ServerProcess : IDisposable
             }
         }
         process.Kill(entireProcessTree: true);
-        throw new InvalidOperationException("The content server did not start: " + errors.Result);
+        throw new InvalidOperationException("The server did not start: " + errors.Result);
     }
 
     /// <summary>Ends the process at once, as a crash or an out-of-memory kill would.</summary>

@@ -52,6 +52,17 @@ abbey = trail(1701, TRAIL, 'AF_UITemplate_Trail', 'Trails', 'abbey-and-market', 
     point(7, 'Heritage days', 54.1399626, -1.6229232, [(EVENT, 310)]),
     point(8, 'Ferry Steps', 54.1388881, -1.6177424, [(ARTICLE, 112), (ARTICLE, 112)]),
 ])
+def add_ar_points(t):
+    """AR points on a trail: the market cross by the abbey tearoom (away from the demo walk), and a proxy point at the abbey's
+    north door, whose name picks the cross's compass placement (see tools/content/make-ar-records.py)."""
+    ar = P + 'AF_Template_ARStandard'
+    settings = json.loads(t['Settings'])
+    settings['Linkable_Template_Names'] = settings['Linkable_Template_Names'] + [ar]
+    t['Settings'] = j(settings)
+    t['UsedElements'] += [point(9, 'Market cross in AR', 54.14050, -1.62400, [(ar, 1501)]),
+                          point(10, 'North door Proxy', 54.13935, -1.62255, [(ar, 1501)])]
+
+add_ar_points(abbey)
 river = trail(1702, TRAIL, 'AF_UITemplate_Trail', 'Trails', 'riverside-walk', ['Riverside walk', 'Promenade au bord de la rivière'],
               (54.1520, -1.6320), (54.1410, -1.6170), (54.1465, -1.6245), (12, 19), 15, [
     point(1, 'Weir', 54.1500272, -1.6288608, [(ARTICLE, 107)], activated=True),
@@ -124,10 +135,8 @@ def collectable_stops(trail, intro, articles_path):
         c['LocationActivated'] = True
         field['Content'] = j(c)
     summary = json.loads(intro['RequiredFields'][1]['Content'])
-    summary['Text'] = ['From the Butter Cross over the packhorse bridge to the mill and the ferry steps, then down to the abbey. '
-                       'Each of the four stops opens as you reach it: find all four to complete the trail.',
-                       "De la halle au pont des muletiers, au moulin et à l'embarcadère, puis jusqu'à l'abbaye. "
-                       "Chacune des quatre étapes s'ouvre à votre arrivée : trouvez-les toutes pour achever le sentier."]
+    summary['Text'] = ['From the Butter Cross over the packhorse bridge to the mill and the ferry steps. Each stop opens as you reach it: find all four.',
+                       "De la halle au pont des muletiers, au moulin et à l'embarcadère. Chaque étape s'ouvre à votre arrivée : trouvez les quatre."]
     intro['RequiredFields'][1]['Content'] = j(summary)
     return list(stops.values())
 
@@ -202,10 +211,10 @@ with open(os.path.join(out, IMAGEMAP + '.json'), 'w', encoding='utf-8') as f:
     json.dump(plans, f, ensure_ascii=False, indent=1)
     f.write('\n')
 
-# ---- a point with its own marker icon: the mill's article carries the two marker pictures ----
-def marker_override(article_id=103, name='mill-marker'):
-    """Draws the mill's marker (before and after the visit) and adds the article's map marker element;
-    the first trail's Tarnwick Mill point links to that article. Safe to run again."""
+# ---- a point with its own marker icon: the gatehouse's article carries the two marker pictures ----
+def marker_override(article_id=102, name='gatehouse-marker'):
+    """Draws the gatehouse's marker (before and after the visit), adds the article's map marker
+    element and the first trail's point that links to it. Safe to run again."""
     def pin(path, body, mark, size=(48, 64), ss=4):
         w, h = size
         cx, cy, r = w / 2, w / 2, w / 2 - 2
@@ -217,25 +226,24 @@ def marker_override(article_id=103, name='mill-marker'):
                 for sy in range(ss):
                     for sx in range(ss):
                         px, py = x + (sx + 0.5) / ss, y + (sy + 0.5) / ss
-                        d = math.hypot(px - cx, py - cy)
                         # a round head over a point that ends at the foot's centre
-                        inside = d <= r or (py > cy and abs(px - cx) <= r * (h - 1 - py) / (h - 1 - cy))
+                        inside = math.hypot(px - cx, py - cy) <= r or (py > cy and abs(px - cx) <= r * (h - 1 - py) / (h - 1 - cy))
                         if not inside: continue
-                        # the mill wheel: a ring with four spokes, in the mark colour
-                        spoke = d < r * 0.62 and (abs(px - cx) < 1.6 or abs(py - cy) < 1.6)
-                        ring = r * 0.48 < d < r * 0.66
-                        c = mark if (ring or spoke) else body
+                        # the gatehouse: a tower with an arched way through, in the mark colour
+                        tower = abs(px - cx) < 10 and cy - 10 < py < cy + 10
+                        arch = abs(px - cx) < 4.5 and py > cy - 1 or math.hypot(px - cx, py - (cy - 1)) < 4.5
+                        battlement = cy - 13 < py <= cy - 10 and abs(px - cx) < 10 and int((px - cx + 10) // 4) % 2 == 0
+                        c = mark if (tower and not arch) or battlement else body
                         for k in range(3): acc[k] += c[k]
                         acc[3] += 255
-                n = ss * ss
-                a = acc[3] / n
-                row += bytes([round(acc[0] / max(1, acc[3] / 255)), round(acc[1] / max(1, acc[3] / 255)), round(acc[2] / max(1, acc[3] / 255)), round(a)])
+                cover = acc[3] / 255
+                row += bytes([round(acc[k] / cover) if cover else 0 for k in range(3)] + [round(acc[3] / (ss * ss))])
             rows.append(b'\x00' + bytes(row))
         def chunk(t, d): return struct.pack('>I', len(d)) + t + d + struct.pack('>I', zlib.crc32(t + d) & 0xffffffff)
         data = b'\x89PNG\r\n\x1a\n' + chunk(b'IHDR', struct.pack('>IIBBBBB', w, h, 8, 6, 0, 0, 0)) + chunk(b'IDAT', zlib.compress(b''.join(rows), 9)) + chunk(b'IEND', b'')
         open(path, 'wb').write(data)
 
-    pin(os.path.join(images, name + '.png'), (176, 112, 38), (255, 250, 240))
+    pin(os.path.join(images, name + '.png'), (120, 86, 150), (255, 250, 240))
     pin(os.path.join(images, name + '-found.png'), (47, 93, 80), (255, 250, 240))
 
     def picture(guid, file, desc):
@@ -251,10 +259,19 @@ def marker_override(article_id=103, name='mill-marker'):
     path = os.path.join(out, ARTICLE + '.json')
     with open(path, encoding='utf-8') as f: articles = json.load(f)
     for r in articles:
-        if r['ID'] == article_id:
-            r['UsedElements'] = [e for e in r['UsedElements'] if e['PrefabName'] != 'PE_MapMarkerOverride'] + [element]
+        r['UsedElements'] = [e for e in r['UsedElements'] if e['PrefabName'] != 'PE_MapMarkerOverride'] + ([element] if r['ID'] == article_id else [])
     with open(path, 'w', encoding='utf-8') as f:
         f.write(json.dumps(articles, indent=2, ensure_ascii=False) + '\n')
+
+    path = os.path.join(out, TRAIL + '.json')
+    with open(path, encoding='utf-8') as f: trails = json.load(f)
+    gate = point(9, 'Abbey gatehouse', 54.1400, -1.6212, [(ARTICLE, article_id)])
+    for t in trails:
+        if t['ID'] == 1701:
+            t['UsedElements'] = [e for e in t['UsedElements'] if json.loads(e['RequiredFields'][0]['Content'])['Name'] != 'Abbey gatehouse'] + [gate]
+    with open(path, 'w', encoding='utf-8') as f:
+        json.dump(trails, f, ensure_ascii=False, indent=1)
+        f.write('\n')
 
 # ---- the abbey's pop-up card carries a picture across its width ----
 def popup_picture(record_id=1801, name='abbey-card'):
@@ -413,7 +430,7 @@ def seasonal_intros():
                  'Content': j({'URL': ['{{media}}audio/season-' + key + '-music.ogg'], 'LastUpdate': '2026-12-20T09:00:00'})}
         used = [
             element('PE_MapHeaderFooter', raw_image(SG + '01', 'season-' + key + '-banner', 540, 96, 'Banner'),
-                    text(SG + '02', 'CardTitle', *title, desc='Banner title')),
+                    text(SG + '02', 'CardOnDark', *title, desc='Banner title')),
             element('PE_MapIntroBG', raw_image(SG + '03', 'season-' + key + '-background', 360, 240, 'Introduction background')),
             element('PE_MapMarkerExample', raw_image(SG + '04', 'season-' + key + '-marker', 64, 64, 'Example marker')),
             element('PE_AudioDirect', music),

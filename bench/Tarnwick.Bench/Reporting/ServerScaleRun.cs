@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Npgsql;
 using Tarnwick.ContentServer;
 using Tarnwick.Testing;
 
@@ -7,197 +8,253 @@ namespace Tarnwick.Bench.Reporting;
 
 /// <summary>
 /// Highest sustained check-in rate: one server on SQLite against three servers behind nginx on one
-/// PostgreSQL database, measured in the same run on this machine. The offered load rises in steps
-/// (open loop: each request has its due time, and its latency counts from then, so a server that
-/// falls behind cannot hide it) until p99 passes the limit or the servers stop keeping up.
-/// Also prints each server process's resident memory as the reports add up.
+/// PostgreSQL database (durable commits), measured in the same run on this machine, with a bare
+/// Kestrel endpoint (directly and behind the same nginx) to show what the load client and the proxy
+/// can carry at all. The offered load (open loop, see <see cref="CheckInLoad"/>) rises in steps until
+/// p99 passes the limit three times in a row (a blip on a shared machine should not end the climb) or the
+/// setup stops keeping up. Then each setup takes 500,000 reports at the highest rate it kept up with while each server process's resident memory is sampled, and the stored
+/// reports are counted against the "ok" answers. The client, nginx, PostgreSQL and the servers share
+/// this machine's cores. The 20,000 simulated devices each report several times a minute (a real one
+/// every 15 minutes), so their rows are far hotter than a site's would be.
 /// dotnet run -c Release --project bench/Tarnwick.Bench -- serverscale [--step-seconds S] [--p99 MS] [--devices N]
+///     [--step R] [--soak N] [--only bare|sqlite|postgres]
 /// </summary>
 public static class ServerScaleRun
 {
-    const string Tenant = "tarnwick";
-    static readonly int[] Rates = [2_500, 5_000, 7_500, 10_000, 12_500, 15_000, 17_500, 20_000, 22_500, 25_000, 27_500, 30_000, 35_000, 40_000, 45_000, 50_000];
+    sealed record Step(int Offered, CheckInLoad.Result Load, double ClientCores, double ServerCores)
+    {
+        public double P50 { get; } = Load.P(0.50);
+        public double P99 { get; } = Load.P(0.99);
+    }
 
-    sealed record Step(int Offered, double Achieved, double P50, double P99, int Errors, long[] ResidentBytes, long Stored);
+    sealed record Outcome(string Name, List<Step> Steps, Step? Best, string Memory, string Stored);
+
+    sealed class Settings
+    {
+        public double StepSeconds = 3, P99Limit = 20;
+        public int Devices = 20_000, RateStep = 2_500, Soak = 500_000;
+        public string Only = "";
+    }
 
     public static int Run(string[] args)
     {
-        double stepSeconds = 3, p99Limit = 20;
-        var devices = 4_000;
-        var only = 0;
+        if (args is [BareCheckInServer.Option]) return BareCheckInServer.Serve();
+        // The client runs with the servers' garbage collector: the workstation one stops every request in
+        // flight for its collections, and those pauses would count as the servers' latency.
+        if (!System.Runtime.GCSettings.IsServerGC) return RunAgainWithServerGc(args);
+        var settings = new Settings();
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
-            var value = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            var value = args[i + 1];
+            double Number() => double.Parse(value, CultureInfo.InvariantCulture);
             switch (args[i])
             {
-                case "--step-seconds": stepSeconds = value; break;
-                case "--p99": p99Limit = value; break;
-                case "--devices": devices = (int)value; break;
-                case "--only": only = (int)value; break;
+                case "--step-seconds": settings.StepSeconds = Number(); break;
+                case "--p99": settings.P99Limit = Number(); break;
+                case "--devices": settings.Devices = (int)Number(); break;
+                case "--step": settings.RateStep = (int)Number(); break;
+                case "--soak": settings.Soak = (int)Number(); break;
+                case "--only": settings.Only = value; break;
                 default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
             }
         }
-        return RunAsync(stepSeconds, p99Limit, devices, only).GetAwaiter().GetResult();
+        return RunAsync(settings).GetAwaiter().GetResult();
     }
 
-    static async Task<int> RunAsync(double stepSeconds, double p99Limit, int devices, int only)
+    static int RunAgainWithServerGc(string[] args)
     {
-        // The load comes from many waiting tasks; a pool that starts wide keeps the client from being the bottleneck.
-        ThreadPool.SetMinThreads(256, 256);
-        Console.WriteLine($"Check-in scale-out: {Environment.ProcessorCount} cores; steps of {stepSeconds:0.#} s; limit p99 {p99Limit:0.#} ms; {devices:N0} devices");
+        var start = new ProcessStartInfo("dotnet", [typeof(ServerScaleRun).Assembly.Location, "serverscale", .. args]);
+        start.Environment["DOTNET_gcServer"] = "1";
+        start.Environment["DOTNET_GCDynamicAdaptationMode"] = "0";
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("Cannot start the load client.");
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
+    static bool Wanted(Settings s, string setup) => s.Only.Length == 0 || s.Only == setup;
+
+    static async Task<int> RunAsync(Settings settings)
+    {
+        ThreadPool.SetMinThreads(Environment.ProcessorCount * 4, Environment.ProcessorCount * 4);
+        Console.WriteLine($"Check-in scale-out: {Environment.ProcessorCount} cores shared by the client, nginx, PostgreSQL and the servers; " +
+            $"steps of {settings.StepSeconds:0.#} s and {settings.RateStep:N0}/s; limit p99 {settings.P99Limit:0.#} ms; {settings.Devices:N0} devices; " +
+            $"client GC {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")}");
         // Limits as a real site never needs them: every simulated device reports many times a minute, all from one address.
         string[] limits = ["--new-device-limit", "100000000", "--checkin-limit", "100000000"];
         var content = ContentServerFixture.DemoContentFolder;
+        var outcomes = new List<Outcome>();
 
-        List<Step> sqlite = [], scaled = [];
-        if (only != 3)
+        if (Wanted(settings, "bare"))
+        {
+            using var bare = BareCheckInServer.Start();
+            outcomes.Add(await Measure("Bare Kestrel endpoint (stores nothing)", bare.BaseUrl, [bare], settings, register: false, soak: false, count: null));
+            using var bareProxied = NginxProxy.Start([bare.Port], workers: 4);
+            outcomes.Add(await Measure("Bare Kestrel endpoint behind nginx", bareProxied.BaseUrl, [bare], settings, register: false, soak: false, count: null));
+        }
+        if (Wanted(settings, "sqlite"))
         {
             using var data = new TempFolder();
-            using var one = ServerProcess.Start(content, ["--data", data.Path, .. limits]);
-            sqlite = await Measure("1 server, SQLite", one.BaseUrl, [one], stepSeconds, p99Limit, devices);
+            var one = ServerProcess.Start(content, ["--data", data.Path, .. limits]);
+            try
+            {
+                outcomes.Add(await Measure("1 server, SQLite", one.BaseUrl, [one], settings, register: true, soak: true, count: () =>
+                {
+                    using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={data.Combine(ServerDatabase.FileName)};Mode=ReadOnly;Pooling=False");
+                    connection.Open();
+                    return Count(connection);
+                }));
+            }
+            finally
+            {
+                one.Dispose();
+            }
         }
-        if (only == 1) return Report(sqlite, scaled, p99Limit);
-
-        var cluster = PostgresCluster.Start(durable: true);
-        try
+        if (Wanted(settings, "postgres"))
         {
-            var database = cluster.NewDatabase();
+            var cluster = PostgresCluster.Start(durable: true);
             var servers = new List<ServerProcess>();
             try
             {
+                var database = cluster.NewDatabase();
                 for (var i = 0; i < 3; i++) servers.Add(ServerProcess.Start(content, ["--db", database, "--trusted-proxy", "127.0.0.1", .. limits]));
                 using var nginx = NginxProxy.Start(servers.Select(s => s.Port), workers: 4);
-                scaled = await Measure("3 servers behind nginx, PostgreSQL", nginx.BaseUrl, servers, stepSeconds, p99Limit, devices);
+                outcomes.Add(await Measure("3 servers behind nginx, PostgreSQL", nginx.BaseUrl, servers, settings, register: true, soak: true, count: () =>
+                {
+                    using var connection = new NpgsqlConnection(PostgresDatabase.ConnectionSettings(database).ConnectionString + ";Pooling=false");
+                    connection.Open();
+                    return Count(connection);
+                }));
             }
             finally
             {
                 foreach (var server in servers) server.Dispose();
+                cluster.Stop();
             }
         }
-        finally
-        {
-            cluster.Stop();
-        }
 
-        return Report(sqlite, scaled, p99Limit);
-    }
-
-    static int Report(List<Step> sqlite, List<Step> scaled, double p99Limit)
-    {
-        var best1 = Best(sqlite, p99Limit);
-        var best3 = Best(scaled, p99Limit);
-        var most1 = sqlite.Where(KeptUp).MaxBy(s => s.Offered);
-        var most3 = scaled.Where(KeptUp).MaxBy(s => s.Offered);
         Console.WriteLine();
-        Console.WriteLine($"Highest sustained rate with p99 <= {p99Limit:0.#} ms: 1 server on SQLite {best1?.Offered ?? 0:N0}/s (p99 {best1?.P99 ?? 0:0.0} ms); " +
-            $"3 servers behind nginx on PostgreSQL {best3?.Offered ?? 0:N0}/s (p99 {best3?.P99 ?? 0:0.0} ms); ratio {(best1 is null || best3 is null ? 0 : (double)best3.Offered / best1.Offered):0.00}");
-        Console.WriteLine($"Highest rate kept up with, whatever the latency: 1 server on SQLite {most1?.Offered ?? 0:N0}/s (p99 {most1?.P99 ?? 0:0.0} ms); " +
-            $"3 servers behind nginx on PostgreSQL {most3?.Offered ?? 0:N0}/s (p99 {most3?.P99 ?? 0:0.0} ms); ratio {(most1 is null || most3 is null ? 0 : (double)most3.Offered / most1.Offered):0.00}");
+        Console.WriteLine($"Highest sustained rate with p99 <= {settings.P99Limit:0.#} ms:");
+        foreach (var o in outcomes)
+            Console.WriteLine($"  {o.Name,-42} {o.Best?.Offered ?? 0,7:N0}/s  (p50 {o.Best?.P50 ?? 0:0.00} ms, p99 {o.Best?.P99 ?? 0:0.00} ms)");
+        var sqlite = outcomes.FirstOrDefault(o => o.Name.Contains("SQLite", StringComparison.Ordinal))?.Best;
+        var scaled = outcomes.FirstOrDefault(o => o.Name.Contains("PostgreSQL", StringComparison.Ordinal))?.Best;
+        if (sqlite is not null && scaled is not null)
+            Console.WriteLine($"  Ratio, 3 servers on PostgreSQL to 1 on SQLite: {(double)scaled.Offered / sqlite.Offered:0.00}");
+        foreach (var o in outcomes.Where(o => o.Memory.Length > 0))
+        {
+            Console.WriteLine($"{o.Name}: {o.Stored}");
+            Console.WriteLine(o.Memory);
+        }
         return 0;
     }
 
-    static Step? Best(List<Step> steps, double p99Limit) => steps.Where(s => Passed(s, p99Limit)).MaxBy(s => s.Offered);
+    static long Count(System.Data.Common.DbConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM usage_reports;";
+        return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
 
-    static bool KeptUp(Step s) => s.Errors <= s.Offered / 1000 && s.Achieved >= s.Offered * 0.97;
+    static bool KeptUp(Step s) => s.Load.Failures <= s.Offered / 1000 && s.Load.Achieved >= s.Offered * 0.97;
 
-    static bool Passed(Step s, double p99Limit) => s.P99 <= p99Limit && KeptUp(s);
-
-    static async Task<List<Step>> Measure(string name, string baseUrl, IReadOnlyList<ServerProcess> servers, double stepSeconds, double p99Limit, int devices)
+    static async Task<Outcome> Measure(string name, string baseUrl, IReadOnlyList<ServerProcess> servers, Settings settings, bool register, bool soak, Func<long>? count)
     {
         Console.WriteLine();
         Console.WriteLine(name + ":");
-        var url = baseUrl + Tenant + "/api/checkupdate";
-        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1024, PooledConnectionLifetime = TimeSpan.FromMinutes(10) });
-        var ids = new string[devices];
-        await Parallel.ForAsync(0, devices, new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (d, _) =>
-            ids[d] = (await Send(http, url, MetricsService.PlaceholderDeviceId, d)).Answer);
-        if (ids.Distinct().Count() != ids.Length) throw new InvalidOperationException("Two devices were given the same ID.");
+        var url = baseUrl + CheckInLoad.Tenant + "/api/checkupdate";
+        using var http = CheckInLoad.Client(4096);
+        var ids = register ? await CheckInLoad.RegisterAsync(http, url, settings.Devices) : [.. Enumerable.Range(0, settings.Devices).Select(d => "device" + d.ToString(CultureInfo.InvariantCulture))];
+        long sent = ids.Length, answeredOk = register ? ids.Length : 0;
+
+        // Unmeasured: compiles the hot paths, opens the connections and lets the first collections pass.
+        var warm = await CheckInLoad.RunAsync(http, url, ids, 2_000, 6_000, (int)sent);
+        sent += warm.Count;
+        answeredOk += warm.Count - warm.Failures;
 
         var steps = new List<Step>();
-        long sentSoFar = devices;
-        // Unmeasured: compiles the hot paths, opens the connections and lets the first collections pass.
-        sentSoFar += (await RunStep(http, url, ids, 2_000, 3)).Count;
-        foreach (var rate in Rates)
+        var failedInARow = 0;
+        for (var rate = settings.RateStep; failedInARow < 3; rate += settings.RateStep)
         {
-            var (count, latencies, failed, elapsed) = await RunStep(http, url, ids, rate, stepSeconds);
-            sentSoFar += count;
-            var sorted = latencies.Order().ToArray();
-            double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
-            var step = new Step(rate, count / elapsed, P(0.50), P(0.99), failed.Count(f => f), [.. servers.Select(s => Resident(s))], sentSoFar);
+            var cpu = Cpu(servers);
+            var result = await CheckInLoad.RunAsync(http, url, ids, rate, (int)(rate * settings.StepSeconds), (int)sent);
+            var (client, server) = Cores(cpu, Cpu(servers), result.Seconds);
+            sent += result.Count;
+            answeredOk += result.Count - result.Failures;
+            var step = new Step(rate, result, client, server);
             steps.Add(step);
-            Console.WriteLine($"  offered {rate,7:N0}/s  achieved {step.Achieved,8:N0}/s  p50 {step.P50,7:0.00} ms  p99 {step.P99,8:0.00} ms  errors {step.Errors,5}  " +
-                $"reports so far {step.Stored,9:N0}  resident MiB per server: {string.Join(" ", step.ResidentBytes.Select(b => (b / 1048576.0).ToString("0", CultureInfo.InvariantCulture)))}");
-            // Past the latency limit the steps go on while the servers still keep up, to show where throughput ends.
+            Console.WriteLine($"  offered {rate,7:N0}/s  achieved {result.Achieved,8:N0}/s  p50 {step.P50,7:0.00} ms  p99 {step.P99,8:0.00} ms  errors {result.Failures,5}  " +
+                $"cores: client {client,4:0.0}, servers {server,4:0.0}  load {Load()}  resident MiB: {Resident(servers)}");
             if (!KeptUp(step)) break;
+            failedInARow = step.P99 > settings.P99Limit ? failedInARow + 1 : 0;
         }
-        return steps;
-    }
+        var best = steps.Where(s => s.P99 <= settings.P99Limit && KeptUp(s)).MaxBy(s => s.Offered);
 
-    /// <summary>Sends rate × seconds check-ins, each at its due time; latencies count from the due time.</summary>
-    static async Task<(int Count, double[] Latencies, bool[] Failed, double Elapsed)> RunStep(HttpClient http, string url, string[] ids, int rate, double seconds)
-    {
-        var count = (int)(rate * seconds);
-        var latencies = new double[count];
-        var failed = new bool[count];
-        var next = -1;
-        var workers = Math.Clamp(rate / 40, 64, 1024);
-        var clock = Stopwatch.StartNew();
-        var start = clock.Elapsed + TimeSpan.FromMilliseconds(50);
-        await Task.WhenAll(Enumerable.Range(0, workers).Select(_ => Task.Run(async () =>
+        var memory = "";
+        if (soak)
         {
-            while (true)
+            var rate = steps.Where(KeptUp).Select(s => s.Offered).DefaultIfEmpty(settings.RateStep).Max();
+            var lines = new List<string> { $"  {settings.Soak:N0} reports at {rate:N0}/s, resident MiB per server:" };
+            var chunk = settings.Soak / 10;
+            var soaked = new List<CheckInLoad.Result>();
+            lines.Add($"  {0,9:N0} reports: {Resident(servers)}");
+            for (var done = 0; done < settings.Soak; done += chunk)
             {
-                var i = Interlocked.Increment(ref next);
-                if (i >= count) return;
-                var due = start + TimeSpan.FromSeconds((double)i / rate);
-                var wait = due - clock.Elapsed;
-                if (wait > TimeSpan.FromMilliseconds(1)) await Task.Delay(wait);
-                try
-                {
-                    var (answer, _) = await Send(http, url, ids[i % ids.Length], i);
-                    failed[i] = answer != MetricsService.OkAnswer;
-                }
-                catch (HttpRequestException)
-                {
-                    failed[i] = true;
-                }
-                latencies[i] = (clock.Elapsed - due).TotalMilliseconds;
+                var result = await CheckInLoad.RunAsync(http, url, ids, rate, chunk, (int)sent);
+                soaked.Add(result);
+                sent += result.Count;
+                answeredOk += result.Count - result.Failures;
+                lines.Add($"  {done + chunk,9:N0} reports: {Resident(servers)}   (p50 {result.P(0.5):0.00} ms, p99 {result.P(0.99):0.00} ms, errors {result.Failures})");
             }
-        })));
-        return (count, latencies, failed, (clock.Elapsed - start).TotalSeconds);
+            memory = string.Join(Environment.NewLine, lines);
+        }
+        var stored = "";
+        if (count is not null)
+        {
+            var inDatabase = count();
+            stored = $"{inDatabase:N0} reports stored, {answeredOk:N0} answered \"ok\", {sent:N0} sent: " + (inDatabase >= answeredOk ? "none lost" : $"{answeredOk - inDatabase:N0} LOST");
+        }
+        return new Outcome(name, steps, best, memory, stored);
     }
 
-    static long Resident(ServerProcess server)
+    /// <summary>The machine's run queue over the last minute, as /proc/loadavg has it: above the core count, the setups wait for others.</summary>
+    static string Load()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "?"; }
+    }
+
+    /// <summary>CPU seconds used so far: this process (the client), and the servers together.</summary>
+    static (double Client, double Servers) Cpu(IReadOnlyList<ServerProcess> servers)
+    {
+        var client = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
+        var total = 0.0;
+        foreach (var server in servers)
+        {
+            try
+            {
+                // Fields 14 and 15 of /proc/PID/stat: user and system time in clock ticks (100 a second).
+                var fields = File.ReadAllText($"/proc/{server.ProcessId.ToString(CultureInfo.InvariantCulture)}/stat").Split(')')[1].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                total += (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+            }
+            catch (IOException) { }
+        }
+        return (client, total);
+    }
+
+    static (double Client, double Servers) Cores((double Client, double Servers) before, (double Client, double Servers) after, double seconds) =>
+        ((after.Client - before.Client) / seconds, (after.Servers - before.Servers) / seconds);
+
+    static string Resident(IReadOnlyList<ServerProcess> servers) => string.Join(" ", servers.Select(s =>
     {
         try
         {
-            var line = File.ReadLines($"/proc/{server.ProcessId.ToString(CultureInfo.InvariantCulture)}/status").FirstOrDefault(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
-            return line is null ? 0 : long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
+            var line = File.ReadLines($"/proc/{s.ProcessId.ToString(CultureInfo.InvariantCulture)}/status").FirstOrDefault(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
+            var bytes = line is null ? 0 : long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
+            return (bytes / 1048576.0).ToString("0", CultureInfo.InvariantCulture);
         }
         catch (IOException)
         {
-            return 0;
+            return "?";
         }
-    }
-
-    static async Task<(string Answer, int Status)> Send(HttpClient http, string url, string device, int n)
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Post, url)
-        {
-            Content = new FormUrlEncodedContent(
-            [
-                new("id", Tenant),
-                new("ver", "1.2.0"),
-                new("dur", "0.25"),
-                new("dev", "Android"),
-                new("geo", "-2.5874,54.1234"),
-                new("vst", $$"""[{"id":{{101 + n % 8}},"loc":true,"count":2,"ticks":[638800000000000000],"locticks":[638800000000000001]},{"id":{{102 + n % 5}},"loc":false,"count":1,"ticks":null,"locticks":[638800000000000002]}]"""),
-                new("rid", Guid.NewGuid().ToString("N")),
-            ]),
-        };
-        request.Headers.Add("UNQID", device);
-        using var response = await http.SendAsync(request);
-        var body = await response.Content.ReadAsStringAsync();
-        return (response.IsSuccessStatusCode ? body : "HTTP " + ((int)response.StatusCode).ToString(CultureInfo.InvariantCulture), (int)response.StatusCode);
-    }
+    }));
 }

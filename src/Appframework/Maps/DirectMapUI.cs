@@ -15,6 +15,7 @@ public class DirectMapUI : IMapUI
     public string? TrailTitle { get; private set; }
     public Texture? MapTypeButton { get; private set; }
     public event Action? GPSIssue;
+    public event Action? GPSBack;
     public event Action? DistanceIssue;
     public event Action<AF_POI>? Tapped;
     /// <summary>The map screen asked to be shown.</summary>
@@ -46,6 +47,8 @@ public class DirectMapUI : IMapUI
         Log.Warning("Map: no GPS position");
         GPSIssue?.Invoke();
     }
+
+    public void HideGPSIssue() => GPSBack?.Invoke();
 
     public void DistanceIssueShow()
     {

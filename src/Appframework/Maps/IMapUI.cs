@@ -16,6 +16,8 @@ public interface IMapUI
     void SetTrailTitle(string? title);
     void SetMapTypeButton(Texture? texture);
     void ShowGPSIssue();
+    /// <summary>Positions arrive again: the GPS warning, when it shows, goes.</summary>
+    void HideGPSIssue();
     void DistanceIssueShow();
     /// <summary>The visitor reached the point: opens its record. True only when the record was really opened.</summary>
     bool NearCharacter(AF_POI poi, float tenthsOfMetres);

@@ -22,6 +22,7 @@ public partial class MapManager
         targdist = 0;
         MeantToBeTracking = true;
         IsTracking = false;
+        FixLost = false;
         Unsubscribe();
         LService = map.IsAlive() ? map.GetComponent<LocationPlugin>() ?? LocationPlugin.instance : LocationPlugin.instance;
         if (LService is not null)
@@ -83,7 +84,7 @@ public partial class MapManager
             yield return null;
             wait -= Time.deltaTime;
         }
-        if (IsTracking || DeviceStarting || (LService?.TryStartLocationService() ?? false))
+        if (IsTracking || (!FixLost && (DeviceStarting || (LService?.TryStartLocationService() ?? false))))
         {
             GPSFailedChecking = false;
             yield break;
@@ -102,7 +103,15 @@ public partial class MapManager
             IsTracking = false;
             CheckTracking();
         }
-        if (!IsTracking && failtime >= 0 && !DeviceStarting)
+        else if (IsTracking && status == LocationServiceStatus.Initializing)
+        {
+            // a receiver that lost its fix says it is starting again, and would say so for ever
+            IsTracking = false;
+            FixLost = true;
+            Log.Info("GPS fix lost");
+            CheckTracking();
+        }
+        if (!IsTracking && failtime >= 0 && (!DeviceStarting || FixLost))
         {
             failtime -= Time.deltaTime;
             if (failtime < 0) GPSFailIssue();
@@ -125,11 +134,21 @@ public partial class MapManager
         UserPositionMarker = marker;
     }
 
-    public void OnLocationInited() => IsTracking = true;
+    public void OnLocationInited() => Tracked();
+
+    /// <summary>Positions arrive: a GPS warning still showing goes.</summary>
+    void Tracked()
+    {
+        var wasTracking = IsTracking;
+        IsTracking = true;
+        if (FixLost) Log.Info("GPS fix back");
+        FixLost = false;
+        if (!wasTracking) MapUI.HideGPSIssue();
+    }
 
     public void OnLocationChanged(LonLat position)
     {
-        IsTracking = true;
+        Tracked();
         RemLocation(position);
         LastKnownPos = [position.Longitude, position.Latitude];
         if (LService is not null && LService.IsLocationServiceRunning()) LastKnownAlt = (float)DeviceLocation.LastData.Altitude;

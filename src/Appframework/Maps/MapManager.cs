@@ -111,6 +111,8 @@ public partial class MapManager : Component, IRecordListMap
     [NonSerialized] public float LastKnownAlt;
     [NonSerialized] public float failtime = 20;
     [NonSerialized] public bool GPSFailedChecking;
+    /// <summary>The device had a position and lost it: it says it is starting again, and is watched as a failing one.</summary>
+    [NonSerialized] public bool FixLost;
     [NonSerialized] public AF_POI? targPOI;
     [NonSerialized] public float targdist;
     [NonSerialized] public int distcount;

@@ -271,8 +271,20 @@ public class MapUIManager : Component, IMapUI
         if (ScreenCoordFromUIRawImage(marker, MapRawImage!, PopUpHolder) is { } local)
         {
             card.anchorMin = card.anchorMax = new Vector2(0.5f, 0.5f);
-            card.anchoredPosition = local;
+            card.anchoredPosition = KeptInHolder(card, local);
         }
+    }
+
+    /// <summary>
+    /// The card at its point, moved down as far as needed so that its top stays inside the holder
+    /// (a tall card over a short map would otherwise lose its title off the top); it may then cover its marker.
+    /// </summary>
+    Vector2 KeptInHolder(RectTransform card, Vector2 at)
+    {
+        if (!PopUpHolder.IsAlive()) return at;
+        var room = PopUpHolder.rect.height / 2;
+        var top = at.Y + card.rect.height * (1 - card.pivot.Y);
+        return top > room ? new Vector2(at.X, at.Y - (top - room)) : at;
     }
 
     /// <summary>
@@ -380,14 +392,26 @@ public class MapUIManager : Component, IMapUI
     {
         if (MapUIState != MapState.Map) return;
         var group = LocationTapSetting == LocationTapAllowance.AllowIfNoGpsOrAtDistance ? CG_GPSIssuesWarningTap : CG_GPSIssuesWarning;
-        if (group.IsAlive() && !UIGroupFades.IsShown(group)) FadeIn(group!, MapState.GPSWarning);
+        if (!group.IsAlive() || UIGroupFades.IsShown(group)) return;
+        Log.Info("Map: GPS warning shown");
+        FadeIn(group, MapState.GPSWarning);
+    }
+
+    public void HideGPSIssue()
+    {
+        if (!UIGroupFades.IsShown(CG_GPSIssuesWarning) && !UIGroupFades.IsShown(CG_GPSIssuesWarningTap)) return;
+        Log.Info("Map: GPS position back");
+        FadeOutShown(CG_GPSIssuesWarning, CG_GPSIssuesWarningTap);
+        if (MapUIState == MapState.GPSWarning) MapUIState = MapState.Map;
     }
 
     public void DistanceIssueShow()
     {
         if (MapUIState != MapState.Map) return;
         var group = LocationTapSetting == LocationTapAllowance.DontAllow ? CG_DistanceIssueWarning : CG_DistanceIssueWarningTap;
-        if (group.IsAlive() && !UIGroupFades.IsShown(group)) FadeIn(group!, MapState.DistanceWarning);
+        if (!group.IsAlive() || UIGroupFades.IsShown(group)) return;
+        Log.Info("Map: far-away warning shown");
+        FadeIn(group, MapState.DistanceWarning);
     }
 
     public void Issue_btnRetryGPS()

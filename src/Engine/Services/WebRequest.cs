@@ -193,7 +193,10 @@ public sealed class WebRequest : IRoutineWait, IDisposable
         }
         // The place is asked for here, not on the pool, so requests queue in the order they were sent.
         var place = gate?.EnterAsync(abort.Token);
-        _ = Task.Run(() => RunAsync(place));
+        // One that must wait for a place only parks on it here; it is started from the thread that
+        // gives up the place, so a burst of queued requests costs the pool nothing until then.
+        if (place is { IsCompleted: false }) _ = StartWhenPlacedAsync(place, Environment.CurrentManagedThreadId);
+        else _ = Task.Run(() => RunAsync(place));
         return this;
     }
 
@@ -271,6 +274,14 @@ public sealed class WebRequest : IRoutineWait, IDisposable
     public Dictionary<string, string> GetResponseHeaders() =>
         done ? new(responseHeaders, StringComparer.OrdinalIgnoreCase) : new(StringComparer.OrdinalIgnoreCase);
 
+    async Task StartWhenPlacedAsync(Task place, int sender)
+    {
+        await place.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        // Placed before it even parked: still on the sender's thread, which must not run the transfer.
+        if (Environment.CurrentManagedThreadId == sender) _ = Task.Run(() => RunAsync(place));
+        else await RunAsync(place);
+    }
+
     async Task RunAsync(Task? place)
     {
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(abort.Token);
@@ -313,7 +324,7 @@ public sealed class WebRequest : IRoutineWait, IDisposable
 
     async Task ExchangeAsync(Uri uri, Action<string?> trackTemp, CancellationToken token)
     {
-        using var request = new HttpRequestMessage(new HttpMethod(method), uri);
+        using var request = new HttpRequestMessage(method switch { "GET" => HttpMethod.Get, "HEAD" => HttpMethod.Head, _ => new HttpMethod(method) }, uri);
         if (requestBody is not null)
         {
             request.Content = new ByteArrayContent(requestBody);

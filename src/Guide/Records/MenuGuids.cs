@@ -21,4 +21,5 @@ public static class MenuGuids
     public const string Walks = Prefix + "000000000040";
     public const string Videos = Prefix + "000000000041";
     public const string Places = Prefix + "000000000042";
+    public const string Ar = Prefix + "000000000050";
 }

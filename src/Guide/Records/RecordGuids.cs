@@ -29,6 +29,10 @@ public static class RecordGuids
 
     public static readonly string PlaceTitle = G(0x0801), PlaceMessage = G(0x0802), PlaceLocationLink = G(0x0803), PlaceContentLink = G(0x0804);
 
+    /// <summary>The AR templates share their field GUIDs: media at 0 (bundle or video), the card fields, the two links.</summary>
+    public static readonly string ArMedia = G(0x0b01), ArTitle = G(0x0b02), ArSummary = G(0x0b03), ArPicture = G(0x0b04), ArDescription = G(0x0b05), ArLocation = G(0x0b06);
+    public static readonly string ArHeading = G(0x0b11), ArSubheading = G(0x0b12), ArParagraph = G(0x0b13), ArImage = G(0x0b14), ArImageLocation = G(0x0b15), ArRecordLink = G(0x0b16), ArMapMarker = G(0x0b17);
+
     /// <summary>The ten number fields of a placement reference, in record order.</summary>
     public static string PlacementNumber(int index) => G(0x0a01 + index);
 }

@@ -13,7 +13,7 @@ namespace Tarnwick.Guide.Records;
 public static class RecordScreens
 {
     public const string ArticleList = "ArticleList", EventList = "EventList", OfferList = "OfferList", FaqList = "FaqList", SiteList = "SiteList", StoryList = "StoryList";
-    public const string WalkList = "WalkList", VideoList = "VideoList", PlaceList = "PlaceList";
+    public const string WalkList = "WalkList", VideoList = "VideoList", PlaceList = "PlaceList", ArList = "ArList";
     public const string Article = "Article", Event = "Event", Site = "Site", Story = "Story", Faq = "Faq", Walk = "Walk", Video = "Video";
 
     public sealed record Built(List<UICanvasGroup> States, Dictionary<string, RecordListPopulator> Lists);
@@ -55,6 +55,44 @@ public static class RecordScreens
         });
         states.Add(video);
         return new Built(states, lists);
+    }
+
+    /// <summary>
+    /// The AR experiences, one section per AR template: a card opens its experience the way any
+    /// record opens, and the AR manager takes it from there.
+    /// </summary>
+    public static (UICanvasGroup State, RecordListPopulator[] Lists) BuildArList(Transform canvas, ArTemplates t)
+    {
+        var group = Ui.Screen(ArList, canvas);
+        var body = Ui.Body(group);
+        ScreenTitle(body, MenuGuids.Ar, "Augmented reality", 40);
+        var listArea = Ui.Node("List", body.transform, Place.Fill(top: 170));
+        var column = Ui.ScrollColumn(listArea, 28, Ui.MarginPadding(8, 96));
+        var prefabs = Ui.Node("Prefabs", group.transform);
+        prefabs.SetActive(false);
+        var lists = new List<RecordListPopulator>();
+        foreach (var (template, heading) in new (AF_UITemplateBase, string)[]
+        {
+            (t.Entities, "Models to place"), (t.TargetScenes, "On the posters"), (t.VideoCharacters, "Characters"),
+            (t.PhotoPoints, "Photo points"), (t.Scenes, "Scenes"),
+        })
+        {
+            var label = Ui.Label(column, "Section_" + template.TemplateName(), "Kicker", heading);
+            Ui.Size(label.sceneObject, preferredHeight: 70);
+            var section = Ui.Node("List_" + template.TemplateName(), column);
+            Ui.Column(section, 28);
+            var card = ArticleCard(prefabs.transform, template);
+            var list = section.AddComponent<RecordListPopulator>(p =>
+            {
+                p.TemplatePrefab = template;
+                p.Content = section.rectTransform;
+                p.PopulationTemplatePrefab = card;
+                p.NonAvailableTemplatePrefab = NoItems(prefabs.transform);
+            });
+            list.OnPopulated.AddListener(() => NameCards(list));
+            lists.Add(list);
+        }
+        return (new UICanvasGroup { Name = ArList, CG = group }, [.. lists]);
     }
 
     /// <summary>A state that hosts the views of one template, under its own bar whose back button closes the view.</summary>

@@ -66,9 +66,35 @@ public sealed class ArScene : IGuideScene
     /// <summary>The scene's parts, for the scene itself, its tests and the bench.</summary>
     public sealed record Parts(SimArPlatform platform, AR_Manager manager, ArSceneDirector director, Camera camera);
 
+    /// <summary>The simulated AR world under an AR manager driven by <paramref name="ui"/>: the app's AR UI, or the developer scene's own.</summary>
+    public sealed record World(SimArPlatform platform, AR_Manager manager, Camera camera, ArReferenceImageLibrary library);
+
     /// <param name="worldFile">The room the simulated camera moves through (the desktop's stand-in for a camera, not content).</param>
     /// <param name="postersFolder">The image targets' pictures, one PNG per poster name.</param>
     public static Parts Build(string worldFile, string postersFolder, string? bundlePath, string? ghostVideo)
+    {
+        var world = BuildWorld(worldFile, postersFolder, ghostVideo, new DeskArUi());
+        var director = world.manager.sceneObject.AddComponent<ArSceneDirector>(d =>
+        {
+            d.manager = world.manager;
+            d.platform = world.platform;
+            d.cross = CrossEntity(bundlePath);
+            d.status = StatusText();
+        });
+        var statusBar = SceneObject.Find("ArCanvas");
+        var photos = ArPhotoPanel.Build(statusBar);
+        var arRoot = world.manager.sceneObject;
+        CloseUp(arRoot, world.manager, statusBar, photos, world.camera);
+        arRoot.AddComponent<DeskFlyCamera>(f =>
+        {
+            f.fly = DeskFlyCamera.Build(world.camera);
+            f.deviceCamera = world.camera;
+            f.deviceControls = [world.camera.GetComponent<SimCameraController>()];
+        });
+        return new Parts(world.platform, world.manager, director, world.camera);
+    }
+
+    public static World BuildWorld(string worldFile, string postersFolder, string? ghostVideo, IArUi ui)
     {
         var worldRoot = Model.Load(worldFile) ?? new SceneObject("ArRoom");
         foreach (var t in worldRoot.GetComponentsInChildren<Transform>(includeInactive: true)) t.sceneObject.layer = WorldLayer;
@@ -123,7 +149,6 @@ public sealed class ArScene : IGuideScene
         });
         var session = arRoot.AddComponent<ArSession>(s => s.origin = origin);
         session.enabled = false;
-        var ui = new DeskArUi();
         var manager = arRoot.AddComponent<AR_Manager>(m =>
         {
             m.arUIManager = ui;
@@ -140,24 +165,7 @@ public sealed class ArScene : IGuideScene
             Resources.Register("AR/AbbeyGhost", () => ARVideoCharModel.Create(ghostVideo, 0.9f, 4f / 3f, "AbbeyGhost"));
             arRoot.AddComponent<AR_EntityPrebundle>(p => p.EntityPrebundles = [new AR_EntityPrebundle.Prebundle { RecordEntryName = "abbey-ghost", PrefabNameResources = "AR/AbbeyGhost" }]);
         }
-
-        var director = arRoot.AddComponent<ArSceneDirector>(d =>
-        {
-            d.manager = manager;
-            d.platform = platform;
-            d.cross = CrossEntity(bundlePath);
-            d.status = StatusText();
-        });
-        var statusBar = SceneObject.Find("ArCanvas");
-        var photos = ArPhotoPanel.Build(statusBar);
-        CloseUp(arRoot, manager, statusBar, photos, camera);
-        arRoot.AddComponent<DeskFlyCamera>(f =>
-        {
-            f.fly = DeskFlyCamera.Build(camera);
-            f.deviceCamera = camera;
-            f.deviceControls = [camera.GetComponent<SimCameraController>()];
-        });
-        return new Parts(platform, manager, director, camera);
+        return new World(platform, manager, camera, library);
     }
 
     /// <summary>The close-up viewer on the placed entity: a click on it, the "Close-up" button or C.</summary>
@@ -262,7 +270,7 @@ public sealed class ArScene : IGuideScene
     }
 
     /// <summary>The compass aligner's panel: a needle at the foot of the screen that turns green when the heading is held.</summary>
-    static FaceDirectionOrrin AlignerPanel()
+    internal static FaceDirectionOrrin AlignerPanel()
     {
         var canvas = SceneObject.CreateUI("AlignCanvas").AddComponent<Canvas>();
         var panel = SceneObject.CreateUI("Aligner", canvas.transform).rectTransform!;
@@ -272,7 +280,7 @@ public sealed class ArScene : IGuideScene
         panel.sizeDelta = new Vector2(360, 420);
         panel.anchoredPosition = new Vector2(0, 200);
         var group = panel.sceneObject.AddComponent<CanvasGroup>();
-        panel.sceneObject.AddComponent<Image>(i => { i.color = new Color(0, 0, 0, 0.45f); i.raycastTarget = false; });
+        panel.sceneObject.AddComponent<Image>(i => { i.color = new Color(0, 0, 0, 0.7f); i.raycastTarget = false; });
         var needle = SceneObject.CreateUI("Needle", panel).rectTransform!;
         needle.sizeDelta = new Vector2(40, 260);
         needle.anchoredPosition = new Vector2(0, 40);

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Tarnwick.Appframework;
+using Tarnwick.ArSim;
 using Tarnwick.Engine;
 using Tarnwick.Guide.Screens;
 
@@ -43,6 +44,8 @@ public sealed class MainScene : IGuideScene
         var registry = Configure(context);
         // the visitor's collectables: trail points reached, records collected, offers redeemed
         new SceneObject("CollectManager").AddComponent<CollectManager>();
+        // an AR record opened from a map point named "…Proxy…" takes that point's own placement
+        AppPlatform.Current.LastLaunchedPOIName = () => CollectManager.instance?.LastLaunchedPOI?.content.Name;
         // the demo's adopted AR experiences, installed on a first run only
         if (context.ContentFolder is { } content)
             AdoptionManager.InstallSeed(Path.Combine(content, "tarnwick", "media", "xml", AdoptionManager.DefaultFilename), DateTime.Now);
@@ -68,7 +71,13 @@ public sealed class MainScene : IGuideScene
         var templates = Records.DemoTemplates.Build(templateHolder.transform);
         var trailTemplates = Trails.TrailTemplates.Build(templateHolder.transform);
         var walks = WalksTemplate(root);
-        registry.Templates = [.. templates.All, .. trailTemplates.All, walks];
+        var videoCharacter = ARVideoCharModel.Create("", 0.9f, 4f / 3f, "VideoCharacter");
+        videoCharacter.SetActive(false);
+        var arTemplates = Records.ArTemplates.Build(templateHolder.transform, videoCharacter.GetComponent<AR_Entity>());
+        // the placement references the AR records link to: never shown, read by the AR manager
+        var placements = Records.PlacementReferenceTemplate.Build(templateHolder.transform);
+        if (AppPlatform.Current.Feature<IPlacementReferences>() is null) AppPlatform.Current.SetFeature<IPlacementReferences>(new PlacementReferences());
+        registry.Templates = [.. templates.All, .. trailTemplates.All, walks, .. arTemplates.All, placements];
         var welcome = WelcomeScreen.Build(root, app);
         var menu = MainMenuScreen.Build(root, app);
         var settings = SettingsScreen.Build(root, app, VersionLine());
@@ -81,6 +90,9 @@ public sealed class MainScene : IGuideScene
             MapTypeSettings.Apply(trails.Map.catalog!);
             trails.Map.SetMapType(trails.Map.mapTypeId);
         });
+        var (arList, _) = Records.RecordScreens.BuildArList(root, arTemplates);
+        var ar = ArScreen.Build(root);
+        ArWorld(context, ar);
         var completion = CompletionScreen.Build(root, seasonPlaces);
         var adoptions = AdoptionScreen.Build(root, app);
         AdoptionScreen.Attach(adoptionManager, adoptions);
@@ -114,6 +126,8 @@ public sealed class MainScene : IGuideScene
         states.AddRange(pages);
         states.AddRange(records.States);
         states.AddRange(trails.States);
+        states.Add(arList);
+        states.Add(ar.State);
         states.Add(completion);
         states.Add(adoptions.State);
         states.Add(new UICanvasGroup { Name = States.MailingList, CG = mailing });
@@ -143,6 +157,32 @@ public sealed class MainScene : IGuideScene
         // reports at start and on the app tick; its update notice lies over every screen
         UpdateNoticeScreen.Build(manager.sceneObject, root).AttachTo(manager);
         return manager;
+    }
+
+    /// <summary>
+    /// The simulated room the desktop's AR session looks into, under the app's AR UI. Its two
+    /// cameras draw only while the AR state shows; without the room the AR records do not open.
+    /// </summary>
+    static void ArWorld(GuideContext context, ArScreen.Built ar)
+    {
+        if ((context.ContentFolder ?? EmbeddedServer.FindDemoContent()) is not { } content) return;
+        var room = Path.Combine(content, "tarnwick", "ar", "ar-room.glb");
+        if (!File.Exists(room)) return;
+        var media = Path.Combine(content, "tarnwick", "media");
+        var world = ArScene.BuildWorld(room, Path.Combine(media, "ar"), Path.Combine(media, "video", "abbey-ghost.webm"), ar.Ui);
+        ar.Ui.manager = world.manager;
+        ar.Ui.faceDirectionOrrin = ArScene.AlignerPanel();
+        var cameras = world.camera.sceneObject.GetComponentsInChildren<Camera>(includeInactive: true);
+        var walking = world.camera.GetComponent<SimCameraController>();
+        void Draw(bool on)
+        {
+            foreach (var c in cameras) c.enabled = on;
+            // the keys move the simulated device only while its view shows
+            if (walking is not null) walking.enabled = on;
+        }
+        Draw(false);
+        ar.State.PreFadeInEvent.AddListener(() => Draw(true));
+        ar.State.PostFadeOutEvent.AddListener(() => Draw(false));
     }
 
     /// <summary>The walks: one record per walk, each downloadable for offline use as one batch.</summary>

@@ -82,7 +82,7 @@ public static class TrailScreens
         var column = Ui.ScrollColumn(listArea, 28, Ui.MarginPadding(8, 96));
         Ui.Label(column, "SeasonsHeading", "Caption", "Trails of the season").font = Theme.BoldFont;
         var seasonRow = Ui.Node("Seasons", column);
-        Ui.Size(seasonRow, preferredHeight: 340, minHeight: 340);
+        Ui.Size(seasonRow, preferredHeight: 400, minHeight: 400);
         Ui.Row(seasonRow, 24, expandHeight: true);
         Ui.Label(column, "TrailsHeading", "Caption", "Every trail").font = Theme.BoldFont;
         var prefabs = Ui.Node("Prefabs", group.transform);
@@ -105,13 +105,13 @@ public static class TrailScreens
             });
             return list;
         }
-        var trails = Populator("TrailIntros", intro, column, IntroCard(prefabs.transform, 300));
-        var seasonal = Populator("SeasonIntros", seasons, seasonRow.rectTransform!, IntroCard(prefabs.transform, 340));
+        var trails = Populator("TrailIntros", intro, column, IntroCard(prefabs.transform, 300, 90));
+        var seasonal = Populator("SeasonIntros", seasons, seasonRow.rectTransform!, IntroCard(prefabs.transform, 400, 130));
         return (new UICanvasGroup { Name = TrailList, CG = group }, trails, seasonal);
     }
 
     /// <summary>An intro's card: title and summary; a tap opens the trail the intro links to.</summary>
-    static SceneObject IntroCard(Transform parent, float height)
+    static SceneObject IntroCard(Transform parent, float height, float titleHeight)
     {
         var go = Ui.Node("TrailCard", parent);
         var bg = Ui.Panel(go, Theme.Surface, Theme.Rounded);
@@ -124,8 +124,8 @@ public static class TrailScreens
         });
         button.onClick.AddPersistent(item, i => i.LaunchRecordTemplate(), nameof(RecordListItem_UI.LaunchRecordTemplate));
         var card = go.rectTransform!;
-        var title = Ui.Node("TitleSlot", card, Place.FromTop(28, 90, 40, 40)).rectTransform!;
-        var summary = Ui.Node("SummarySlot", card, Place.Fill(left: 40, bottom: 24, right: 40, top: 124)).rectTransform!;
+        var title = Ui.Node("TitleSlot", card, Place.FromTop(28, titleHeight, 40, 40)).rectTransform!;
+        var summary = Ui.Node("SummarySlot", card, Place.Fill(left: 40, bottom: 24, right: 40, top: titleHeight + 34)).rectTransform!;
         item.RequiredFieldsRects = Rects().Add("Title", title, "CardTitle").Add("Summary", summary, "CardText").Build();
         return go;
     }
@@ -143,7 +143,7 @@ public static class TrailScreens
         Ui.Panel(titleBand, Theme.Surface.WithAlpha(0.9f));
         var trailTitle = Ui.Label(titleBand.transform, "TrailTitle", "CardTitle", "", TextAnchor.MiddleCenter).Placed(Place.Fill(left: Theme.Margin, right: Theme.Margin));
         // a season's banner takes the title band's place
-        places.Banner = Ui.Node("SeasonBanner", body.transform, Place.TopStrip(96)).rectTransform;
+        places.Banner = Ui.Node("SeasonBanner", body.transform, Place.TopStrip(120)).rectTransform;
         places.DefaultBanner = titleBand;
         var status = Ui.Label(body.transform, "Status", "Caption", "", TextAnchor.MiddleLeft).Placed(Place.BottomStrip(56).Inset(32, 8, 32, 0));
 
@@ -190,7 +190,8 @@ public static class TrailScreens
         buttons.AddComponent<Button>(b => b.targetGraphic = typeButton).onClick.AddListener(manager.ToggleMapType);
 
         // cards and warnings are laid over the map, under the title band and buttons
-        var popUps = Ui.Node("PopUps", body.transform, Place.Fill()).rectTransform!;
+        // cards stay between the title band and the foot of the map
+        var popUps = Ui.Node("PopUps", body.transform, Place.Fill(top: 96)).rectTransform!;
         popUps.sceneObject.transform.SetSiblingIndex(1);
         var prefabs = Ui.Node("MapPrefabs", group.transform);
         prefabs.SetActive(false);
@@ -200,13 +201,19 @@ public static class TrailScreens
         MapUIManager? ui = null;
         var side = Ui.Node("MapSideButtons", body.transform, Place.At(1, 0).Pivoted(1, 0).Sized(Theme.TouchTarget, Theme.TouchTarget * 2 + 24).Moved(-Theme.Margin, Theme.Margin * 2 + Theme.TouchTarget));
         Ui.Column(side, 24);
-        Ui.Button(side.transform, "KeyButton", () => ui!.ShowKey(), Ui.ButtonKind.Secondary, "Key");
+        var keyLabel = Ui.Button(side.transform, "KeyButton", () => ui!.ShowKey(), Ui.ButtonKind.Secondary, "Key").GetComponentInChildren<Text>()!;
+        // a round button: its word may take the whole width, smaller rather than broken ("Légende")
+        keyLabel.Placed(Place.Fill(left: 6, right: 6));
+        keyLabel.horizontalOverflow = HorizontalWrapMode.Overflow;
+        keyLabel.resizeTextMinSize = 18;
         var introButton = Ui.Button(side.transform, "TrailIntroButton", () => ui!.ShowTrailInfoIntro(), Ui.ButtonKind.Secondary, "i");
-        var timeline = Timeline(body.transform, places);
+        CanvasGroup? timeline = null;
         var timelineButton = Ui.Node("TimelineButtonHolder", body.transform, Place.At(0, 0).Pivoted(0, 0).Sized(Theme.TouchTarget * 3, Theme.TouchTarget).Moved(Theme.Margin, Theme.Margin + 56));
         Ui.Button(timelineButton.transform, "TimelineButton", () => UIGroupFades.CGOn(timeline), Ui.ButtonKind.Secondary, "Timeline").Placed(Place.Fill());
         timelineButton.SetActive(false);
         places.TimelineButton = timelineButton;
+        // over the map's buttons, its own included
+        timeline = Timeline(body.transform, places);
 
         var gpsTap = Warning(body.transform, "GPSWarningTap", "No GPS position yet: you can still tap the points.", ("Retry", () => ui!.Issue_btnRetryGPS()), ("Tap the points", () => ui!.Issue_tapMarkers()));
         var gps = Warning(body.transform, "GPSWarning", "No GPS position yet: check that location is on.", ("Retry", () => ui!.Issue_btnRetryGPS()));
@@ -266,6 +273,7 @@ public static class TrailScreens
         // raised by the margin and the map type button, keeping its whole height for its content
         var card = Ui.Node("Card", go.transform, Place.BottomStrip(height, Theme.Margin).Moved(0, Theme.Margin + 120));
         Ui.Panel(card, Theme.Surface, Theme.Rounded);
+        card.AddComponent<HeightWithinParent>(h => h.height = height);
         return (cg, card);
     }
 
@@ -285,13 +293,31 @@ public static class TrailScreens
         return cg;
     }
 
-    /// <summary>The trail's introduction over the map, with the switch that stops it showing again.</summary>
+    /// <summary>The introduction card's height: room for its text, the switch and the button.</summary>
+    const float IntroCardHeight = 840;
+
+    /// <summary>
+    /// The trail's introduction over the map, with the switch that stops it showing again. A
+    /// season's introduction page comes first when there is one; in a short window the two scroll.
+    /// </summary>
     static (CanvasGroup, ToggleSaveBehaviour) TrailIntro(Transform body, Action start, SeasonPlaces places)
     {
-        var (cg, card) = OverMap(body, "TrailIntro", 760);
-        var go = cg.sceneObject;
-        // a season's introduction page fills the space above the card
-        places.IntroPage = Ui.Node("SeasonIntroPage", go.transform, Place.Fill(left: Theme.Margin, bottom: Theme.Margin + 120 + 760 + 24, right: Theme.Margin, top: 120)).rectTransform;
+        var go = Ui.Node("TrailIntro", body, Place.Fill());
+        var cg = go.AddComponent<CanvasGroup>();
+        Ui.Panel(go, new Color(0, 0, 0, 0.35f));
+        var view = Ui.Node("IntroView", go.transform, Place.Fill(left: Theme.Margin, bottom: Theme.Margin + 120, right: Theme.Margin, top: 40));
+        var stack = Ui.ScrollColumn(view, 24, new RectOffset(0, 0, 0, 0));
+        var page = Ui.Node("SeasonIntroPage", stack);
+        page.AddComponent<RectMask2D>();
+        stack.sceneObject.AddComponent<SizedWhenFilled>(w =>
+        {
+            w.target = Ui.Size(page, 0, 0);
+            w.filledHeight = 640;
+        });
+        places.IntroPage = page.rectTransform;
+        var card = Ui.Node("Card", stack);
+        Ui.Size(card, IntroCardHeight, IntroCardHeight);
+        Ui.Panel(card, Theme.Surface, Theme.Rounded);
         card.AddComponent<RectMask2D>();
         places.IntroBackground = Ui.Node("SeasonBackground", card.transform, Place.Fill()).rectTransform;
         // the season's artwork shows through, the text stays legible
@@ -329,8 +355,9 @@ public static class TrailScreens
     {
         var (cg, card) = OverMap(body, "Key", 1060);
         Ui.Label(card.transform, "Title", "CardTitle", "Key").Placed(Place.FromTop(40, 80, 40, 40));
-        var column = Ui.Node("Filters", card.transform, Place.Fill(left: 40, bottom: Theme.TouchTarget + 64, right: 40, top: 140));
-        Ui.Column(column, 16);
+        var area = Ui.Node("Filters", card.transform, Place.Fill(left: 40, bottom: Theme.TouchTarget + 64, right: 40, top: 140));
+        // scrolls where a short window leaves the card too little room for every switch
+        var column = Ui.ScrollColumn(area, 16, default);
         foreach (var type in types) KeyEntry(column.transform, "Filter_" + type.name, KeyLabel(type)).Template = type;
         var row = ButtonRow(card.transform, 32);
         Ui.Button(row.transform, "KeyClose", close, Ui.ButtonKind.Primary, "Close");

@@ -74,7 +74,7 @@ public sealed class TrailTemplates
         var bannerPicture = Picture(banner.transform, "Banner", SeasonGuids + "01").Placed(Place.Fill());
         var shade = Ui.Node("Shade", banner.transform, Place.Fill());
         Ui.Panel(shade, new Color(0, 0, 0, 0.28f)).raycastTarget = false;
-        var bannerTitle = Text(banner.transform, "BannerTitle", SeasonGuids + "02", "CardTitle", TextAnchor.MiddleCenter).Placed(Place.Fill(left: Theme.Margin, right: Theme.Margin));
+        var bannerTitle = Text(banner.transform, "BannerTitle", SeasonGuids + "02", "CardOnDark", TextAnchor.MiddleCenter).Placed(Place.Fill(left: Theme.Margin, right: Theme.Margin));
         bannerTitle.settings.IgnoreStyleSheet = true;
         bannerTitle.TmpText!.color = Color.white;
 
@@ -187,7 +187,7 @@ public sealed class TrailTemplates
         return Vector2.Distance(p, a + ab * k);
     }
 
-    /// <summary>An image map: the plan in a view the wheel zooms, its title above, buttons to the neighbouring plans below.</summary>
+    /// <summary>An image map: the plan in a view that pinches, pans and zooms with the wheel, its title above, buttons to the neighbouring plans below.</summary>
     static AF_UITemplate_ImageMap BuildImageMap(Transform parent)
     {
         var (root, group) = Root("AF_UITemplate_ImageMap", parent);

@@ -117,4 +117,60 @@ public sealed class ImageMapTests : AppTestBase
         zoom.SetZoom(0.1f);
         Assert.Equal(1, zoom.zoom);
     }
+
+    [Fact]
+    public void Two_fingers_zoom_the_plan_about_their_midpoint_the_points_keep_their_size_and_a_plan_back_at_full_view_is_centred()
+    {
+        var touches = Tarnwick.Appframework.Tests.Controls.ScriptedTouches.Install();
+        Screen.SetSize(800, 600);
+        var canvas = SceneObject.CreateUI("PlanCanvas").AddComponent<Canvas>(c => c.scaleMode = CanvasScaleMode.ConstantPixelSize);
+        var viewRect = SceneObject.CreateUI("PlanView", canvas.transform).rectTransform!;
+        viewRect.SetFill();
+        var plan = SceneObject.CreateUI("MapRoot", viewRect).rectTransform!;
+        plan.anchorMin = plan.anchorMax = plan.pivot = new Vector2(0.5f, 0.5f);
+        plan.sizeDelta = new Vector2(400, 300);
+        var zoom = viewRect.sceneObject.AddComponent<ImageMapZoomView>(z => z.content = plan);
+        var marker = SceneObject.CreateUI("PE_ImageMapPOI", plan).rectTransform!;
+        marker.anchorMin = marker.anchorMax = new Vector2(0.5f, 0.5f);
+        marker.sizeDelta = new Vector2(40, 60);
+        var point = marker.sceneObject.AddField<AF_ImageMapPOI>(PoiGuid, true);
+        point.ConvertedPixelCoord = new Vector2(100, 50);
+        marker.anchoredPosition = new Vector2(100, 80);
+        Host.Step();
+
+        Vector2 Under(Vector2 window)
+        {
+            RectTransformUtility.ScreenPointToLocalPointInRectangle(plan, window, null, out var local);
+            return (local - plan.rect.position) / plan.rect.size;
+        }
+        float MarkerWidthOnScreen()
+        {
+            var corners = new Vector3[4];
+            marker.GetWorldCorners(corners);
+            return corners[2].X - corners[0].X;
+        }
+        var (a, b) = (new Vector2(420, 260), new Vector2(480, 260));
+        var under = Under((a + b) / 2);
+        var width = MarkerWidthOnScreen();
+        touches.Down(a, b);
+        Host.Step();
+        touches.MoveTo(a - new Vector2(30, 0), b + new Vector2(30, 0));
+        Host.Step(120);
+        Assert.Equal(2f, zoom.zoom, 2);
+        Assert.True(Vector2.Distance(under, Under((a + b) / 2)) < 1e-3f, "the plan slid under the fingers");
+        Assert.Equal(width, MarkerWidthOnScreen(), 1);
+        Assert.Equal(1 / zoom.zoom, point.Rect!.localScale.X, 4);
+
+        touches.Up();
+        Host.Step();
+        touches.Down(a, b);
+        Host.Step();
+        touches.MoveTo(a + new Vector2(29, 0), b - new Vector2(29, 0));
+        Host.Step(120);
+        Assert.Equal(1f, zoom.zoom, 2);
+        touches.Up();
+        Host.Step(120);
+        Assert.Equal(new Vector2(0.5f, 0.5f), plan.pivot);
+        Assert.Equal(Vector2.Zero, plan.anchoredPosition);
+    }
 }

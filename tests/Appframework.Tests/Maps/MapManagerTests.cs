@@ -328,4 +328,41 @@ public sealed class MapManagerTests : TrailMapTestBase
         Assert.Equal(0, UI.GPSIssues);
         Assert.False(Manager.GPSFailedChecking);
     }
+
+    [Fact]
+    public void A_lost_fix_shows_the_GPS_warning_after_the_check_time_and_the_wait_and_a_returning_fix_clears_it()
+    {
+        Manager.AddTrail(View(TrailRecord(1, "abbey", AbbeyBox, (12, 19), points: Point("a", 54.144, -1.62))));
+        Report(54.143, -1.62);
+        Assert.True(Manager.IsTracking);
+        var back = UI.GPSBack;
+
+        // the receiver drops back to starting: a lost fix, no longer taken for a device coming up
+        Gps.Status = LocationServiceStatus.Initializing;
+        Host.Step();
+        Assert.True(Manager.FixLost);
+        Assert.False(Manager.IsTracking);
+        Host.AdvanceSeconds(40 + Manager.GPSFailWait - 1);
+        Assert.Equal(0, UI.GPSIssues);
+        Host.AdvanceSeconds(1.5);
+        Assert.Equal(1, UI.GPSIssues);
+
+        Gps.Status = LocationServiceStatus.Running;
+        Report(54.1431, -1.62);
+        Assert.Equal(back + 1, UI.GPSBack);
+        Assert.False(Manager.FixLost);
+        // only the return is told, not every position after it
+        Report(54.1432, -1.62);
+        Assert.Equal(back + 1, UI.GPSBack);
+    }
+
+    [Fact]
+    public void A_device_still_coming_up_for_its_first_fix_is_not_reported()
+    {
+        Gps.OnStart = LocationServiceStatus.Initializing;
+        Manager.AddTrail(View(TrailRecord(1, "abbey", AbbeyBox, (12, 19), points: Point("a", 54.144, -1.62))));
+        Host.AdvanceSeconds(120);
+        Assert.Equal(0, UI.GPSIssues);
+        Assert.False(Manager.FixLost);
+    }
 }

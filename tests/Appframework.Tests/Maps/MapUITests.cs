@@ -93,6 +93,23 @@ public sealed class MapUITests : TrailMapTestBase
     }
 
     [Fact]
+    public void Positions_back_clear_the_GPS_warning_and_return_to_the_map_but_leave_a_far_away_warning()
+    {
+        ui.ShowGPSIssue();
+        Host.AdvanceSeconds(1);
+        ui.HideGPSIssue();
+        Assert.Equal(MapUIManager.MapState.Map, ui.MapUIState);
+        Host.AdvanceSeconds(1);
+        Assert.False(UIGroupFades.IsShown(ui.CG_GPSIssuesWarningTap));
+
+        ui.DistanceIssueShow();
+        Host.AdvanceSeconds(1);
+        ui.HideGPSIssue();
+        Assert.Equal(MapUIManager.MapState.DistanceWarning, ui.MapUIState);
+        Assert.True(UIGroupFades.IsShown(ui.CG_DistanceIssueWarningTap));
+    }
+
+    [Fact]
     public void A_tap_opens_the_record_collects_the_point_and_is_ignored_while_busy_over_the_card_or_off_the_map()
     {
         Events.SetRecords([Event(301, "lanterns", DateTime.Today.AddDays(-1), DateTime.Today.AddDays(9))]);

@@ -11,7 +11,7 @@ public sealed class RecordingMapUI : IMapUI
     public bool OpenRecords = true;
     public string? Title;
     public Texture? Button;
-    public int GPSIssues, DistanceIssues, EnteredMap, FilterRechecks, ClearUps;
+    public int GPSIssues, GPSBack, DistanceIssues, EnteredMap, FilterRechecks, ClearUps;
     public readonly List<(AF_POI Poi, float Tenths)> Opened = [];
     public bool OnlyLayers;
     public bool IsMapState => MapShown;
@@ -21,6 +21,7 @@ public sealed class RecordingMapUI : IMapUI
     public void SetTrailTitle(string? title) => Title = title;
     public void SetMapTypeButton(Texture? texture) => Button = texture;
     public void ShowGPSIssue() => GPSIssues++;
+    public void HideGPSIssue() => GPSBack++;
     public void DistanceIssueShow() => DistanceIssues++;
 
     public bool NearCharacter(AF_POI poi, float tenthsOfMetres)

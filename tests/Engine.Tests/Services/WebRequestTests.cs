@@ -254,6 +254,26 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void A_long_queue_at_the_gate_of_requests_that_fail_at_once_all_finish()
+    {
+        // Each hands its place on as it fails, on the thread that gave it up.
+        var release = new TaskCompletionSource();
+        server.Map("/hold", async ctx =>
+        {
+            await release.Task;
+            await LoopbackHttpServer.Text("done")(ctx);
+        });
+        var gate = new WebRequestGate(1);
+        using var first = WebRequest.Get(server.Url("/hold")).Through(gate).Send();
+        Assert.True(host.RunUntilReal(() => server.Requests.Any(r => r.Path == "/hold")));
+        var requests = Enumerable.Range(0, 10_000).Select(i => WebRequest.Get("not an address " + i).Through(gate).Send()).ToArray();
+        release.SetResult();
+        Assert.True(host.RunUntilReal(() => requests.All(r => r.isDone)));
+        Assert.Equal("done", first.text);
+        Assert.All(requests, r => Assert.StartsWith("Invalid URL", r.error));
+    }
+
+    [Fact]
     public void Download_streams_into_the_file()
     {
         var data = Enumerable.Range(0, 300_000).Select(i => (byte)i).ToArray();
