@@ -19,7 +19,7 @@ public sealed class AdoptionScreenTests : IDisposable
     }
 
     [Fact]
-    public void The_cards_show_the_current_records_read_in_the_visitor_language_and_open_their_record_without_an_AR_view()
+    public void The_cards_show_the_current_records_read_in_the_visitor_language_and_open_the_adopted_AR_experience()
     {
         StoredPrefs.SetInt("_Language", 0);
         AppPlatform.Current.Network = () => NetworkReachability.ReachableViaLocalAreaNetwork;
@@ -30,20 +30,23 @@ public sealed class AdoptionScreenTests : IDisposable
         host.AdvanceSeconds(0.5);
 
         var adoptions = AdoptionManager.instance!;
-        Assert.Equal(2, adoptions.AdoptionListings.Count);
+        // two described adoptions and the legacy one, whose AR record describes itself
+        Assert.Equal(["stone-cross", "abbey-window", "abbey-ghost"], adoptions.AdoptionListings.Select(l => l.adoptionReference!.ARName));
+        var legacy = adoptions.AdoptionListings[1].DescriptionGO!.GetComponent<AdoptionLegacyCard>()!;
+        Assert.True(legacy.Heading!.childCount > 0, $"the legacy card: heading {legacy.Heading.childCount}, sub {legacy.Subheading!.childCount}, text {legacy.Description!.childCount}, image {legacy.Image!.childCount}");
         // the stored copies are the content's own records now, with their pictures' real addresses
         var description = adoptions.AdoptionListings[0].adoptionReference!.DescriptionTemplateRecord!;
         Assert.Same(APIRuntimeManager.GetTemplateByType(description.Type, description.ID)!.GetRecordByGlobalID(description.ID), description);
         string Expiry(int card) => adoptions.AdoptionListings[card].DescriptionGO!.GetComponentsInChildren<Text>().First(t => t.sceneObject.name == "Expiry").text;
-        Assert.Equal("Expires in 2 days", Expiry(1));
+        Assert.Equal("Expires in 2 days", Expiry(2));
 
         manager.OnLanguageChange(1);
         host.Step(2);
-        Assert.Equal("Expire dans 2 jours", Expiry(1));
+        Assert.Equal("Expire dans 2 jours", Expiry(2));
 
-        // no AR view in this app yet: the card opens the record that describes the find
+        // the first card opens its AR experience, as one adopted
         host.Click(GuideScript.CentreOf(GuideScript.FindUsable("Launch")!));
-        Assert.True(host.RunUntilReal(() => manager.TopRecordView is not null && !manager.Busy, 10), "the card opened nothing");
-        Assert.Equal(101, manager.TopRecordView!.CurrentRecord!.ID);
+        Assert.True(host.RunUntilReal(() => manager.currentUICG?.uitype == UIType.Ar && !manager.Busy, 10), "the card did not open the AR view");
+        Assert.True(AR_Manager.instance!.IsFromAdoption);
     }
 }

@@ -172,6 +172,8 @@ public sealed class MainScene : IGuideScene
         var world = ArScene.BuildWorld(room, Path.Combine(media, "ar"), Path.Combine(media, "video", "abbey-ghost.webm"), ar.Ui);
         ar.Ui.manager = world.manager;
         ar.Ui.faceDirectionOrrin = ArScene.AlignerPanel();
+        // the close-up viewer orbits the entity; the simulated camera picture stays out of it
+        ar.Ui.Close3DPrefab = CloseUpViewer.Build(1 << ArScene.WorldLayer);
         var cameras = world.camera.sceneObject.GetComponentsInChildren<Camera>(includeInactive: true);
         var walking = world.camera.GetComponent<SimCameraController>();
         void Draw(bool on)
