@@ -60,7 +60,7 @@ def add_ar_points(t):
     settings['Linkable_Template_Names'] = settings['Linkable_Template_Names'] + [ar]
     t['Settings'] = j(settings)
     t['UsedElements'] += [point(9, 'Market cross in AR', 54.14050, -1.62400, [(ar, 1501)]),
-                          point(10, 'North door Proxy', 54.13935, -1.62255, [(ar, 1501)])]
+                          point(10, 'North door Proxy', 54.13985, -1.62255, [(ar, 1501)])]
 
 add_ar_points(abbey)
 river = trail(1702, TRAIL, 'AF_UITemplate_Trail', 'Trails', 'riverside-walk', ['Riverside walk', 'Promenade au bord de la rivière'],
