@@ -247,7 +247,12 @@ public sealed class GuideScript : Component
             fail($"no usable control named '{name}' is on screen");
             yield break;
         }
-        var at = CentreOf(target);
+        yield return TapAt(CentreOf(target));
+    }
+
+    /// <summary>A press and release at a window point, each in its own frame, as the pointer gives them.</summary>
+    static IEnumerator TapAt(Vector2 at)
+    {
         Input.Feed(InputEvent.Move(at.X, at.Y));
         yield return null;
         Input.Feed(InputEvent.Down());
@@ -266,13 +271,7 @@ public sealed class GuideScript : Component
             fail($"no map marker of a point named '{name}' is on screen");
             yield break;
         }
-        Input.Feed(InputEvent.Move(at.X, at.Y));
-        yield return null;
-        Input.Feed(InputEvent.Down());
-        yield return null;
-        Input.Feed(InputEvent.Up());
-        yield return null;
-        yield return null;
+        yield return TapAt(at);
     }
 
     static bool ReceivesInput(Transform t)

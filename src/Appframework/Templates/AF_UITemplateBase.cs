@@ -289,16 +289,19 @@ public abstract partial class AF_UITemplateBase : AFRecordTemplate
     /// <summary>Makes, in order, the optional elements the record uses; kept in <see cref="UsedElements"/>.</summary>
     public virtual void SetUpPrefabElements(Template record) => SetUpPrefabElementsUnder(record, transform);
 
-    protected void SetUpPrefabElementsUnder(Template record, Transform parent)
+    /// <summary>The record's elements made under <paramref name="parent"/> and initialised, each then handed to <paramref name="made"/>; they become <see cref="UsedElements"/>.</summary>
+    protected void SetUpPrefabElementsUnder(Template record, Transform parent, Action<AF_PrefabElement>? made = null)
     {
+        ArgumentNullException.ThrowIfNull(record);
         var used = new List<AF_PrefabElement>();
         foreach (var element in record.UsedElements ?? [])
         {
             if (element is null) continue;
-            var made = InstantiatePrefabElement(parent, element);
-            if (made is null) continue;
-            made.Init(element);
-            used.Add(made);
+            var copy = InstantiatePrefabElement(parent, element);
+            if (copy is null) continue;
+            copy.Init(element);
+            used.Add(copy);
+            made?.Invoke(copy);
         }
         UsedElements = [.. used];
     }

@@ -50,22 +50,15 @@ public class AF_UITemplate_TrailPopUp : AF_ContentTemplate
         ArgumentNullException.ThrowIfNull(record);
         ArgumentNullException.ThrowIfNull(rectTransform);
         cardRect = rectTransform;
-        var used = new List<AF_PrefabElement>();
-        foreach (var element in record.UsedElements ?? [])
+        SetUpPrefabElementsUnder(record, rectTransform, made =>
         {
-            if (element is null) continue;
-            var made = InstantiatePrefabElement(rectTransform, element);
-            if (made is null) continue;
-            made.Init(element);
-            used.Add(made);
             foreach (var image in made.GetComponentsInChildren<AF_RawImage>(includeInactive: true))
             {
                 if (image.ImageApplied) LayoutRawImage(image.rawImage);
                 // also later: a language switch can bring a picture of another shape
                 image.AppliedImageContent.AddListener(LayoutRawImage);
             }
-        }
-        UsedElements = [.. used];
+        });
     }
 
     [NonSerialized] RectTransform? cardRect;

@@ -177,6 +177,8 @@ public sealed class MainScene : IGuideScene
         foreach (var own in capture.uiHideForPhoto) own?.SetActive(false);
         capture.uiHideForPhoto = [];
         ar.Ui.CaptureScreen = capture.CaptureScreen;
+        // the close-up viewer orbits the entity; the simulated camera picture stays out of it
+        ar.Ui.Close3DPrefab = CloseUpViewer.Build(1 << ArScene.WorldLayer);
         var cameras = world.camera.sceneObject.GetComponentsInChildren<Camera>(includeInactive: true);
         var walking = world.camera.GetComponent<SimCameraController>();
         void Draw(bool on)
