@@ -53,14 +53,14 @@ abbey = trail(1701, TRAIL, 'AF_UITemplate_Trail', 'Trails', 'abbey-and-market', 
     point(8, 'Ferry Steps', 54.1388881, -1.6177424, [(ARTICLE, 112), (ARTICLE, 112)]),
 ])
 def add_ar_points(t):
-    """AR points on a trail: the market cross by the abbey tearoom (away from the demo walk), and a proxy point at the abbey's
-    north door, whose name picks the cross's compass placement (see tools/content/make-ar-records.py)."""
+    """AR points on a trail, both well away from the demo walks: the market cross, and a proxy point by the abbey
+    whose name picks the cross's compass placement (see tools/content/make-ar-records.py)."""
     ar = P + 'AF_Template_ARStandard'
     settings = json.loads(t['Settings'])
     settings['Linkable_Template_Names'] = settings['Linkable_Template_Names'] + [ar]
     t['Settings'] = j(settings)
-    t['UsedElements'] += [point(9, 'Market cross in AR', 54.14050, -1.62400, [(ar, 1501)]),
-                          point(10, 'North door Proxy', 54.13985, -1.62255, [(ar, 1501)])]
+    t['UsedElements'] += [point(9, 'Market cross in AR', 54.14450, -1.62700, [(ar, 1501)]),
+                          point(10, 'North door Proxy', 54.13800, -1.62600, [(ar, 1501)])]
 
 add_ar_points(abbey)
 river = trail(1702, TRAIL, 'AF_UITemplate_Trail', 'Trails', 'riverside-walk', ['Riverside walk', 'Promenade au bord de la rivière'],
