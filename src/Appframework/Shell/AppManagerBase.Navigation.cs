@@ -182,8 +182,7 @@ public partial class AppManagerBase
     {
         if (leaving is not null && leaving.CG.IsAlive())
         {
-            // a transition that takes over another leaves the same state: it is in the history once
-            if (push && leaving.Name is not null && !(backUICGStack.TryPeek(out var top) && top == leaving.Name)) backUICGStack.Push(leaving.Name);
+            if (push && leaving.Name is not null) backUICGStack.Push(leaving.Name);
             leaving.PreFadeOutEvent.Invoke();
             StartRoutine(UIGroupFades.CGFadeOut(leaving.CG, TransitionTime));
             leaving.PostFadeOutEvent.Invoke();

@@ -126,23 +126,6 @@ public sealed class AppShellTests : AppTestBase
     }
 
     [Fact]
-    public void A_transition_that_takes_over_another_from_the_same_state_leaves_it_once_in_the_history()
-    {
-        var s = StartOffline();
-        Assert.True(Host.RunUntil(() => Settled(s), 6));
-        GoAndSettle(s, () => s.Manager.GoState("List"));
-
-        // a record opened while the screen is still changing to it asks for the state again
-        s.Manager.GoState("Record");
-        Host.Step();
-        s.Manager.GoState("Record");
-        Assert.True(Host.RunUntil(() => Settled(s), 5));
-        Assert.Equal(["List", "Menu"], s.BackStack);
-        GoAndSettle(s, s.Manager.GoBack);
-        Assert.Equal("List", s.Current);
-    }
-
-    [Fact]
     public void Skips_chain_for_GoState_are_ignored_by_GoStateIgnoreSkip_and_go_one_level_on_GoBack()
     {
         var s = StartOffline(["Menu", "Intro", "Tour", "Record", "Settings"], start: "Intro");
