@@ -77,7 +77,9 @@ public sealed class TrailCollectionTests : IDisposable
             WaitFor(TrailScreens.Stop);
             Assert.Equal(i + 1, store.Collection.Count);
             Assert.Equal("StopFound", ShownTexture(stops.Single(s => s.content.Name == Stops[i].Name)));
-            Tap("Back");
+            // the last stop is left with Escape: it takes the back button's way to the completion screen
+            if (i < Stops.Length - 1) Tap("Back");
+            else host.PressKey(Key.Escape);
             WaitFor(i < Stops.Length - 1 ? TrailScreens.TrailMap : States.Completion);
             // the visitor moves on before the next stop
             host.AdvanceSeconds(MapManager.HoldReleaseSeconds + 0.1);

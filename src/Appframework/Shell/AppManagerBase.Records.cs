@@ -205,12 +205,28 @@ public partial class AppManagerBase : ITemplateRecordLauncher
     {
         if (DismissFrontOverlay()) return;
         if (Busy) return;
+        // the screen's own back button may lead through the completion screen: Escape goes its way
+        if (CompletionCheckingBack() is { } back)
+        {
+            back.ButtonClicked();
+            return;
+        }
         if (TopRecordView is { } view && (IsOverlay(view) || IsInCurrentState(view)))
         {
             HideTemplateRecord();
             return;
         }
         GoBack();
+    }
+
+    Button_BackFromTemplateRecord? CompletionCheckingBack()
+    {
+        if (currentUICG?.sceneObject is not { } state) return null;
+        foreach (var b in state.GetComponentsInChildren<Button_BackFromTemplateRecord>())
+        {
+            if (b.CheckInWithGlobalCompletion && b.isActiveAndEnabled) return b;
+        }
+        return null;
     }
 
     bool IsInCurrentState(AF_UITemplateBase view)
