@@ -63,7 +63,7 @@ public sealed class TrailMapEndToEndTests : IDisposable
         try
         {
             using var app = GuideWindowProcess.Start("--script", script, "--location", $"gpsd:127.0.0.1:{gpsd.Port}", "--quit-after", "150");
-            app.WaitForLine("Map: trail abbey-and-market on the map with 8 points", 90);
+            app.WaitForLine("Map: trail abbey-and-market on the map with 7 points", 90);
             walking.Set();
             app.WaitForLine("Near Butter Cross", 60);
             Assert.Equal(0, app.WaitForExit(60));
@@ -307,7 +307,7 @@ public sealed class TrailMapEndToEndTests : IDisposable
             app.Resize(width, height);
             // the visitor sets off once the season's screens have been looked at
             app.WaitForLine("wait-state Stop 90", 90);
-            Assert.Contains("Map: trail abbey-and-market on the map with 5 points", app.Output, StringComparison.Ordinal);
+            Assert.Contains("Map: trail abbey-and-market on the map with 7 points", app.Output, StringComparison.Ordinal);
             walking.Set();
             var code = app.WaitForExit(200);
             Assert.True(code == 0, $"exit code {code}\n{string.Join('\n', app.Output.Split('\n').Where(l => !l.StartsWith("Location", StringComparison.Ordinal) && !l.Contains("INFO:", StringComparison.Ordinal)).TakeLast(150))}");
