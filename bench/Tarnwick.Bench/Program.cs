@@ -15,6 +15,8 @@ using BenchmarkDotNet.Running;
 // dotnet run -c Release --project bench/Tarnwick.Bench -- trails       (a 500-point trail added and removed, proximity over 5,000 points, 2,000 markers rescaled)
 // dotnet run -c Release --project bench/Tarnwick.Bench -- idle         (CPU of a still screen in a window over 30 s, against drawing every frame)
 // dotnet run -c Release --project bench/Tarnwick.Bench -- arview       (AR view, 20 planes, an entity and a video character, in a window)
+// dotnet run -c Release --project bench/Tarnwick.Bench -- arlaunch     (an AR record with its bundle stored, launched to the entity placed, with and without fades)
+// dotnet run -c Release --project bench/Tarnwick.Bench -- bundleload   (a 5 MB bundle with a GLB model loaded by the bundle component, frames meanwhile, against a bare read)
 // dotnet run -c Release --project bench/Tarnwick.Bench -- photo        (50 augmented photos at 1280x1024, button to saved JPEG, frames and memory)
 // dotnet run -c Release --project bench/Tarnwick.Bench -- orbit        (the orbiting camera round a 50,000-triangle model, in a window)
 return args switch
@@ -33,6 +35,8 @@ return args switch
     ["trails", ..] => Tarnwick.Bench.Trails.TrailRun.Run(args[1..]),
     ["idle", ..] => Tarnwick.Bench.App.IdleRun.Run(args[1..]),
     ["arview", ..] => Tarnwick.Bench.Ar.ArViewRun.Run(args[1..]),
+    ["arlaunch", ..] => Tarnwick.Bench.Ar.ArLaunchRun.Run(args[1..]),
+    ["bundleload", ..] => Tarnwick.Bench.Ar.BundleLoadRun.Run(args[1..]),
     ["photo", ..] => Tarnwick.Bench.Controls.PhotoRun.Run(args[1..]),
     ["orbit", ..] => Tarnwick.Bench.Controls.OrbitRun.Run(args[1..]),
     _ => RunBenchmarks(args),

@@ -57,7 +57,7 @@ public static class DemoRoom
         Quad(model, root, "Ceiling", Colour(model, "Ceiling", new Vector4(0.93f, 0.92f, 0.9f, 1)), new Vector3(0, 2.6f, 0), -Vector3.UnitY, Vector3.UnitZ, new Vector2(6f, 5f));
         Quad(model, root, "Surface_Table", wood, new Vector3(1.2f, 0.75f, -1.0f), Vector3.UnitY, -Vector3.UnitZ, new Vector2(1.2f, 0.8f));
         foreach (var (x, z) in new[] { (0.65f, -1.35f), (1.75f, -1.35f), (0.65f, -0.65f), (1.75f, -0.65f) })
-            Box(model, root, "TableLeg", wood, new Vector3(x, 0.37f, z), new Vector3(0.06f, 0.74f, 0.06f));
+            GlbMeshes.Box(model, root, "TableLeg", wood, new Vector3(x, 0.37f, z), new Vector3(0.06f, 0.74f, 0.06f));
         foreach (var p in PosterLayouts)
         {
             var m = model.CreateMaterial("Poster " + p.name);
@@ -87,77 +87,12 @@ public static class DemoRoom
         var mesh = model.CreateMesh(name);
         var prim = mesh.CreatePrimitive();
         prim.Material = material;
-        prim.SetVertexAccessor("POSITION", Vectors(model, pos));
-        prim.SetVertexAccessor("NORMAL", Vectors(model, [.. Enumerable.Repeat(Vector3.UnitY, 4)]));
-        if (withUv) prim.SetVertexAccessor("TEXCOORD_0", Uvs(model, uv));
-        prim.SetIndexAccessor(Indices(model, [0, 1, 2, 0, 2, 3]));
+        prim.SetVertexAccessor("POSITION", GlbMeshes.Vectors(model, pos));
+        prim.SetVertexAccessor("NORMAL", GlbMeshes.Vectors(model, [.. Enumerable.Repeat(Vector3.UnitY, 4)]));
+        if (withUv) prim.SetVertexAccessor("TEXCOORD_0", GlbMeshes.Uvs(model, uv));
+        prim.SetIndexAccessor(GlbMeshes.Indices(model, [0, 1, 2, 0, 2, 3]));
         var node = parent.CreateNode(name);
         node.Mesh = mesh;
         node.LocalTransform = new SharpGLTF.Transforms.AffineTransform(Vector3.One, Facing(normal, top), centre);
-    }
-
-    static void Box(ModelRoot model, Node parent, string name, GltfMaterial material, Vector3 centre, Vector3 size)
-    {
-        var h = size / 2;
-        var positions = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var indices = new List<ushort>();
-        foreach (var n in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ })
-        {
-            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
-            var v = Vector3.Cross(n, u);
-            var start = (ushort)positions.Count;
-            foreach (var (a, b) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
-            {
-                positions.Add((n + u * a + v * b) * h);
-                normals.Add(n);
-            }
-            indices.AddRange([start, (ushort)(start + 1), (ushort)(start + 2), start, (ushort)(start + 2), (ushort)(start + 3)]);
-        }
-        var mesh = model.CreateMesh(name);
-        var prim = mesh.CreatePrimitive();
-        prim.Material = material;
-        prim.SetVertexAccessor("POSITION", Vectors(model, [.. positions]));
-        prim.SetVertexAccessor("NORMAL", Vectors(model, [.. normals]));
-        prim.SetIndexAccessor(Indices(model, [.. indices]));
-        var node = parent.CreateNode(name);
-        node.Mesh = mesh;
-        node.LocalTransform = new SharpGLTF.Transforms.AffineTransform(Vector3.One, Quaternion.Identity, centre);
-    }
-
-    static Accessor Vectors(ModelRoot model, Vector3[] v)
-    {
-        var bytes = new byte[v.Length * 12];
-        for (var i = 0; i < v.Length; i++)
-        {
-            BitConverter.TryWriteBytes(bytes.AsSpan(i * 12), v[i].X);
-            BitConverter.TryWriteBytes(bytes.AsSpan(i * 12 + 4), v[i].Y);
-            BitConverter.TryWriteBytes(bytes.AsSpan(i * 12 + 8), v[i].Z);
-        }
-        var acc = model.CreateAccessor();
-        acc.SetVertexData(model.UseBufferView(bytes), 0, v.Length, SharpGLTF.Memory.AttributeFormat.Float3);
-        return acc;
-    }
-
-    static Accessor Uvs(ModelRoot model, Vector2[] v)
-    {
-        var bytes = new byte[v.Length * 8];
-        for (var i = 0; i < v.Length; i++)
-        {
-            BitConverter.TryWriteBytes(bytes.AsSpan(i * 8), v[i].X);
-            BitConverter.TryWriteBytes(bytes.AsSpan(i * 8 + 4), v[i].Y);
-        }
-        var acc = model.CreateAccessor();
-        acc.SetVertexData(model.UseBufferView(bytes), 0, v.Length, SharpGLTF.Memory.AttributeFormat.Float2);
-        return acc;
-    }
-
-    static Accessor Indices(ModelRoot model, ushort[] indices)
-    {
-        var bytes = new byte[indices.Length * 2];
-        for (var i = 0; i < indices.Length; i++) BitConverter.TryWriteBytes(bytes.AsSpan(i * 2), indices[i]);
-        var acc = model.CreateAccessor();
-        acc.SetIndexData(model.UseBufferView(bytes), 0, indices.Length, IndexEncodingType.UNSIGNED_SHORT);
-        return acc;
     }
 }

@@ -26,16 +26,19 @@ public sealed class AdoptionScreenEndToEndTests
             "wait-state Adoptions",
             "sleep 0.5",
             "tap Launch",
-            "wait-state Article",
+            "wait-state AR",
             "sleep 0.5",
             "screenshot " + Shot("launched"),
-            "key Escape",
+            "tap ArBack",
             "wait-state Adoptions",
         };
         foreach (var (w, h) in sizes)
             lines.AddRange([$"wait-size {w} {h}", "sleep 0.6", "screenshot " + Shot($"en-{w}x{h}")]);
         lines.AddRange(
         [
+            "tap Next",
+            "sleep 0.6",
+            "screenshot " + Shot("en-legacy-card"),
             "tap Next",
             "sleep 0.6",
             "screenshot " + Shot("en-last-card"),
@@ -58,7 +61,8 @@ public sealed class AdoptionScreenEndToEndTests
         ]);
         foreach (var (w, h) in sizes.Reverse())
             lines.AddRange([$"wait-size {w} {h}", "sleep 0.6", "screenshot " + Shot($"fr-{w}x{h}")]);
-        lines.AddRange(["tap Delete", "wait-active AdoptionDeleteDialog", "tap ConfirmDelete", "sleep 0.6", "screenshot " + Shot("fr-empty")]);
+        for (var i = 0; i < 2; i++) lines.AddRange(["tap Delete", "wait-active AdoptionDeleteDialog", "tap ConfirmDelete", "sleep 0.6"]);
+        lines.Add("screenshot " + Shot("fr-empty"));
         using var data = new TempFolder();
         var script = data.Combine("adoptions.txt");
         File.WriteAllLines(script, lines);
@@ -77,18 +81,16 @@ public sealed class AdoptionScreenEndToEndTests
         Assert.DoesNotContain("Script finished with a failure", output);
         Assert.Contains("Script finished", output);
 
-        // the two described adoptions are the cards (the legacy one waits for its AR template)
-        Assert.Contains("Adoption card 1 of 2", output);
-        Assert.Contains("Adoption card 2 of 2", output);
+        // the seeded adoptions are the cards: two described ones and the legacy one
+        Assert.Contains("Adoption card 1 of 3", output);
+        Assert.Contains("Adoption card 3 of 3", output);
         // the last card deleted: the carousel stands on the new last card
-        var afterDelete = output[output.LastIndexOf("Adoption card 2 of 2", StringComparison.Ordinal)..];
-        Assert.Contains("Adoption card 1 of 1", afterDelete);
+        var afterDelete = output[output.LastIndexOf("Adoption card 3 of 3", StringComparison.Ordinal)..];
+        Assert.Contains("Adoption card 2 of 2", afterDelete);
         Assert.Contains("No adoption cards", afterDelete);
         var stored = File.ReadAllText(Path.Combine(app.DataFolder, "data", "adoptions.xml"));
-        Assert.DoesNotContain("<ARName>abbey-window</ARName>", stored);
-        Assert.DoesNotContain("<ARName>stone-cross</ARName>", stored);
-        Assert.Contains("<ARName>abbey-ghost</ARName>", stored);
-        foreach (var name in new[] { "en-360x640", "en-1280x800", "fr-360x640", "fr-1280x800", "en-after-delete", "fr-empty" })
+        Assert.DoesNotContain("<Adoption>", stored);
+        foreach (var name in new[] { "en-360x640", "en-1280x800", "en-legacy-card", "fr-360x640", "fr-1280x800", "en-after-delete", "launched", "fr-empty" })
             Assert.True(File.Exists(Shot(name)), "missing screenshot " + name);
     }
 }

@@ -5,7 +5,7 @@ namespace Tarnwick.Guide.Tests;
 
 /// <summary>
 /// The AR experiences as a visitor meets them in the program: from the AR list, the market cross
-/// downloaded, placed on the floor by the window poster and walked round at phone size; then, in
+/// downloaded, placed on the floor by the window poster, walked round and found adopted, at phone size; then, in
 /// a wide window, the window scene from the stored bundle on the poster itself.
 /// </summary>
 [Collection("App")]
@@ -20,7 +20,7 @@ public sealed class ArEndToEndTests
     static readonly string[] FromThePoster = ["hold Right 0.45", "hold A 1.0", "hold W 2.2", "hold PageUp 0.35", "hold S 2.6", "hold Right 0.2", "hold PageDown 0.45"];
 
     [GuideWindowFact]
-    public void A_visitor_downloads_and_places_the_market_cross_walks_round_it_and_sees_the_window_scene_on_the_poster()
+    public void A_visitor_downloads_and_places_the_market_cross_walks_round_it_finds_it_adopted_and_sees_the_window_scene_on_the_poster()
     {
         using var data = new TempFolder();
         var script = data.Combine("ar.txt");
@@ -73,13 +73,23 @@ public sealed class ArEndToEndTests
             "screenshot " + Shot("08-walked-round"),
             "tap LiveExit",
             "wait-state ArList",
+            "key Escape",
+            "wait-state Menu",
+            "tap Menu_Adoptions",
+            "wait-state Adoptions",
+            "sleep 1",
+            "screenshot " + Shot("09-adopted"),
+            "key Escape",
+            "wait-state Menu",
+            "tap Menu_Ar",
+            "wait-state ArList",
             "wait-size 1280 800",
             "sleep 1",
-            "screenshot " + Shot("09-list-wide"),
+            "screenshot " + Shot("10-list-wide"),
             "tap Card_abbey-window",
             "wait-state AR",
             "sleep 1.5",
-            "screenshot " + Shot("10-window-card-continue"),
+            "screenshot " + Shot("11-window-card-continue"),
             "tap ArContinue",
             "wait-shown ArLocationCard",
             "tap LocationContinue",
@@ -89,11 +99,11 @@ public sealed class ArEndToEndTests
             // back to where the first experience began, looking down at the floor
             .. FromThePoster,
             "wait-shown ArFindTarget 20",
-            "screenshot " + Shot("11-window-find-the-poster"),
+            "screenshot " + Shot("12-window-find-the-poster"),
             .. ToThePoster,
             "wait-shown ArLive 20",
             "sleep 1",
-            "screenshot " + Shot("12-window-scene-on-the-poster"),
+            "screenshot " + Shot("13-window-scene-on-the-poster"),
             "tap LiveExit",
             "wait-state ArList",
             "quit",
@@ -106,7 +116,8 @@ public sealed class ArEndToEndTests
         app.Resize(360, 640);
         app.WaitForLine("wait-size 1280 800", 180);
         app.Resize(1280, 800);
-        Assert.Equal(0, app.WaitForExit(180));
+        var code = app.WaitForExit(180);
+        Assert.True(code == 0, $"exit code {code}: " + string.Join('\n', app.Output.Split('\n').Where(l => l.Contains("Script", StringComparison.Ordinal)).TakeLast(4)));
         Assert.DoesNotContain("Script finished with a failure", app.Output);
         Assert.Contains("downloaded to play:  ", app.Output);
         Assert.Contains("LORS - Ground", app.Output);
@@ -115,7 +126,7 @@ public sealed class ArEndToEndTests
         Assert.Contains("stone-cross.bundle , hasdownload=True", app.Output);
         var placed = Texture2D.FromFile(Shot("07-placed"))!;
         Assert.Equal((360, 640), (placed.width, placed.height));
-        var wide = Texture2D.FromFile(Shot("12-window-scene-on-the-poster"))!;
+        var wide = Texture2D.FromFile(Shot("13-window-scene-on-the-poster"))!;
         Assert.Equal((1280, 800), (wide.width, wide.height));
     }
 }

@@ -90,6 +90,9 @@ public sealed class ArWaysInTests : IDisposable
         WaitFor(RecordScreens.ArList);
         Step(ARUIState.NoneFinish);
         Assert.Empty(AR_Manager.instance.SpawnedEntities);
+        // left, it is adopted with its description article
+        var adoption = Assert.Single(AdoptionManager.instance!.Adoptions, a => a.ARID == 1501);
+        Assert.Equal(105, adoption.DescriptionTemplateRecord!.ID);
 
         // the stored bundle: Continue straight away, no download
         Tap("Card_stone-cross");
@@ -164,5 +167,24 @@ public sealed class ArWaysInTests : IDisposable
         Assert.True(Vector3.Distance(new Vector3(-1.2f, 1.25f, -2.41f), placed.position) < 0.05f, placed.position.ToString());
         Assert.Equal(new Vector3(0.12f), placed.localScale);
         Assert.True(placed.sceneObject.activeInHierarchy);
+    }
+
+    [Fact]
+    public void A_photo_point_goes_from_its_cards_to_the_camera_with_no_download_and_takes_a_photo()
+    {
+        ToArList();
+        Tap("Card_abbey-photo-point");
+        WaitFor(ArScreen.State);
+        Step(ARUIState.EntityCard);
+        Assert.True(ui.ContBtn_Continue!.activeSelf);
+        Assert.False(ui.ContBtn_Download!.activeSelf);
+        Tap("ArContinue");
+        Step(ARUIState.PreLocation);
+        Tap("LocationContinue");
+        Step(ARUIState.PhotoOp);
+        Assert.True(AR_Manager.instance!.arSession!.enabled);
+        Assert.Empty(AR_Manager.instance.SpawnedEntities);
+        Tap("ArPhoto");
+        Assert.True(host.RunUntilReal(() => PhotoCapture.instance!.arPhoto is not null, 10), "no photo was taken");
     }
 }

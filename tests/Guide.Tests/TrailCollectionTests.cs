@@ -54,11 +54,6 @@ public sealed class TrailCollectionTests : IDisposable
 
     static string ShownTexture(AF_POI poi) => poi.Marker!.instance.GetComponent<MarkerLook>()!.texture!.name;
 
-    // the mill's stop carries its own marker pictures; the others take the collection's
-    static string Look(AF_POI poi, bool found) => poi.content.Name == "Tarnwick Mill"
-        ? (found ? "mill-marker-found" : "mill-marker")
-        : (found ? "StopFound" : "StopToFind");
-
     [Fact]
     public void Reaching_the_four_stops_collects_them_the_last_leads_to_the_completion_screen_and_the_finds_screen_starts_the_trail_again()
     {
@@ -73,7 +68,7 @@ public sealed class TrailCollectionTests : IDisposable
         OpenAbbeyTrail();
         var stops = StopMarkers();
         Assert.Equal(4, stops.Length);
-        Assert.All(stops, s => Assert.Equal(Look(s, found: false), ShownTexture(s)));
+        Assert.All(stops, s => Assert.Equal("StopToFind", ShownTexture(s)));
         var store = CollectManager.instance!;
 
         for (var i = 0; i < Stops.Length; i++)
@@ -81,8 +76,7 @@ public sealed class TrailCollectionTests : IDisposable
             gps.MoveTo(Stops[i].Lat, Stops[i].Lon);
             WaitFor(TrailScreens.Stop);
             Assert.Equal(i + 1, store.Collection.Count);
-            var reached = stops.Single(s => s.content.Name == Stops[i].Name);
-            Assert.Equal(Look(reached, found: true), ShownTexture(reached));
+            Assert.Equal("StopFound", ShownTexture(stops.Single(s => s.content.Name == Stops[i].Name)));
             Tap("Back");
             WaitFor(i < Stops.Length - 1 ? TrailScreens.TrailMap : States.Completion);
             // the visitor moves on before the next stop
@@ -101,7 +95,7 @@ public sealed class TrailCollectionTests : IDisposable
         host.Step();
         Assert.Empty(store.Collection);
         Assert.Empty(finds.PopulatedRecords);
-        Assert.All(stops, s => Assert.Equal(Look(s, found: false), ShownTexture(s)));
+        Assert.All(stops, s => Assert.Equal("StopToFind", ShownTexture(s)));
         Assert.DoesNotContain("<Collectable>", File.ReadAllText(store.CollectionFilePath(store.CollectionFilename)), StringComparison.Ordinal);
     }
 

@@ -34,6 +34,9 @@ public sealed class LoopbackTileServer : IDisposable
     public string BaseUrl { get; }
     public string Template(string style = "road") => BaseUrl + "/tiles/" + style + "/{zoom}/{x}/{y}.png";
     public TileServerMode Mode { get; set; }
+
+    /// <summary>Requests whose path this answers true for get no answer until the client gives up.</summary>
+    public Func<string, bool>? Hangs { get; set; }
     public int Requests => paths.Count;
     public IReadOnlyList<string> Paths => paths.ToArray();
 
@@ -62,6 +65,12 @@ public sealed class LoopbackTileServer : IDisposable
             return;
         }
         var png = PngFor(x, y);
+        if (Hangs?.Invoke(path) == true)
+        {
+            try { await Task.Delay(Timeout.Infinite, ctx.RequestAborted); }
+            catch (OperationCanceledException) { }
+            return;
+        }
         switch (Mode)
         {
             case TileServerMode.FailingWith500:

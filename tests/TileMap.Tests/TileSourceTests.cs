@@ -105,6 +105,25 @@ public sealed class TileSourceTests : IDisposable
     }
 
     [Fact]
+    public void A_download_that_hangs_holds_up_no_other_tile()
+    {
+        // Downloaded tiles wait for the downloads under way only a moment, never for one that does not end.
+        server.Hangs = path => path.Contains("/8061/", StringComparison.Ordinal);
+        var type = new MapType("test", "road", server.Template());
+        using var source = NewSource();
+        var hung = new TileKey(type.CacheKey(), Tiles[1]);
+        var keys = Tiles.Select(t => new TileKey(type.CacheKey(), t)).ToArray();
+        Assert.True(host.RunUntilReal(() =>
+        {
+            var shown = keys.Count(k => source.Request(k, type.TileUrl(k.Tile)) is not null);
+            source.Update();
+            return shown == 2;
+        }, 10));
+        Assert.Equal(1, source.InFlight);
+        Assert.Null(source.Request(hung, type.TileUrl(hung.Tile)));
+    }
+
+    [Fact]
     public void An_answer_too_big_for_a_tile_is_refused_and_not_stored()
     {
         var type = new MapType("test", "road", server.Template());

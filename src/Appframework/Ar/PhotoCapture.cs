@@ -49,16 +49,20 @@ public class PhotoCapture : Component
         if (KeepBetweenScenes) SceneObject.DontDestroyOnLoad(sceneObject);
     }
 
-    protected override void Start() => PrepareWatermark();
+    protected override void Start()
+    {
+        Prepare(uiWatermark);
+        Prepare(uiShare);
+    }
 
     /// <summary>
-    /// Lays out the watermark's texts once, hidden, so their glyphs are made now and not in the
-    /// frame that is read for a photo (a large size costs a few tens of milliseconds the first time).
+    /// Lays out the texts of a panel a photo shows, once, hidden, so their glyphs are made now and
+    /// not in the frames of a photo (a large size costs a few tens of milliseconds the first time).
     /// </summary>
-    void PrepareWatermark()
+    static void Prepare(SceneObject? panel)
     {
-        if (!uiWatermark.IsAlive()) return;
-        foreach (var text in uiWatermark.GetComponentsInChildren<Text>(includeInactive: true)) _ = text.resizedFontSize;
+        if (!panel.IsAlive()) return;
+        foreach (var text in panel.GetComponentsInChildren<Text>(includeInactive: true)) _ = text.resizedFontSize;
     }
 
     protected override void OnDestroy()

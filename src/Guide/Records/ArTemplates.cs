@@ -22,8 +22,9 @@ public sealed class ArTemplates
     /// <param name="videoCharacter">The video entity model the video characters play on.</param>
     public static ArTemplates Build(Transform parent, AR_Entity? videoCharacter) => new()
     {
-        Entities = Template<AF_Template_ARStandard>(parent, m => m.AddField<AF_Bundle>(RecordGuids.ArMedia, true)),
-        TargetScenes = Template<AF_TemplateARImageTarget>(parent, m => m.AddField<AF_Bundle>(RecordGuids.ArMedia, true)),
+        // the models and poster scenes are adopted when the visitor leaves them, to be opened again from "My adoptions"
+        Entities = Template<AF_Template_ARStandard>(parent, m => m.AddField<AF_Bundle>(RecordGuids.ArMedia, true), t => t.isAdoptable = true),
+        TargetScenes = Template<AF_TemplateARImageTarget>(parent, m => m.AddField<AF_Bundle>(RecordGuids.ArMedia, true), t => t.isAdoptable = true),
         VideoCharacters = Template<AF_Template_ARVideoCharacter>(parent, m => m.AddField<AF_Video>(RecordGuids.ArMedia, true), t => t.EntityPrefab = videoCharacter),
         PhotoPoints = Template<AF_Template_PhotoOp>(parent, null),
         Scenes = Template<AF_TemplateAR_Standard>(parent, m => m.AddField<AF_Bundle>(RecordGuids.ArMedia, true)),

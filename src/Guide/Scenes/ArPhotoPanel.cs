@@ -24,6 +24,8 @@ public static class ArPhotoPanel
         var plain = Ui.Button(buttons.transform, "PhotoPlain", null, Ui.ButtonKind.Secondary, "Plain photo");
 
         var watermark = Ui.Node("PhotoWatermark", canvas.transform, Place.BottomStrip(140, 30));
+        // a shade under the mark, so it reads over a bright sky as over a dark wall
+        Ui.Panel(watermark, new Color(0, 0, 0, 0.6f));
         var mark = Ui.Label(watermark.transform, "WatermarkText", "Heading", Watermark, TextAnchor.MiddleRight);
         mark.color = new Color(1f, 1f, 1f, 0.85f);
         mark.fontSize = 64;

@@ -172,6 +172,13 @@ public sealed class MainScene : IGuideScene
         var world = ArScene.BuildWorld(room, Path.Combine(media, "ar"), Path.Combine(media, "video", "abbey-ghost.webm"), ar.Ui);
         ar.Ui.manager = world.manager;
         ar.Ui.faceDirectionOrrin = ArScene.AlignerPanel();
+        // the live view's photo button takes the augmented photo; the panel's own buttons are the developer scene's
+        var capture = ArPhotoPanel.Build();
+        foreach (var own in capture.uiHideForPhoto) own?.SetActive(false);
+        capture.uiHideForPhoto = [];
+        ar.Ui.CaptureScreen = capture.CaptureScreen;
+        // the close-up viewer orbits the entity; the simulated camera picture stays out of it
+        ar.Ui.Close3DPrefab = CloseUpViewer.Build(1 << ArScene.WorldLayer);
         var cameras = world.camera.sceneObject.GetComponentsInChildren<Camera>(includeInactive: true);
         var walking = world.camera.GetComponent<SimCameraController>();
         void Draw(bool on)

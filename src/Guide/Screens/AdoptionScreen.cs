@@ -157,6 +157,9 @@ public static class AdoptionScreen
         var card = Ui.Node("LegacyCard", holder);
         var picture = Ui.Node("Image", card.transform, Place.Span(new(0, 0.55f), new(1, 1))).rectTransform!;
         picture.sceneObject.AddComponent<RectMask2D>();
+        // under the picture, or in its place when the record has none
+        Ui.Panel(picture.sceneObject, Theme.Primary).raycastTarget = false;
+        Ui.Label(picture, "Mark", "Display", "AR", TextAnchor.MiddleCenter, localise: false).Placed(Place.Fill()).color = Theme.OnPrimary;
         var heading = Ui.Node("Heading", card.transform, Place.Span(new(0, 0.45f), new(1, 0.55f)).Inset(Theme.Margin, 0, Theme.Margin, 0)).rectTransform!;
         var sub = Ui.Node("Subheading", card.transform, Place.Span(new(0, 0.37f), new(1, 0.45f)).Inset(Theme.Margin, 0, Theme.Margin, 0)).rectTransform!;
         var description = Ui.Node("Description", card.transform, Place.Span(new(0, 0), new(1, 0.37f)).Inset(Theme.Margin, 32, Theme.Margin, 0)).rectTransform!;

@@ -18,8 +18,8 @@ public static class MainMenuScreen
         new("Website", Guids.WebsiteLink, "Tarnwick online", null),
         new("Highlight", Records.MenuGuids.Highlight, "Today's highlight", null, m => m.ShowTemplateRecordByTypeRecordID(AF_UITemplateBase.TypePrefix + nameof(AF_UITemplate_TempLink), 701)),
         new("Trails", Trails.TrailScreens.MenuGuid, "Trails on the map", Trails.TrailScreens.TrailList),
-        new("Ar", Records.MenuGuids.Ar, "Augmented reality", Records.RecordScreens.ArList),
         new("TrailFinds", Trails.TrailScreens.FindsGuid, "Stops found", Trails.TrailScreens.Finds),
+        new("Ar", Records.MenuGuids.Ar, "Augmented reality", Records.RecordScreens.ArList),
         new("Adoptions", AdoptionScreen.MenuGuid, "My adoptions", States.Adoptions),
     ];
 

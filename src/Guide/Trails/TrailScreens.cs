@@ -78,6 +78,9 @@ public static class TrailScreens
         var group = Ui.Screen(TrailList, canvas);
         var body = Ui.Body(group);
         Ui.ContentLabel(body.transform, "ScreenTitle", ListTitleGuid, "Title", "Trails", keepLook: true).Placed(Place.FromTop(40, 110, Theme.Margin, Theme.Margin));
+        // what the visitor has found on the trails, beside the title
+        var finds = Ui.Node("FindsLink", body.transform, Place.At(1, 1).Pivoted(1, 1).Sized(500, Theme.TouchTarget).Moved(-Theme.Margin, -47));
+        Ui.Button(finds.transform, "TrailFindsButton", () => AppManagerBase.Instance?.GoState(Finds), Ui.ButtonKind.Secondary, "Stops found \u203A").Placed(Place.Fill());
         var listArea = Ui.Node("List", body.transform, Place.Fill(top: 170));
         var column = Ui.ScrollColumn(listArea, 28, Ui.MarginPadding(8, 96));
         Ui.Label(column, "SeasonsHeading", "Caption", "Trails of the season").font = Theme.BoldFont;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using Tarnwick.Engine;
 
 namespace Tarnwick.TileMap;
@@ -9,13 +10,14 @@ namespace Tarnwick.TileMap;
 /// and decoded; downloaded ones are decoded and, only when they are pictures, stored whole
 /// (temporary file and rename). Results wait in each caller's queue until its next poll. The
 /// threads run below normal priority (<see cref="ThreadPriorities"/>), so downloads still under
-/// way and the frame loop get the cores first.
+/// way and the frame loop get the cores first, and a downloaded tile waits a moment for the
+/// downloads under way (<see cref="DownloadsFirst"/>).
 /// </summary>
 internal static class TileDecoder
 {
     internal readonly record struct Result(TileKey Key, DecodedImage? Image, bool Downloaded, bool Stored);
 
-    readonly record struct Job(TileKey Key, string Path, byte[]? Downloaded, ConcurrentQueue<Result> Into);
+    readonly record struct Job(TileKey Key, string Path, byte[]? Downloaded, ConcurrentQueue<Result> Into, long Queued);
 
     static readonly Lazy<BlockingCollection<Job>> jobs = new(Start);
 
@@ -25,10 +27,40 @@ internal static class TileDecoder
     public static int Threads { get; } = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
 
     /// <summary>Reads the stored tile at <paramref name="path"/> and decodes it.</summary>
-    public static void Read(TileKey key, string path, ConcurrentQueue<Result> into) => jobs.Value.Add(new Job(key, path, null, into));
+    public static void Read(TileKey key, string path, ConcurrentQueue<Result> into) => jobs.Value.Add(new Job(key, path, null, into, Stopwatch.GetTimestamp()));
 
     /// <summary>Decodes a downloaded tile and stores it at <paramref name="path"/> when it is a picture.</summary>
-    public static void Store(TileKey key, byte[] bytes, string path, ConcurrentQueue<Result> into) => jobs.Value.Add(new Job(key, path, bytes, into));
+    public static void Store(TileKey key, byte[] bytes, string path, ConcurrentQueue<Result> into) => jobs.Value.Add(new Job(key, path, bytes, into, Stopwatch.GetTimestamp()));
+
+    /// <summary>
+    /// How long a downloaded tile may wait for downloads still under way before it is decoded. A
+    /// burst of downloads from a near server then finishes first: decoding beside it took a third
+    /// of its speed on a busy machine, priorities or not. Over a slow link a tile shows this much
+    /// later at most; a stored tile never waits, as the view is waiting for it.
+    /// </summary>
+    public static TimeSpan DownloadsFirst { get; } = TimeSpan.FromMilliseconds(30);
+
+    static readonly object transfersLock = new();
+    static readonly ManualResetEventSlim noTransfers = new(true, spinCount: 0);
+    static int transfers;
+
+    /// <summary>Counts the downloads under way, over every tile source.</summary>
+    public static void TransfersChanged(int delta)
+    {
+        lock (transfersLock)
+        {
+            transfers = Math.Max(0, transfers + delta);
+            if (transfers == 0) noTransfers.Set();
+            else noTransfers.Reset();
+        }
+    }
+
+    static void WaitForDownloads(Job job)
+    {
+        if (job.Downloaded is null || noTransfers.IsSet) return;
+        var left = DownloadsFirst - Stopwatch.GetElapsedTime(job.Queued);
+        if (left > TimeSpan.Zero) noTransfers.Wait(left);
+    }
 
     static BlockingCollection<Job> Start()
     {
@@ -38,7 +70,11 @@ internal static class TileDecoder
             new Thread(() =>
             {
                 ThreadPriorities.LowerCurrent();
-                foreach (var job in queue.GetConsumingEnumerable()) job.Into.Enqueue(Run(job));
+                foreach (var job in queue.GetConsumingEnumerable())
+                {
+                    WaitForDownloads(job);
+                    job.Into.Enqueue(Run(job));
+                }
             })
             { IsBackground = true, Name = "Map tile decode " + (i + 1) }.Start();
         }

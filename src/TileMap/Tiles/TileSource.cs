@@ -144,6 +144,7 @@ public sealed class TileSource : IDisposable
         var request = flights[key].Request!;
         flights.Remove(key);
         networkFlights--;
+        TileDecoder.TransfersChanged(-1);
         request.Abort();
         return true;
     }
@@ -169,6 +170,7 @@ public sealed class TileSource : IDisposable
         request.decodeImages = false;
         request.maxBodyBytes = MaxTileBytes;
         networkFlights++;
+        TileDecoder.TransfersChanged(1);
         flights[key] = new Flight { Request = request, Url = url, WantedIn = updates };
         request.Send();
     }
@@ -205,6 +207,7 @@ public sealed class TileSource : IDisposable
         var request = f.Request!;
         f.Request = null;
         networkFlights--;
+        TileDecoder.TransfersChanged(-1);
         Downloads++;
         request.Dispose();
         if (request.result == WebRequestResult.Success)
@@ -231,6 +234,7 @@ public sealed class TileSource : IDisposable
     {
         foreach (var f in flights.Values) f.Request?.Abort();
         flights.Clear();
+        TileDecoder.TransfersChanged(-networkFlights);
         networkFlights = diskFlights = 0;
     }
 }

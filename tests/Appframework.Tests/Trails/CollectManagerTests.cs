@@ -186,6 +186,34 @@ public sealed class CollectManagerTests : TrailMapTestBase
         Assert.All(stops, s => Assert.False(s.Visited));
     }
 
+    [Fact]
+    public void The_finds_screen_resets_a_collection_on_every_trail_or_every_trail_without_a_last_point_and_keeps_offers()
+    {
+        var store = NewStore();
+        var stops = OpenFourStopTrail();
+        foreach (var stop in stops) stop.SetCollected();
+        store.Collect(EventType, "other-walk", 2, "stop0", 301, stops[0].CollectionName);
+        store.Collect(EventType, "walk", 1, "coin", 900, "Coins");
+        store.Collect(CollectManager.OfferRedemption, CollectManager.OfferRedemption, 1, "tea", 501, CollectManager.OfferRedemption);
+        store.Collect(EventType, CollectManager.NotTrailBased, -1, "ar-find", 950, "AR");
+        store.LastLaunchedPOI = null;
+
+        store.ResetCollection(stops[0].CollectionName);
+        Assert.Equal(["coin", "tea", "ar-find"], store.Collection.Select(c => c.RecEntryName));
+        Assert.All(stops, s => Assert.False(s.Visited));
+
+        store.ResetEveryTrail();
+        Assert.Equal(["tea", "ar-find"], store.Collection.Select(c => c.RecEntryName));
+        Assert.Equal(2, NewStoreFromFile().Collection.Count);
+    }
+
+    CollectManager NewStoreFromFile()
+    {
+        SceneObject.Destroy(CollectManager.instance!.sceneObject);
+        Host.Step();
+        return NewStore();
+    }
+
     [Theory]
     [InlineData("<ArrayOfCollectable><Collectable><TrailRecID>x</TrailRecID></Collectable></ArrayOfCollectable>")]
     [InlineData("<ArrayOfColl")]
