@@ -63,7 +63,7 @@ public sealed class TrailMapEndToEndTests : IDisposable
         try
         {
             using var app = GuideWindowProcess.Start("--script", script, "--location", $"gpsd:127.0.0.1:{gpsd.Port}", "--quit-after", "150");
-            app.WaitForLine("Map: trail abbey-and-market on the map with 7 points", 90);
+            app.WaitForLine("Map: trail abbey-and-market on the map with 8 points", 90);
             walking.Set();
             app.WaitForLine("Near Butter Cross", 60);
             Assert.Equal(0, app.WaitForExit(60));

@@ -53,14 +53,14 @@ abbey = trail(1701, TRAIL, 'AF_UITemplate_Trail', 'Trails', 'abbey-and-market', 
     point(8, 'Ferry Steps', 54.1388881, -1.6177424, [(ARTICLE, 112), (ARTICLE, 112)]),
 ])
 def add_ar_points(t):
-    """AR points on a trail: the market cross by the abbey tearoom (away from the demo walk), and a proxy point at the abbey's
-    north door, whose name picks the cross's compass placement (see tools/content/make-ar-records.py)."""
+    """AR points on a trail, both well away from the demo walks: the market cross, and a proxy point by the abbey
+    whose name picks the cross's compass placement (see tools/content/make-ar-records.py)."""
     ar = P + 'AF_Template_ARStandard'
     settings = json.loads(t['Settings'])
     settings['Linkable_Template_Names'] = settings['Linkable_Template_Names'] + [ar]
     t['Settings'] = j(settings)
-    t['UsedElements'] += [point(9, 'Market cross in AR', 54.14050, -1.62400, [(ar, 1501)]),
-                          point(10, 'North door Proxy', 54.13935, -1.62255, [(ar, 1501)])]
+    t['UsedElements'] += [point(9, 'Market cross in AR', 54.14450, -1.62700, [(ar, 1501)]),
+                          point(10, 'North door Proxy', 54.13800, -1.62600, [(ar, 1501)])]
 
 add_ar_points(abbey)
 river = trail(1702, TRAIL, 'AF_UITemplate_Trail', 'Trails', 'riverside-walk', ['Riverside walk', 'Promenade au bord de la rivière'],
@@ -211,11 +211,10 @@ with open(os.path.join(out, IMAGEMAP + '.json'), 'w', encoding='utf-8') as f:
     json.dump(plans, f, ensure_ascii=False, indent=1)
     f.write('\n')
 
-# ---- a point with its own marker icon: the mill's article (and its stop) carry the two marker pictures ----
-def marker_override(article_id=103, name='mill-marker'):
-    """Draws the mill's marker (before and after the visit) and adds the map marker element to the
-    mill's article and to its copy among the collectable stops, which the first trail's Tarnwick
-    Mill point links to. Safe to run again."""
+# ---- a point with its own marker icon: the gatehouse's article carries the two marker pictures ----
+def marker_override(article_id=102, name='gatehouse-marker'):
+    """Draws the gatehouse's marker (before and after the visit), adds the article's map marker
+    element and the first trail's point that links to it. Safe to run again."""
     def pin(path, body, mark, size=(48, 64), ss=4):
         w, h = size
         cx, cy, r = w / 2, w / 2, w / 2 - 2
@@ -230,11 +229,11 @@ def marker_override(article_id=103, name='mill-marker'):
                         # a round head over a point that ends at the foot's centre
                         inside = math.hypot(px - cx, py - cy) <= r or (py > cy and abs(px - cx) <= r * (h - 1 - py) / (h - 1 - cy))
                         if not inside: continue
-                        # the mill wheel: a ring with four spokes, in the mark colour
-                        d = math.hypot(px - cx, py - cy)
-                        spoke = d < r * 0.62 and (abs(px - cx) < 1.6 or abs(py - cy) < 1.6)
-                        ring = r * 0.48 < d < r * 0.66
-                        c = mark if ring or spoke else body
+                        # the gatehouse: a tower with an arched way through, in the mark colour
+                        tower = abs(px - cx) < 10 and cy - 10 < py < cy + 10
+                        arch = abs(px - cx) < 4.5 and py > cy - 1 or math.hypot(px - cx, py - (cy - 1)) < 4.5
+                        battlement = cy - 13 < py <= cy - 10 and abs(px - cx) < 10 and int((px - cx + 10) // 4) % 2 == 0
+                        c = mark if (tower and not arch) or battlement else body
                         for k in range(3): acc[k] += c[k]
                         acc[3] += 255
                 cover = acc[3] / 255
@@ -244,7 +243,7 @@ def marker_override(article_id=103, name='mill-marker'):
         data = b'\x89PNG\r\n\x1a\n' + chunk(b'IHDR', struct.pack('>IIBBBBB', w, h, 8, 6, 0, 0, 0)) + chunk(b'IDAT', zlib.compress(b''.join(rows), 9)) + chunk(b'IEND', b'')
         open(path, 'wb').write(data)
 
-    pin(os.path.join(images, name + '.png'), (176, 112, 38), (255, 250, 240))
+    pin(os.path.join(images, name + '.png'), (120, 86, 150), (255, 250, 240))
     pin(os.path.join(images, name + '-found.png'), (47, 93, 80), (255, 250, 240))
 
     def picture(guid, file, desc):
@@ -257,14 +256,22 @@ def marker_override(article_id=103, name='mill-marker'):
                'Settings': None, 'Content': None, 'OptionalElements': [], 'UsedElements': [],
                'RequiredFields': [picture('a7c1e001-4b2d-4f00-9a01-000000000021', name, 'Marker before the visit'),
                                   picture('a7c1e001-4b2d-4f00-9a01-000000000022', name + '-found', 'Marker once visited')]}
-    for doc, wanted in ((ARTICLE, lambda r: r['ID'] == article_id), (STOPS, lambda r: r['EntryName'] == 'stop-tarnwick-mill')):
-        path = os.path.join(out, doc + '.json')
-        with open(path, encoding='utf-8') as f: records = json.load(f)
-        for r in records:
-            r['UsedElements'] = [e for e in r['UsedElements'] if e['PrefabName'] != 'PE_MapMarkerOverride'] + ([element] if wanted(r) else [])
-        with open(path, 'w', encoding='utf-8') as f:
-            # each document as its writer lays it out
-            f.write(json.dumps(records, indent=2 if doc == ARTICLE else 1, ensure_ascii=False) + '\n')
+    path = os.path.join(out, ARTICLE + '.json')
+    with open(path, encoding='utf-8') as f: articles = json.load(f)
+    for r in articles:
+        r['UsedElements'] = [e for e in r['UsedElements'] if e['PrefabName'] != 'PE_MapMarkerOverride'] + ([element] if r['ID'] == article_id else [])
+    with open(path, 'w', encoding='utf-8') as f:
+        f.write(json.dumps(articles, indent=2, ensure_ascii=False) + '\n')
+
+    path = os.path.join(out, TRAIL + '.json')
+    with open(path, encoding='utf-8') as f: trails = json.load(f)
+    gate = point(9, 'Abbey gatehouse', 54.1400, -1.6212, [(ARTICLE, article_id)])
+    for t in trails:
+        if t['ID'] == 1701:
+            t['UsedElements'] = [e for e in t['UsedElements'] if json.loads(e['RequiredFields'][0]['Content'])['Name'] != 'Abbey gatehouse'] + [gate]
+    with open(path, 'w', encoding='utf-8') as f:
+        json.dump(trails, f, ensure_ascii=False, indent=1)
+        f.write('\n')
 
 # ---- the abbey's pop-up card carries a picture across its width ----
 def popup_picture(record_id=1801, name='abbey-card'):
