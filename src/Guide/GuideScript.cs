@@ -16,7 +16,7 @@ namespace Tarnwick.Guide;
 /// wait-hidden OBJECT [SECONDS] wait until no group on OBJECT is shown, nor any of it drawn (a notice gone)
 /// tap OBJECT                   tap the centre of the usable control named OBJECT (one on screen first,
 ///                              else one a scrolling screen holds, scrolled into view)
-/// tap-marker NAME              tap the shown map marker of the trail point named NAME
+/// tap-marker NAME              tap the shown map marker of the trail point named NAME, where no other covers it
 /// scroll OBJECT NOTCHES        turn the mouse wheel over OBJECT (negative: towards the end of a list)
 /// key NAME                     press and release a key (Escape, Tab, Enter)
 /// hold NAME SECONDS           keep a key down that long (W to walk in the AR view)
@@ -266,7 +266,7 @@ public sealed class GuideScript : Component
     {
         var marker = MapManager.instance?.LiveTrails.SelectMany(t => t.Markers)
             .FirstOrDefault(m => m.IsShown && m.instance.GetComponentInChildren<AF_POI>(includeInactive: true)?.content.Name == name);
-        if (marker?.Map?.MarkerScreenCentre(marker) is not { } at || !OnScreen(at))
+        if (marker?.Map?.MarkerScreenPoint(marker) is not { } at || !OnScreen(at))
         {
             fail($"no map marker of a point named '{name}' is on screen");
             yield break;

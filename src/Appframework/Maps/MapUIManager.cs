@@ -388,13 +388,15 @@ public class MapUIManager : Component, IMapUI
         }
     }
 
-    public void ShowGPSIssue()
+    public void ShowGPSIssue() =>
+        ShowWarning(LocationTapSetting == LocationTapAllowance.AllowIfNoGpsOrAtDistance ? CG_GPSIssuesWarningTap : CG_GPSIssuesWarning, MapState.GPSWarning, "GPS");
+
+    /// <summary>A warning fades in over the map, only from the map itself and when not already showing.</summary>
+    void ShowWarning(CanvasGroup? group, MapState state, string what)
     {
-        if (MapUIState != MapState.Map) return;
-        var group = LocationTapSetting == LocationTapAllowance.AllowIfNoGpsOrAtDistance ? CG_GPSIssuesWarningTap : CG_GPSIssuesWarning;
-        if (!group.IsAlive() || UIGroupFades.IsShown(group)) return;
-        Log.Info("Map: GPS warning shown");
-        FadeIn(group, MapState.GPSWarning);
+        if (MapUIState != MapState.Map || !group.IsAlive() || UIGroupFades.IsShown(group)) return;
+        Log.Info("Map: " + what + " warning shown");
+        FadeIn(group, state);
     }
 
     public void HideGPSIssue()
@@ -405,14 +407,8 @@ public class MapUIManager : Component, IMapUI
         if (MapUIState == MapState.GPSWarning) MapUIState = MapState.Map;
     }
 
-    public void DistanceIssueShow()
-    {
-        if (MapUIState != MapState.Map) return;
-        var group = LocationTapSetting == LocationTapAllowance.DontAllow ? CG_DistanceIssueWarning : CG_DistanceIssueWarningTap;
-        if (!group.IsAlive() || UIGroupFades.IsShown(group)) return;
-        Log.Info("Map: far-away warning shown");
-        FadeIn(group, MapState.DistanceWarning);
-    }
+    public void DistanceIssueShow() =>
+        ShowWarning(LocationTapSetting == LocationTapAllowance.DontAllow ? CG_DistanceIssueWarning : CG_DistanceIssueWarningTap, MapState.DistanceWarning, "far-away");
 
     public void Issue_btnRetryGPS()
     {

@@ -203,15 +203,31 @@ public sealed partial class MapView : Component
         return new Vector2(r.xMin + p.X / viewport.Width * r.width, r.yMin + p.Y / viewport.Height * r.height);
     }
 
-    /// <summary>Window pixel at the middle of a marker's picture, where a tap finds it; null without the raw image.</summary>
-    public Vector2? MarkerScreenCentre(MapMarker marker)
+    /// <summary>
+    /// A window pixel where a tap reaches this marker: the middle of its picture, or the nearest
+    /// spot of it that no marker drawn over it covers; null without the raw image or when it is covered whole.
+    /// </summary>
+    public Vector2? MarkerScreenPoint(MapMarker marker)
     {
         ArgumentNullException.ThrowIfNull(marker);
-        if (ImageRect() is not { } r) return null;
+        if (ImageRect() is not { } r || viewport.Width <= 0 || viewport.Height <= 0) return null;
         FollowImageSize();
         var (tex, _, pivot, _) = marker.Look();
-        var c = MarkerRect(marker, tex, pivot).center;
-        return new Vector2(r.xMin + c.X / viewport.Width * r.width, r.yMin + c.Y / viewport.Height * r.height);
+        var rect = MarkerRect(marker, tex, pivot);
+        const int Steps = 4;
+        Vector2? best = null;
+        var bestDistance = float.MaxValue;
+        for (var i = 0; i <= Steps; i++)
+            for (var j = 0; j <= Steps; j++)
+            {
+                var p = new Vector2(rect.xMin + rect.width * (0.1f + 0.8f * i / Steps), rect.yMin + rect.height * (0.1f + 0.8f * j / Steps));
+                if (!ReferenceEquals(MarkerAt(p), marker)) continue;
+                var d = Vector2.DistanceSquared(p, rect.center);
+                if (d >= bestDistance) continue;
+                bestDistance = d;
+                best = p;
+            }
+        return best is { } at ? new Vector2(r.xMin + at.X / viewport.Width * r.width, r.yMin + at.Y / viewport.Height * r.height) : null;
     }
 
     /// <summary>The point under a window pixel, through the raw image; null without one.</summary>
