@@ -21,10 +21,7 @@ public sealed class AdoptionScreenTests : IDisposable
     [Fact]
     public void The_cards_show_the_current_records_read_in_the_visitor_language_and_open_the_adopted_AR_experience()
     {
-        StoredPrefs.SetInt("_Language", 0);
-        AppPlatform.Current.Network = () => NetworkReachability.ReachableViaLocalAreaNetwork;
-        var manager = MainScene.Compose(new GuideContext { Options = new GuideOptions(), ServerUrl = server.BaseUrl, PublicServerUrl = server.BaseUrl, ContentFolder = server.ContentFolder });
-        Assert.True(host.RunUntilReal(() => manager.currentUICG is not null && !manager.Busy, 20), "the app did not start");
+        var manager = DemoApp.Start(host, server, withContentFolder: true);
         manager.GoState(States.Adoptions);
         Assert.True(host.RunUntilReal(() => manager.currentUICG?.Name == States.Adoptions && !manager.Busy, 10));
         host.AdvanceSeconds(0.5);

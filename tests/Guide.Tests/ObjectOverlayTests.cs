@@ -21,13 +21,7 @@ public sealed class ObjectOverlayTests : IDisposable
     [Fact]
     public void The_abbey_page_shows_its_cross_in_the_3D_view_over_the_faded_app_until_Back()
     {
-        StoredPrefs.SetInt("_Language", 0);
-        AppPlatform.Current.Network = () => NetworkReachability.ReachableViaLocalAreaNetwork;
-        var manager = MainScene.Compose(new GuideContext { Options = new GuideOptions(), ServerUrl = server.BaseUrl, PublicServerUrl = server.BaseUrl });
-        Assert.True(host.RunUntilReal(() => manager.currentUICG is not null && !manager.Busy, 20), "the app did not start");
-        manager.ShowTemplateRecordByTypeEntryName("Tarnwick.Appframework.AF_UITemplate_Site", "site-abbey");
-        Assert.True(host.RunUntilReal(() => AF_UITemplate_Site.current.IsAlive() && !manager.Busy, 20), "the site did not open");
-        host.AdvanceSeconds(1);
+        var manager = DemoApp.OpenSite(host, server, "site-abbey");
 
         var button = GuideScript.FindUsable("Object3D");
         Assert.True(button is not null, "the abbey's page offers no 3D view");

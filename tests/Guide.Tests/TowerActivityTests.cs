@@ -25,17 +25,7 @@ public sealed class TowerActivityTests : IDisposable
         host.Click(GuideScript.CentreOf(control!));
     }
 
-    AppManagerBase Open(string entry)
-    {
-        StoredPrefs.SetInt("_Language", 0);
-        AppPlatform.Current.Network = () => NetworkReachability.ReachableViaLocalAreaNetwork;
-        var manager = MainScene.Compose(new GuideContext { Options = new GuideOptions(), ServerUrl = server.BaseUrl, PublicServerUrl = server.BaseUrl });
-        Assert.True(host.RunUntilReal(() => manager.currentUICG is not null && !manager.Busy, 20), "the app did not start");
-        manager.ShowTemplateRecordByTypeEntryName("Tarnwick.Appframework.AF_UITemplate_Site", entry);
-        Assert.True(host.RunUntilReal(() => AF_UITemplate_Site.current.IsAlive() && !manager.Busy, 20), "the site did not open");
-        host.AdvanceSeconds(1);
-        return manager;
-    }
+    AppManagerBase Open(string entry) => DemoApp.OpenSite(host, server, entry);
 
     [Fact]
     public void The_abbey_page_opens_the_tower_whose_height_roof_and_lintel_cycle_until_done()
