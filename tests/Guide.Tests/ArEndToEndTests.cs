@@ -116,8 +116,7 @@ public sealed class ArEndToEndTests
         app.Resize(360, 640);
         app.WaitForLine("wait-size 1280 800", 180);
         app.Resize(1280, 800);
-        var code = app.WaitForExit(180);
-        Assert.True(code == 0, $"exit code {code}: " + string.Join('\n', app.Output.Split('\n').Where(l => l.Contains("Script", StringComparison.Ordinal)).TakeLast(4)));
+        app.AssertScriptEnded(180);
         Assert.DoesNotContain("Script finished with a failure", app.Output);
         Assert.Contains("downloaded to play:  ", app.Output);
         Assert.Contains("LORS - Ground", app.Output);

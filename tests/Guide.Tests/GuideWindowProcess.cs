@@ -78,6 +78,13 @@ public sealed class GuideWindowProcess : IDisposable
         return process.ExitCode;
     }
 
+    /// <summary>Fails unless the program ends with 0 within <paramref name="seconds"/>, naming the script's last steps.</summary>
+    public void AssertScriptEnded(double seconds)
+    {
+        var code = WaitForExit(seconds);
+        Assert.True(code == 0, $"exit code {code}: " + string.Join('\n', Output.Split('\n').Where(l => l.Contains("Script", StringComparison.Ordinal)).TakeLast(4)));
+    }
+
     /// <summary>The processes this one started (read from /proc), with their command names.</summary>
     public IReadOnlyList<(int Pid, string Name)> Children()
     {

@@ -128,16 +128,10 @@ public sealed class TrailMapEndToEndTests : IDisposable
         ]);
         try
         {
-            using var app = GuideWindowProcess.Start("--script", script, "--location", $"gpsd:127.0.0.1:{gpsd.Port}", "--quit-after", "150");
-            app.WaitForLine("Window open", 60);
-            app.FindWindow();
-            app.Resize(360, 640);
-            app.WaitForLine("Map: trail abbey-and-market on the map", 90);
-            walking.Set();
+            using var app = StartPhoneSizedOnTheTrail(script, gpsd, 150);
             app.WaitForLine("wait-size 1280 800", 60);
             app.Resize(1280, 800);
-            var code = app.WaitForExit(60);
-            Assert.True(code == 0, $"exit code {code}: " + string.Join('\n', app.Output.Split('\n').Where(l => l.Contains("Script", StringComparison.Ordinal)).TakeLast(4)));
+            app.AssertScriptEnded(60);
             // asked once, on the second report from so far away, and not again while the visitor walks on
             Assert.Single(app.Output.Split('\n'), l => l.Contains("Map: far-away warning shown", StringComparison.Ordinal));
             Assert.DoesNotContain("Near ", app.Output, StringComparison.Ordinal);
@@ -180,12 +174,7 @@ public sealed class TrailMapEndToEndTests : IDisposable
         ]);
         try
         {
-            using var app = GuideWindowProcess.Start("--script", script, "--location", $"gpsd:127.0.0.1:{gpsd.Port}", "--quit-after", "240");
-            app.WaitForLine("Window open", 60);
-            app.FindWindow();
-            app.Resize(360, 640);
-            app.WaitForLine("Map: trail abbey-and-market on the map", 90);
-            walking.Set();
+            using var app = StartPhoneSizedOnTheTrail(script, gpsd, 240);
             app.WaitForLine("GPS fix lost", 60);
             app.WaitForLine("Map: GPS warning shown", 90);
             app.WaitForLine("wait-size 1280 800", 30);
@@ -195,8 +184,7 @@ public sealed class TrailMapEndToEndTests : IDisposable
             app.WaitForLine("Map: GPS position back", 30);
             app.WaitForLine("nofix-back", 30);
             walkOn.Set();
-            var code = app.WaitForExit(90);
-            Assert.True(code == 0, $"exit code {code}: " + string.Join('\n', app.Output.Split('\n').Where(l => l.Contains("Script", StringComparison.Ordinal)).TakeLast(4)));
+            app.AssertScriptEnded(90);
             Assert.Contains("GPS fix back", app.Output, StringComparison.Ordinal);
             Assert.Contains("Near Butter Cross", app.Output, StringComparison.Ordinal);
             foreach (var name in new[] { "nofix-360x640", "nofix-1280x800", "nofix-back", "nofix-arrived" }) Assert.True(File.Exists(Shot(name)), name);
@@ -326,6 +314,26 @@ public sealed class TrailMapEndToEndTests : IDisposable
         {
             File.Delete(script);
         }
+    }
+
+    /// <summary>The program at phone size on the script, fed by gpsd; the visitor sets off once the first trail is on the map.</summary>
+    GuideWindowProcess StartPhoneSizedOnTheTrail(string script, GpsdDaemon gpsd, int quitAfter)
+    {
+        var app = GuideWindowProcess.Start("--script", script, "--location", $"gpsd:127.0.0.1:{gpsd.Port}", "--quit-after", quitAfter.ToString(CultureInfo.InvariantCulture));
+        try
+        {
+            app.WaitForLine("Window open", 60);
+            app.FindWindow();
+            app.Resize(360, 640);
+            app.WaitForLine("Map: trail abbey-and-market on the map", 90);
+        }
+        catch
+        {
+            app.Dispose();
+            throw;
+        }
+        walking.Set();
+        return app;
     }
 
     /// <summary>
