@@ -30,27 +30,9 @@ public sealed class TrailMapEndToEndTests : IDisposable
         var walk = GpxTrackReader.Read(Path.Combine(Repository.RequireRoot(), "tools", "location", "tarnwick-trail-arrive.gpx"));
         var gpsd = daemon = new GpsdDaemon(() => GatedWalk(walk.Points));
 
-        var artifacts = Path.Combine(Repository.ArtifactsFolder, "trails");
-        Directory.CreateDirectory(artifacts);
-        string Shot(string name) => Path.Combine(artifacts, "e2e-" + name + ".png");
-        var script = Path.Combine(Path.GetTempPath(), "tarnwick-trails-" + Guid.NewGuid().ToString("N")[..8] + ".txt");
-        File.WriteAllLines(script,
-        [
-            "wait-shown LanguagePanel",
-            "tap Lang_English",
-            "wait-state Welcome",
-            "tap Start",
-            "wait-shown OfflineOffer",
-            "tap OfferNotNow",
-            "wait-state Menu",
-            "scroll Entries -20",
-            "sleep 0.5",
-            "tap Menu_Trails",
-            "wait-state TrailList",
-            "sleep 0.5",
-            "screenshot " + Shot("1-trail-list"),
-            "tap Card_intro-abbey-and-market",
-            "wait-state TrailMap 20",
+        Directory.CreateDirectory(Path.GetDirectoryName(Shot("x"))!);
+        var script = Script([
+            .. ToTheTrail("English", "screenshot " + Shot("1-trail-list")),
             "sleep 1.5",
             "screenshot " + Shot("2-trail-map"),
             "sleep 2.5",
@@ -80,8 +62,8 @@ public sealed class TrailMapEndToEndTests : IDisposable
 
     static string Shot(string name) => Path.Combine(Repository.ArtifactsFolder, "trails", "e2e-" + name + ".png");
 
-    /// <summary>From the language panel to the first trail on the map, in the given language.</summary>
-    static string[] ToTheTrail(string language) =>
+    /// <summary>From the language panel to the first trail on the map, in the given language, with the steps given run at the list of trails.</summary>
+    static string[] ToTheTrail(string language, params string[] atTheList) =>
     [
         "wait-shown LanguagePanel",
         "tap Lang_" + language,
@@ -95,6 +77,7 @@ public sealed class TrailMapEndToEndTests : IDisposable
         "tap Menu_Trails",
         "wait-state TrailList",
         "sleep 0.5",
+        .. atTheList,
         "tap Card_intro-abbey-and-market",
         "wait-state TrailMap 20",
     ];
