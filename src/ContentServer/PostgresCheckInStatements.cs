@@ -16,6 +16,9 @@ sealed class PostgresCheckInStatements : CheckInStatements
     /// a row once only), and each report's count is the bucket's after the batch less those after it in
     /// the batch; each report within its limit takes its row ID before the insert, so the answer says which
     /// went in and which met a stored key; new devices and visits go in with the reports that did.
+    /// The plan is made once for batches of any size, so no step matches two of its lists row against
+    /// row (a batch of 256 would cost 65,536 steps): membership is tested through hashed IN lists, and
+    /// the stored IDs are looked up by position in one array.
     /// </summary>
     const string WriteSql = """
         WITH c AS MATERIALIZED (
@@ -27,37 +30,39 @@ sealed class PostgresCheckInStatements : CheckInStatements
         touched AS (
             UPDATE devices d SET last_seen_utc = @now FROM locked WHERE d.id = locked.id RETURNING d.id, d.tenant),
         b AS MATERIALIZED (
-            SELECT c.*, t.id IS NOT NULL AS known,
-                CASE WHEN t.id IS NOT NULL THEN c.device_bucket ELSE c.client_bucket END AS bucket,
-                CASE WHEN t.id IS NOT NULL THEN @device_window ELSE @client_window END AS start
-            FROM c LEFT JOIN touched t ON t.id = c.device AND t.tenant = c.tenant),
+            SELECT c.*, k.known,
+                CASE WHEN k.known THEN c.device_bucket ELSE c.client_bucket END AS bucket,
+                CASE WHEN k.known THEN @device_window ELSE @client_window END AS start
+            FROM c, LATERAL (SELECT c.device IS NOT NULL AND (c.device, c.tenant) IN (SELECT id, tenant FROM touched) AS known) k),
         counted AS (
             INSERT INTO rate_limits (bucket, window_start, hits)
             SELECT bucket, start, COUNT(*) FROM b GROUP BY bucket, start ORDER BY bucket, start
             ON CONFLICT (bucket, window_start) DO UPDATE SET hits = rate_limits.hits + excluded.hits
             RETURNING bucket, window_start, hits),
         a AS MATERIALIZED (
-            SELECT b.*, counted.hits - COUNT(*) OVER (PARTITION BY b.bucket, b.start) + ROW_NUMBER() OVER (PARTITION BY b.bucket, b.start ORDER BY b.n) AS count
-            FROM b JOIN counted ON counted.bucket = b.bucket AND counted.window_start = b.start),
-        r AS MATERIALIZED (
-            SELECT nextval(pg_get_serial_sequence('usage_reports', 'id')) AS id, a.*
-            FROM a WHERE a.count <= CASE WHEN a.known THEN @device_limit ELSE @client_limit END),
+            SELECT x.*, CASE WHEN x.count <= CASE WHEN x.known THEN @device_limit ELSE @client_limit END
+                THEN nextval(pg_get_serial_sequence('usage_reports', 'id')) END AS id
+            FROM (SELECT b.*, counted.hits - COUNT(*) OVER w + ROW_NUMBER() OVER (w ORDER BY b.n) AS count
+                FROM b JOIN counted ON counted.bucket = b.bucket AND counted.window_start = b.start
+                WINDOW w AS (PARTITION BY b.bucket, b.start)) x),
         added AS (
             INSERT INTO usage_reports (id, tenant, device_id, received_utc, app_version, duration_hours, platform, geo, visits, report_key, registered)
             SELECT id, tenant, CASE WHEN known THEN device ELSE new_id END, @now, ver, dur, dev, geo, vst, key, CASE WHEN known THEN 0 ELSE 1 END
-            FROM r ORDER BY key
+            FROM a WHERE id IS NOT NULL ORDER BY key
             ON CONFLICT (tenant, report_key) WHERE report_key IS NOT NULL DO NOTHING
             RETURNING id, tenant, device_id, registered),
         new_devices AS (
             INSERT INTO devices (id, tenant, first_seen_utc, last_seen_utc)
             SELECT device_id, tenant, @now, @now FROM added WHERE registered = 1),
+        stored AS (
+            SELECT array_agg(CASE WHEN id IN (SELECT id FROM added) THEN id END ORDER BY n) AS ids FROM a),
         new_visits AS (
             INSERT INTO report_visits (report_id, record_id, visits, on_location_visits)
-            SELECT added.id, v.record, v.visits, v.onloc
-            FROM unnest(@visit_rows, @visit_records, @visit_counts, @visit_onloc) AS v(n, record, visits, onloc)
-            JOIN r ON r.n = v.n JOIN added ON added.id = r.id)
-        SELECT a.known, r.n IS NOT NULL, added.id
-        FROM a LEFT JOIN r ON r.n = a.n LEFT JOIN added ON added.id = r.id
+            SELECT stored.ids[v.n], v.record, v.visits, v.onloc
+            FROM unnest(@visit_rows, @visit_records, @visit_counts, @visit_onloc) AS v(n, record, visits, onloc), stored
+            WHERE stored.ids[v.n] IS NOT NULL)
+        SELECT a.known, a.id IS NOT NULL, stored.ids[a.n]
+        FROM a, stored
         ORDER BY a.n;
         """;
 

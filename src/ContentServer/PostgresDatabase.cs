@@ -29,9 +29,11 @@ public sealed partial class PostgresDatabase : ServerDatabase
 
     /// <summary>
     /// PostgreSQL takes several writers at once; each commits its own batches, and the database flushes
-    /// commits that meet together. More would mostly wait on the same device rows, and commit smaller batches.
+    /// commits that meet together. Two per server keep one batch filling while the other commits; more
+    /// (four or eight) commit smaller batches, each costing a round trip and a flush, and held three
+    /// servers to a lower rate at the same latency.
     /// </summary>
-    public override int Writers => 4;
+    public override int Writers => 2;
 
     internal override CheckInStatements CheckInStatements(DbConnection writer) => new PostgresCheckInStatements((NpgsqlConnection)writer);
 
@@ -99,6 +101,18 @@ public sealed partial class PostgresDatabase : ServerDatabase
     }
 
     public override DbConnection Connect() => source.OpenConnection();
+
+    /// <summary>
+    /// The writer runs one statement for every batch; left to choose, PostgreSQL plans it again for each
+    /// batch (about as long as running it). A plan made once is reused; it is made again when the tables'
+    /// statistics change.
+    /// </summary>
+    public override DbConnection ConnectWriter()
+    {
+        var connection = Connect();
+        Sql.Execute(connection, null, "SET plan_cache_mode = force_generic_plan;");
+        return connection;
+    }
 
     /// <summary>Deadlocks and serialization failures between servers: the same batch succeeds when tried again.</summary>
     public override bool IsTransient(DbException e) => e is PostgresException { SqlState: "40P01" or "40001" } || e.IsTransient;

@@ -175,7 +175,10 @@ public sealed class ReportingTests : IDisposable
         Assert.Equal(50, answers.Select(a => a.id).Distinct().Count());
         Assert.Equal(100L, Query("SELECT COUNT(*) FROM usage_reports").Single()[0]);
         Assert.Equal(50L, Query("SELECT COUNT(DISTINCT device_id) FROM usage_reports").Single()[0]);
-        Assert.Equal(50L, Query("SELECT COUNT(*) FROM report_visits").Single()[0]);
+        // Stored in batches, each report's visits still belong to that report.
+        var owners = Query("SELECT u.device_id, v.record_id FROM report_visits v JOIN usage_reports u ON u.id = v.report_id")
+            .Select(r => ((string)r[0]!, (long)r[1]!)).Order().ToList();
+        Assert.Equal(answers.Select((a, i) => (a.id, (long)i)).Order().ToList(), owners);
     }
 
     [Theory]

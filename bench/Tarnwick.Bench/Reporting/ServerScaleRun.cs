@@ -118,11 +118,25 @@ public static class ServerScaleRun
                 var database = cluster.NewDatabase();
                 for (var i = 0; i < 3; i++) servers.Add(ServerProcess.Start(content, ["--db", database, "--trusted-proxy", "127.0.0.1", .. limits]));
                 using var nginx = NginxProxy.Start(servers.Select(s => s.Port), workers: 4);
+                NpgsqlConnection Open()
+                {
+                    var connection = new NpgsqlConnection(PostgresDatabase.ConnectionSettings(database).ConnectionString + ";Pooling=false");
+                    connection.Open();
+                    return connection;
+                }
                 outcomes.Add(await Measure("3 servers behind nginx, PostgreSQL", nginx.BaseUrl, servers, settings, register: true, soak: true, count: () =>
                 {
-                    using var connection = new NpgsqlConnection(PostgresDatabase.ConnectionSettings(database).ConnectionString + ";Pooling=false");
-                    connection.Open();
+                    using var connection = Open();
                     return Count(connection);
+                }, registered: () =>
+                {
+                    // The devices table grew from nothing in seconds. Autovacuum brings the planner's figures up
+                    // to date within its minute (a site's database has them long since); the climb should not
+                    // wait for it, nor measure plans made for an empty table.
+                    using var connection = Open();
+                    using var command = connection.CreateCommand();
+                    command.CommandText = "ANALYZE;";
+                    command.ExecuteNonQuery();
                 }));
             }
             finally
@@ -157,7 +171,8 @@ public static class ServerScaleRun
 
     static bool KeptUp(Step s) => s.Load.Failures <= s.Offered / 1000 && s.Load.Achieved >= s.Offered * 0.97;
 
-    static async Task<Outcome> Measure(string name, string baseUrl, IReadOnlyList<ServerProcess> servers, Settings settings, bool register, bool soak, Func<long>? count)
+    static async Task<Outcome> Measure(string name, string baseUrl, IReadOnlyList<ServerProcess> servers, Settings settings, bool register, bool soak, Func<long>? count,
+        Action? registered = null)
     {
         Console.WriteLine();
         Console.WriteLine(name + ":");
@@ -165,6 +180,7 @@ public static class ServerScaleRun
         using var http = CheckInLoad.Client(4096);
         var ids = register ? await CheckInLoad.RegisterAsync(http, url, settings.Devices) : [.. Enumerable.Range(0, settings.Devices).Select(d => "device" + d.ToString(CultureInfo.InvariantCulture))];
         long sent = ids.Length, answeredOk = register ? ids.Length : 0;
+        registered?.Invoke();
 
         // Unmeasured: compiles the hot paths, opens the connections and lets the first collections pass.
         var warm = await CheckInLoad.RunAsync(http, url, ids, 2_000, 6_000, (int)sent);
