@@ -12,7 +12,7 @@ namespace Tarnwick.Bench.Reporting;
 /// Kestrel endpoint (directly and behind the same nginx) to show what the load client and the proxy
 /// can carry at all. The offered load (open loop, see <see cref="CheckInLoad"/>) rises in steps until
 /// p99 passes the limit three times in a row (a blip on a shared machine should not end the climb) or the
-/// setup stops keeping up. Then each setup takes 500,000 reports at the highest rate it kept up with while each server process's resident memory is sampled, and the stored
+/// setup stops keeping up. Then each setup takes 500,000 reports at the highest rate it held within the limit while each server process's resident memory is sampled, and the stored
 /// reports are counted against the "ok" answers. The client, nginx, PostgreSQL and the servers share
 /// this machine's cores. The 20,000 simulated devices each report several times a minute (a real one
 /// every 15 minutes), so their rows are far hotter than a site's would be.
@@ -21,7 +21,7 @@ namespace Tarnwick.Bench.Reporting;
 /// </summary>
 public static class ServerScaleRun
 {
-    sealed record Step(int Offered, CheckInLoad.Result Load, double ClientCores, double ServerCores)
+    sealed record Step(int Offered, CheckInLoad.Result Load, Cores Cores)
     {
         public double P50 { get; } = Load.P(0.50);
         public double P99 { get; } = Load.P(0.99);
@@ -39,8 +39,9 @@ public static class ServerScaleRun
     public static int Run(string[] args)
     {
         if (args is [BareCheckInServer.Option]) return BareCheckInServer.Serve();
-        // The client runs with the servers' garbage collector: the workstation one stops every request in
-        // flight for its collections, and those pauses would count as the servers' latency.
+        // The client runs with the servers' garbage collector and heap count: the workstation one stops every
+        // request in flight for its collections, one heap per core pauses them about twice as long, and those
+        // pauses would count as the servers' latency.
         if (!System.Runtime.GCSettings.IsServerGC) return RunAgainWithServerGc(args);
         var settings = new Settings();
         for (var i = 0; i + 1 < args.Length; i += 2)
@@ -66,6 +67,7 @@ public static class ServerScaleRun
         var start = new ProcessStartInfo("dotnet", [typeof(ServerScaleRun).Assembly.Location, "serverscale", .. args]);
         start.Environment["DOTNET_gcServer"] = "1";
         start.Environment["DOTNET_GCDynamicAdaptationMode"] = "0";
+        start.Environment["DOTNET_GCHeapCount"] = "4";
         using var process = Process.Start(start) ?? throw new InvalidOperationException("Cannot start the load client.");
         process.WaitForExit();
         return process.ExitCode;
@@ -193,13 +195,13 @@ public static class ServerScaleRun
         {
             var cpu = Cpu(servers);
             var result = await CheckInLoad.RunAsync(http, url, ids, rate, (int)(rate * settings.StepSeconds), (int)sent);
-            var (client, server) = Cores(cpu, Cpu(servers), result.Seconds);
+            var cores = Cpu(servers).Since(cpu, result.Seconds);
             sent += result.Count;
             answeredOk += result.Count - result.Failures;
-            var step = new Step(rate, result, client, server);
+            var step = new Step(rate, result, cores);
             steps.Add(step);
             Console.WriteLine($"  offered {rate,7:N0}/s  achieved {result.Achieved,8:N0}/s  p50 {step.P50,7:0.00} ms  p99 {step.P99,8:0.00} ms  errors {result.Failures,5}  " +
-                $"cores: client {client,4:0.0}, servers {server,4:0.0}  load {Load()}  resident MiB: {Resident(servers)}");
+                $"cores: client {cores.Client,4:0.0}, servers {cores.Servers,4:0.0}, nginx {cores.Proxy,4:0.0}, PostgreSQL {cores.Database,4:0.0}  load {Load()}  resident MiB: {Resident(servers)}");
             if (!KeptUp(step)) break;
             failedInARow = step.P99 > settings.P99Limit ? failedInARow + 1 : 0;
         }
@@ -208,7 +210,9 @@ public static class ServerScaleRun
         var memory = "";
         if (soak)
         {
-            var rate = steps.Where(KeptUp).Select(s => s.Offered).DefaultIfEmpty(settings.RateStep).Max();
+            // At the highest rate held within the limit: memory at a rate the setup cannot sustain would only
+            // show its backlog growing.
+            var rate = best?.Offered ?? steps.Where(KeptUp).Select(s => s.Offered).DefaultIfEmpty(settings.RateStep).Max();
             var lines = new List<string> { $"  {settings.Soak:N0} reports at {rate:N0}/s, resident MiB per server:" };
             var chunk = settings.Soak / 10;
             var soaked = new List<CheckInLoad.Result>();
@@ -239,26 +243,44 @@ public static class ServerScaleRun
         catch (IOException) { return "?"; }
     }
 
-    /// <summary>CPU seconds used so far: this process (the client), and the servers together.</summary>
-    static (double Client, double Servers) Cpu(IReadOnlyList<ServerProcess> servers)
+    /// <summary>CPU seconds (or, from <see cref="Since"/>, cores) of the client, the servers together, nginx and PostgreSQL.</summary>
+    sealed record Cores(double Client, double Servers, double Proxy, double Database)
     {
-        var client = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
-        var total = 0.0;
-        foreach (var server in servers)
+        public Cores Since(Cores before, double seconds) =>
+            new((Client - before.Client) / seconds, (Servers - before.Servers) / seconds, (Proxy - before.Proxy) / seconds, (Database - before.Database) / seconds);
+    }
+
+    static Cores Cpu(IReadOnlyList<ServerProcess> servers)
+    {
+        double proxy = 0, database = 0;
+        foreach (var folder in Directory.EnumerateDirectories("/proc"))
         {
+            var name = Path.GetFileName(folder);
+            if (!int.TryParse(name, NumberStyles.None, CultureInfo.InvariantCulture, out var pid)) continue;
             try
             {
-                // Fields 14 and 15 of /proc/PID/stat: user and system time in clock ticks (100 a second).
-                var fields = File.ReadAllText($"/proc/{server.ProcessId.ToString(CultureInfo.InvariantCulture)}/stat").Split(')')[1].Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                total += (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+                var command = File.ReadAllText(Path.Combine(folder, "comm")).Trim();
+                if (command == "nginx") proxy += CpuSeconds(pid);
+                else if (command == "postgres") database += CpuSeconds(pid);
             }
             catch (IOException) { }
         }
-        return (client, total);
+        return new(Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds, servers.Sum(s => CpuSeconds(s.ProcessId)), proxy, database);
     }
 
-    static (double Client, double Servers) Cores((double Client, double Servers) before, (double Client, double Servers) after, double seconds) =>
-        ((after.Client - before.Client) / seconds, (after.Servers - before.Servers) / seconds);
+    /// <summary>Fields 14 and 15 of /proc/PID/stat: user and system time in clock ticks (100 a second); 0 once the process is gone.</summary>
+    static double CpuSeconds(int pid)
+    {
+        try
+        {
+            var fields = File.ReadAllText($"/proc/{pid.ToString(CultureInfo.InvariantCulture)}/stat").Split(')')[1].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+    }
 
     static string Resident(IReadOnlyList<ServerProcess> servers) => string.Join(" ", servers.Select(s =>
     {
