@@ -41,8 +41,11 @@ public sealed partial class ContentFolder
     /// <summary>The tenant's folder, or null when the ID is malformed or no such folder exists.</summary>
     public string? TenantPath(string? tenant)
     {
+        // Every request asks: one look at the folder, not a listing of all tenants. A valid ID is a plain
+        // folder name, so the path stays under the root.
         if (!IsValidTenantId(tenant)) return null;
-        return Tenants().Contains(tenant!, StringComparer.Ordinal) ? Path.Combine(Root, tenant!) : null;
+        var path = Path.Combine(Root, tenant!);
+        return Directory.Exists(path) ? path : null;
     }
 
     public static string EditionFolderName(Edition edition) => edition == Edition.Draft ? DraftFolder : PublishedFolder;

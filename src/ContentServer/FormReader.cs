@@ -23,6 +23,8 @@ static class FormReader
     /// <summary>A charset the runtime refuses to decode (UTF-7 is switched off for safety), or null when the form can be read.</summary>
     static string? UnreadableCharset(string? contentType)
     {
+        // Apps send no charset; parsing the header for every report only to find none costs allocations.
+        if (contentType is null || !contentType.Contains("charset", StringComparison.OrdinalIgnoreCase)) return null;
         if (!MediaTypeHeaderValue.TryParse(contentType, out var type) || type.Charset.Length == 0) return null;
         try
         {
