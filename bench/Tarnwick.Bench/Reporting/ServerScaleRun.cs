@@ -40,8 +40,8 @@ public static class ServerScaleRun
     {
         if (args is [BareCheckInServer.Option]) return BareCheckInServer.Serve();
         // The client runs with the servers' garbage collector and heap count: the workstation one stops every
-        // request in flight for its collections, one heap per core pauses them about twice as long, and those
-        // pauses would count as the servers' latency.
+        // request in flight for its collections, and those pauses would count as the servers' latency; with a
+        // heap per core the bare endpoint measured through it held half the rate it holds with four.
         if (!System.Runtime.GCSettings.IsServerGC) return RunAgainWithServerGc(args);
         var settings = new Settings();
         for (var i = 0; i + 1 < args.Length; i += 2)
