@@ -20,27 +20,20 @@ public static class ArLaunchRun
     const int Runs = 5;
 
     /// <summary>The simulated platform, with a 9 m² floor under the camera reported on its first running update.</summary>
-    sealed class FloorAtOnce(IArPlatform inner) : IArPlatform
+    sealed class FloorAtOnce(IArPlatform inner) : ForwardingArPlatform(inner)
     {
         bool added;
-        public bool IsRunning => inner.IsRunning;
-        public void Start() => inner.Start();
-        public void Stop() => inner.Stop();
-        public void Reset()
+
+        public override void Reset()
         {
             added = false;
-            inner.Reset();
+            base.Reset();
         }
-        public PlaneDetectionMode requestedPlaneDetection { get => inner.requestedPlaneDetection; set => inner.requestedPlaneDetection = value; }
-        public ArReferenceImageLibrary? imageLibrary { get => inner.imageLibrary; set => inner.imageLibrary = value; }
-        public bool imageTrackingEnabled { get => inner.imageTrackingEnabled; set => inner.imageTrackingEnabled = value; }
-        public bool backgroundVisible { get => inner.backgroundVisible; set => inner.backgroundVisible = value; }
-        public ArPose cameraPose => inner.cameraPose;
 
-        public void Update(float deltaTime, ArFrameChanges changes)
+        public override void Update(float deltaTime, ArFrameChanges changes)
         {
-            inner.Update(deltaTime, changes);
-            if (added || !inner.IsRunning) return;
+            base.Update(deltaTime, changes);
+            if (added || !IsRunning) return;
             added = true;
             Vector2[] outline = [new(1.5f, -1.5f), new(-1.5f, -1.5f), new(-1.5f, 1.5f), new(1.5f, 1.5f)];
             changes.planesAdded.Add(new ArPlaneData(77000, PlaneAlignment.HorizontalUp, new ArPose(new Vector3(0, 0, 0.5f), Quaternion.Identity), new Vector2(3, 3), Vector3.Zero, outline));
@@ -92,29 +85,20 @@ public static class ArLaunchRun
         host.RunUntilReal(() => false, 0.5);
 
         var manager = AR_Manager.instance!;
-        var watch = Stopwatch.StartNew();
-        var last = watch.Elapsed.TotalSeconds;
-        var longest = 0.0;
+        var frames = new RealTimeFrames(host);
         manager.IsFromAdoption = true;
         template.Init(template.GetRecordByGlobalID(1501), null);
         while (!(ui.currentState == ARUIState.LocationAREntity && !ui.Busy && manager.SpawnedEntities.Count == 1))
         {
-            if (watch.Elapsed.TotalSeconds > 20)
+            if (frames.Seconds > 20)
             {
                 Console.Error.WriteLine("The entity was never placed; AR step " + ui.currentState);
                 return (-1, 0);
             }
             // the visitor taps on as soon as the card and the warning can be used
             if (!ui.Busy && ui.currentState is ARUIState.EntityCard or ARUIState.Warning) ui.btnContinueOrStream();
-            var now = watch.Elapsed.TotalSeconds;
-            host.Clock.Advance(now - last);
-            var frame = Stopwatch.StartNew();
-            Runtime.Step();
-            longest = Math.Max(longest, frame.Elapsed.TotalMilliseconds);
-            last = now;
-            var wait = 1.0 / 60 - (watch.Elapsed.TotalSeconds - now);
-            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            frames.Step();
         }
-        return (watch.Elapsed.TotalSeconds, longest);
+        return (frames.Seconds, frames.LongestMs);
     }
 }

@@ -22,26 +22,17 @@ public static class ArViewRun
     const int Planes = 20;
 
     /// <summary>The simulated platform with 20 extra planes reported on the first update.</summary>
-    sealed class TwentyPlanes(SimArPlatform inner) : IArPlatform
+    sealed class TwentyPlanes(SimArPlatform inner) : ForwardingArPlatform(inner)
     {
         bool added;
         public readonly List<double> updateMs = new();
-        public bool IsRunning => inner.IsRunning;
-        public void Start() => inner.Start();
-        public void Stop() => inner.Stop();
-        public void Reset() => inner.Reset();
-        public PlaneDetectionMode requestedPlaneDetection { get => inner.requestedPlaneDetection; set => inner.requestedPlaneDetection = value; }
-        public ArReferenceImageLibrary? imageLibrary { get => inner.imageLibrary; set => inner.imageLibrary = value; }
-        public bool imageTrackingEnabled { get => inner.imageTrackingEnabled; set => inner.imageTrackingEnabled = value; }
-        public bool backgroundVisible { get => inner.backgroundVisible; set => inner.backgroundVisible = value; }
-        public ArPose cameraPose => inner.cameraPose;
 
-        public void Update(float deltaTime, ArFrameChanges changes)
+        public override void Update(float deltaTime, ArFrameChanges changes)
         {
             var t0 = Stopwatch.GetTimestamp();
-            inner.Update(deltaTime, changes);
+            base.Update(deltaTime, changes);
             updateMs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-            if (added || !inner.IsRunning) return;
+            if (added || !IsRunning) return;
             added = true;
             for (var i = 0; i < Planes; i++)
             {

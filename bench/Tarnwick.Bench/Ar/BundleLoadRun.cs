@@ -57,30 +57,21 @@ public static class BundleLoadRun
         });
         SceneObject? model = null;
         var failed = false;
-        var watch = Stopwatch.StartNew();
-        var last = 0.0;
-        var longest = 0.0;
+        var frames = new RealTimeFrames(host);
         bundle.StartRoutine(bundle.LoadBundle(() => failed = true, m => model = m));
         while (model is null && !failed)
         {
-            if (watch.Elapsed.TotalSeconds > 20) break;
-            var now = watch.Elapsed.TotalSeconds;
-            host.Clock.Advance(now - last);
-            var frame = Stopwatch.StartNew();
-            Runtime.Step();
-            longest = Math.Max(longest, frame.Elapsed.TotalMilliseconds);
-            last = now;
-            var wait = 1.0 / 60 - (watch.Elapsed.TotalSeconds - now);
-            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            if (frames.Seconds > 20) break;
+            frames.Step();
         }
-        var seconds = watch.Elapsed.TotalSeconds;
+        var seconds = frames.Seconds;
         bundle.LoadedBundle?.Unload(true);
         if (model is null)
         {
             Console.Error.WriteLine("The bundle did not load.");
             return (-1, 0);
         }
-        return (seconds, longest);
+        return (seconds, frames.LongestMs);
     }
 
     static double Bare(string file)
