@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using SharpGLTF.Schema2;
 using GltfMaterial = SharpGLTF.Schema2.Material;
 
@@ -37,39 +38,27 @@ public static class GlbMeshes
         node.LocalTransform = new SharpGLTF.Transforms.AffineTransform(Vector3.One, Quaternion.Identity, centre);
     }
 
+    /// <summary>The values as glTF stores them: the vector types are packed floats, little-endian on every machine this runs on.</summary>
+    static byte[] AsBytes<T>(T[] values) where T : struct => MemoryMarshal.AsBytes(values.AsSpan()).ToArray();
+
     public static Accessor Vectors(ModelRoot model, Vector3[] v)
     {
-        var bytes = new byte[v.Length * 12];
-        for (var i = 0; i < v.Length; i++)
-        {
-            BitConverter.TryWriteBytes(bytes.AsSpan(i * 12), v[i].X);
-            BitConverter.TryWriteBytes(bytes.AsSpan(i * 12 + 4), v[i].Y);
-            BitConverter.TryWriteBytes(bytes.AsSpan(i * 12 + 8), v[i].Z);
-        }
         var acc = model.CreateAccessor();
-        acc.SetVertexData(model.UseBufferView(bytes), 0, v.Length, SharpGLTF.Memory.AttributeFormat.Float3);
+        acc.SetVertexData(model.UseBufferView(AsBytes(v)), 0, v.Length, SharpGLTF.Memory.AttributeFormat.Float3);
         return acc;
     }
 
     public static Accessor Uvs(ModelRoot model, Vector2[] v)
     {
-        var bytes = new byte[v.Length * 8];
-        for (var i = 0; i < v.Length; i++)
-        {
-            BitConverter.TryWriteBytes(bytes.AsSpan(i * 8), v[i].X);
-            BitConverter.TryWriteBytes(bytes.AsSpan(i * 8 + 4), v[i].Y);
-        }
         var acc = model.CreateAccessor();
-        acc.SetVertexData(model.UseBufferView(bytes), 0, v.Length, SharpGLTF.Memory.AttributeFormat.Float2);
+        acc.SetVertexData(model.UseBufferView(AsBytes(v)), 0, v.Length, SharpGLTF.Memory.AttributeFormat.Float2);
         return acc;
     }
 
     public static Accessor Indices(ModelRoot model, ushort[] indices)
     {
-        var bytes = new byte[indices.Length * 2];
-        for (var i = 0; i < indices.Length; i++) BitConverter.TryWriteBytes(bytes.AsSpan(i * 2), indices[i]);
         var acc = model.CreateAccessor();
-        acc.SetIndexData(model.UseBufferView(bytes), 0, indices.Length, IndexEncodingType.UNSIGNED_SHORT);
+        acc.SetIndexData(model.UseBufferView(AsBytes(indices)), 0, indices.Length, IndexEncodingType.UNSIGNED_SHORT);
         return acc;
     }
 }
