@@ -99,10 +99,34 @@ public sealed class SqliteDatabase : ServerDatabase
         for (var pass = 0; pass < 5; pass++)
         {
             var (log, copied) = Checkpoint(connection, "PASSIVE");
-            if (log == copied && log - before < FramesLeftToWriter) break;
+            // A pass that reached the end of the log flushed the database file itself.
+            if (log == copied && log - before < FramesLeftToWriter) return true;
             before = log;
         }
+        // A pass that stops short of the end of the log does not flush the pages it copied, so the writer's
+        // finish would flush them all while no report is stored (30-40 ms a time once the file is large).
+        // Flushing them here and copying what came in meanwhile leaves it a few hundred pages.
+        for (var round = 0; round < 4; round++)
+        {
+            FlushFile();
+            var (log, _) = Checkpoint(connection, "PASSIVE");
+            var fresh = log - before;
+            before = log;
+            if (fresh < FramesLeftToWriter) break;
+        }
         return true;
+    }
+
+    /// <summary>
+    /// The database file, opened once by the upkeep to flush it to disk. It stays open until the database
+    /// is closed: closing any descriptor of the file would drop the locks SQLite holds on it in this process.
+    /// </summary>
+    FileStream? flushHandle;
+
+    void FlushFile()
+    {
+        flushHandle ??= new FileStream(Path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+        flushHandle.Flush(flushToDisk: true);
     }
 
     /// <summary>About a millisecond's copying on this machine's disk.</summary>
@@ -137,6 +161,8 @@ public sealed class SqliteDatabase : ServerDatabase
             // A failed checkpoint loses nothing: the log is read again at the next start.
         }
         ReleaseConnections();
+        flushHandle?.Dispose();
+        flushHandle = null;
     }
 
     public override void ReleaseConnections()

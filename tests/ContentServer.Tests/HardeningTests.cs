@@ -198,4 +198,43 @@ public sealed class HardeningTests : IDisposable
             await Task.Delay(50);
         Assert.True(new FileInfo(wal).Length <= WalLimit, $"the log holds {new FileInfo(wal).Length:N0} bytes");
     }
+
+    [Fact]
+    public void The_log_is_copied_beside_a_writer_that_never_pauses_and_the_file_stays_whole()
+    {
+        var db = (SqliteDatabase)ServerDatabase.Open(folder.Path);
+        long written = 0;
+        using (var writer = db.ConnectWriter())
+        {
+            using var stop = new ManualResetEventSlim();
+            // Rows of a kilobyte, so the log grows faster than one pass copies it.
+            var padding = new string('x', 1000);
+            var thread = new Thread(() =>
+            {
+                for (var n = 0; !stop.IsSet; n++)
+                {
+                    using var transaction = writer.BeginTransaction();
+                    for (var i = 0; i < 20; i++)
+                        Sql.Execute(writer, transaction, "INSERT INTO rate_limits (bucket, window_start, hits) VALUES (@b, @w, 1);", ("@b", padding + n), ("@w", (long)i));
+                    transaction.Commit();
+                    Interlocked.Add(ref written, 20);
+                }
+            });
+            thread.Start();
+            SpinWait.SpinUntil(() => Interlocked.Read(ref written) >= 2000);
+            // Every upkeep here copies while commits keep coming, so it never reaches the end of the log by itself.
+            for (var i = 0; i < 6; i++) Assert.True(db.MaintainBeside());
+            stop.Set();
+            thread.Join();
+            db.Maintain(writer, idle: true);
+            Assert.Equal("ok", Sql.Scalar(writer, null, "PRAGMA integrity_check;"));
+        }
+        db.Close();
+
+        var again = ServerDatabase.Open(folder.Path);
+        using var connection = again.Connect();
+        Assert.Equal(Interlocked.Read(ref written), Convert.ToInt64(Sql.Scalar(connection, null, "SELECT COUNT(*) FROM rate_limits;"), System.Globalization.CultureInfo.InvariantCulture));
+        connection.Close();
+        again.Close();
+    }
 }
