@@ -91,7 +91,8 @@ static class CheckInLoad
                 new("dev", "Android"),
                 new("geo", "-2.5874,54.1234"),
                 new("vst", $$"""[{"id":{{101 + n % 8}},"loc":true,"count":2,"ticks":[638800000000000000],"locticks":[638800000000000001]},{"id":{{102 + n % 5}},"loc":false,"count":1,"ticks":null,"locticks":[638800000000000002]}]"""),
-                new("rid", Guid.NewGuid().ToString("N")),
+                // Keys as the app makes them: time-ordered.
+                new("rid", Guid.CreateVersion7().ToString("N")),
             ]),
         };
         request.Headers.Add("UNQID", device);

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Tarnwick.Engine;
@@ -62,9 +61,13 @@ public partial class Metrics
         return report;
     }
 
-    static string NewReportKey() => Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
+    /// <summary>
+    /// Time-ordered (a version 7 UUID, 74 of its bits random): the server's index of report keys then grows
+    /// at its end instead of at a random page per report, which on a busy server is most of a check-in's writing.
+    /// </summary>
+    static string NewReportKey() => Guid.CreateVersion7().ToString("N");
 
-    /// <summary>The check-in form: the Part's fields, plus "rid", the pending report's key.</summary>
+    /// <summary>The check-in form: the app's usage fields, plus "rid", the pending report's key.</summary>
     public List<KeyValuePair<string, string>> Form(PendingReport report)
     {
         var form = new List<KeyValuePair<string, string>>
