@@ -256,7 +256,7 @@ public sealed class MetricsService : IAsyncDisposable
             {
                 if (database.MaintainBeside()) Volatile.Write(ref upkeepToFinish, 1);
             }
-            catch (DbException e)
+            catch (Exception e) when (e is DbException or IOException or UnauthorizedAccessException)
             {
                 logger.LogWarning("Upkeep of the server database failed: {Message}", e.Message);
             }
